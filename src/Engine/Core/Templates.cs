@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace EntryTeam.Engine;
+
+public sealed class UnknownTemplateException : Exception
+{
+    public string TemplateName { get; }
+    public UnknownTemplateException(string name) : base($"unknown template '{name}'") => TemplateName = name;
+}
+
+/// <summary>Named builders that return a fresh object hierarchy with its designer values set.</summary>
+public sealed class Templates
+{
+    private readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
+
+    public void Register(string name, Func<GameObject> builder) => builders[name] = builder;
+    public bool Contains(string name) => builders.ContainsKey(name);
+    public IEnumerable<string> Names => builders.Keys;
+
+    internal GameObject Build(string name, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        if (!builders.TryGetValue(name, out var build)) throw new UnknownTemplateException(name);
+        var world = World.Current;
+        using (world.Building())
+        {
+            var go = build();
+            if (parent != null) go.transform.SetParent(parent, false);
+            if (position is { } p) go.transform.position = p;
+            if (rotation is { } r) go.transform.rotation = r;
+            return go;
+        }
+    }
+
+    /// <summary>Builds a template, or returns null and logs when the name is unknown.</summary>
+    public GameObject? TryBuild(string name, Vector3 position, Quaternion rotation)
+    {
+        if (!Contains(name)) { World.Current.Log.Write(LogLevel.Error, $"unknown template '{name}'"); return null; }
+        return Build(name, position, rotation, null);
+    }
+}

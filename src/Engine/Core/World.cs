@@ -1,0 +1,116 @@
+namespace EntryTeam.Engine;
+
+/// <summary>
+/// One client's (or the server's) whole engine state. Every static accessor (Time, SceneManager,
+/// Physics, singletons) resolves through <see cref="Current"/>, so several worlds can live in one process.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? current;
+
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread; enter one with World.Enter().");
+    public static World? CurrentOrNull => current;
+
+    public string Name { get; }
+    public WorldTime Time { get; } = new();
+    public Templates Templates { get; } = new();
+    public SceneRegistry Scenes { get; }
+    public LayerTable Layers { get; } = new();
+    public EngineRandom Random { get; } = new();
+    public Logger Log { get; }
+
+    internal readonly List<GameObject> objects = new();
+    internal readonly BehaviourList updateList = new();
+    internal readonly BehaviourList fixedUpdateList = new();
+    internal readonly BehaviourList lateUpdateList = new();
+    internal readonly List<Behaviour> pendingStart = new();
+    internal readonly List<EngineObject> pendingDestroy = new();
+    internal readonly CoroutineScheduler coroutines = new();
+    internal readonly InvokeScheduler invokes = new();
+    internal readonly List<Component> allComponents = new();
+    private int nextInstanceId = 1;
+
+    private readonly Dictionary<Type, object> services = new();
+    internal readonly SystemSet systems = new();
+
+    /// <summary>Set by the host when the app should stop (quit requested by game code).</summary>
+    public bool QuitRequested { get; set; }
+
+    public World(string name = "world")
+    {
+        Name = name;
+        Log = new Logger(name);
+        Scenes = new SceneRegistry(this);
+    }
+
+    internal int NextInstanceId() => nextInstanceId++;
+
+    // ---- building: Awake/OnEnable wait until a whole hierarchy (template, scene) is assembled ----
+    internal int buildDepth;
+    internal readonly List<Component> deferredActivation = new();
+
+    /// <summary>Defers Awake and OnEnable of everything created inside the scope until the scope ends,
+    /// so builders can set designer values after adding components.</summary>
+    public BuildScope Building()
+    {
+        buildDepth++;
+        return new BuildScope(this);
+    }
+
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly World world;
+        internal BuildScope(World w) => world = w;
+        public void Dispose()
+        {
+            if (--world.buildDepth > 0) return;
+            var list = world.deferredActivation;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.destroyed || c.gameObjectRef == null || !c.gameObjectRef.activeInHierarchy) continue;
+                Lifecycle.Activate(c);
+            }
+            list.Clear();
+        }
+    }
+
+    /// <summary>Makes this world current on the calling thread until the returned scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? previous;
+        internal Scope(World? previous) => this.previous = previous;
+        public void Dispose() => current = previous;
+    }
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"World '{Name}' has no {typeof(T).Name}.");
+    public bool RemoveService<T>() where T : class => services.Remove(typeof(T));
+
+    /// <summary>Registers a frame-stage system (see the stage interfaces in Runtime/Stages.cs).</summary>
+    public void AddSystem(object system) => systems.Add(system);
+    public void RemoveSystem(object system) => systems.Remove(system);
+    public T? GetSystem<T>() where T : class => systems.Find<T>();
+
+    /// <summary>Root objects of the world, in creation order.</summary>
+    public IEnumerable<GameObject> RootObjects
+    {
+        get
+        {
+            for (int i = 0; i < objects.Count; i++)
+                if (objects[i].transform.parent == null && !objects[i].IsDestroyed) yield return objects[i];
+        }
+    }
+
+    public int ObjectCount => objects.Count;
+    internal IReadOnlyList<GameObject> AllObjects => objects;
+}
