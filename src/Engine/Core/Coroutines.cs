@@ -48,6 +48,8 @@ internal sealed class CoroutineScheduler
 {
     private readonly List<Coroutine> running = new();
     private int runningSnapshot;
+    // Frame times are summed in float: without a little slack a wait can lose a whole frame to rounding.
+    internal const float TimeEpsilon = 1e-5f;
 
     public int Count => running.Count;
 
@@ -91,7 +93,7 @@ internal sealed class CoroutineScheduler
             bool ready = c.kind switch
             {
                 Coroutine.WaitKind.Frame => t.frameCount > c.resumeFrame,
-                Coroutine.WaitKind.Seconds => t.time >= c.resumeTime,
+                Coroutine.WaitKind.Seconds => t.time >= c.resumeTime - TimeEpsilon,
                 Coroutine.WaitKind.Realtime => t.unscaledTime >= c.resumeRealtime,
                 Coroutine.WaitKind.Until => SafeCheck(c, w),
                 Coroutine.WaitKind.Child => c.waitingFor == null || c.waitingFor.routine == null,

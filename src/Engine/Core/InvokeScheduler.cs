@@ -67,7 +67,7 @@ internal sealed class InvokeScheduler
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];
-            if (e.dead || now < e.due) continue;
+            if (e.dead || now < e.due - CoroutineScheduler.TimeEpsilon) continue;
             if (e.destroyTarget != null) { EngineObject.Destroy(e.destroyTarget); e.dead = true; continue; }
             var target = e.target!;
             if (target.destroyed) { e.dead = true; continue; }
