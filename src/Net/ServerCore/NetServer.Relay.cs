@@ -1,0 +1,147 @@
+namespace EntryTeam.Net;
+
+public sealed partial class NetServer
+{
+    private static bool IsSceneView(int viewId) => viewId is > 0 and < Protocol.ViewIdsPerActor;
+
+    private static int OwnerOfRange(int viewId) => viewId / Protocol.ViewIdsPerActor;
+
+    private void Instantiate(ServerPeer p, ref NetReader r, ReadOnlySpan<byte> msg)
+    {
+        int viewId = r.GetCount(int.MaxValue);
+        int bodyStart = r.Position;
+        string template = r.GetString(Protocol.MaxTemplateBytes);
+        if (template.Length == 0) throw new ProtocolException("empty template name");
+        r.GetVector3();
+        r.GetQuaternion();
+        r.GetByte();
+        NetValues.SkipArgs(ref r);
+        r.EnsureEnd();
+        if (p.Room is not { } room) { Refuse(p, MsgType.Instantiate, ErrorCode.NotInRoom, "Not in a room"); return; }
+        if (OwnerOfRange(viewId) != p.Actor || viewId % Protocol.ViewIdsPerActor == 0)
+            throw new ProtocolException($"view id {viewId} is not in actor {p.Actor}'s range");
+        if (room.SpawnById.ContainsKey(viewId)) throw new ProtocolException($"view id {viewId} is in use");
+        if (room.Spawns.Count >= Options.MaxSpawnsPerRoom) { Refuse(p, MsgType.Instantiate, ErrorCode.ServerFull, "Too many objects in the room"); return; }
+
+        var body = r.Position; // == end
+        scratch.Clear();
+        int m = Framing.Begin(scratch, MsgType.Spawned);
+        scratch.PutVarUInt((uint)p.Actor);
+        scratch.PutVarUInt((uint)viewId);
+        scratch.PutBytes(msg[bodyStart..body]);
+        Framing.End(scratch, m);
+        var copy = scratch.Span.ToArray();
+        room.SpawnById[viewId] = room.Spawns.AddLast(new CachedSpawn(viewId, p.Actor, copy));
+        Broadcast(room, p, copy);
+    }
+
+    private void Destroy(ServerPeer p, ref NetReader r)
+    {
+        int viewId = r.GetCount(int.MaxValue);
+        r.EnsureEnd();
+        if (p.Room is not { } room) return;
+        if (!room.SpawnById.TryGetValue(viewId, out var node)) return; // already gone
+        if (node.Value.Owner != p.Actor) { Refuse(p, MsgType.Destroy, ErrorCode.NotOwner, "Only the owner destroys an object"); return; }
+        room.SpawnById.Remove(viewId);
+        room.Spawns.Remove(node);
+        Broadcast(room, p, Encode(MsgType.Destroyed, x => x.PutVarUInt((uint)viewId)));
+    }
+
+    private void DestroyPlayerObjects(ServerPeer p, ref NetReader r)
+    {
+        int actor = r.GetCount(int.MaxValue);
+        r.EnsureEnd();
+        if (p.Room is not { } room) return;
+        if (actor != p.Actor) { Refuse(p, MsgType.DestroyPlayerObjects, ErrorCode.NotOwner, "A player destroys only its own objects"); return; }
+        RemoveSpawnsOf(room, actor);
+        Broadcast(room, p, Encode(MsgType.PlayerObjectsDestroyed, x => x.PutVarUInt((uint)actor)));
+    }
+
+    private bool ViewInRoom(ServerRoom room, int viewId) => IsSceneView(viewId) || room.SpawnById.ContainsKey(viewId);
+
+    private void Rpc(ServerPeer p, ref NetReader r, ReadOnlySpan<byte> msg)
+    {
+        int viewId = r.GetCount(int.MaxValue);
+        int methodId = r.GetCount(Protocol.MaxMethods);
+        string? name = methodId == 0 ? CheckName(r.GetString(Protocol.MaxNameBytes), "method name") : null;
+        byte target = r.GetByte();
+        int targetActor = target switch
+        {
+            0 or 1 or 3 => 0,
+            2 => r.GetCount(int.MaxValue),
+            _ => throw new ProtocolException($"bad call target {target}"),
+        };
+        int argsStart = r.Position;
+        NetValues.SkipArgs(ref r);
+        r.EnsureEnd();
+        if (p.Room is not { } room) return;
+        if (!ViewInRoom(room, viewId)) return; // the object went away meanwhile; nothing to call
+        if (name == null && methodId >= room.Methods.Count) throw new ProtocolException($"unknown method id {methodId}");
+        if (name != null && room.MethodIds.TryGetValue(name, out int known)) methodId = known;
+        else if (name != null && room.Methods.Count < Protocol.MaxMethods)
+        {
+            methodId = room.Methods.Count;
+            room.Methods.Add(name);
+            room.MethodIds[name] = methodId;
+            scratch.Clear();
+            WriteMethod(scratch, methodId, name);
+            Broadcast(room, null, scratch.Span);
+        }
+
+        ServerPeer? only = null;
+        if (target == 2) { only = room.Find(targetActor); if (only == null) return; }
+        else if (target == 3) { only = room.Find(room.Master); if (only == null) return; }
+
+        var args = msg[argsStart..];
+        if (only != null) WriteRpc(Out(only), p.Actor, viewId, methodId, name, args);
+        else
+            foreach (var m in room.Members)
+                if (m != p) WriteRpc(Out(m), p.Actor, viewId, methodId, name, args);
+    }
+
+    private static void WriteRpc(NetWriter w, int sender, int viewId, int methodId, string? name, ReadOnlySpan<byte> args)
+    {
+        int m = Framing.Begin(w, MsgType.RpcRelay);
+        w.PutVarUInt((uint)sender);
+        w.PutVarUInt((uint)viewId);
+        w.PutVarUInt((uint)methodId);
+        if (methodId == 0) w.PutString(name);
+        w.PutBytes(args);
+        Framing.End(w, m);
+    }
+
+    private void Snapshot(ServerPeer p, ref NetReader r)
+    {
+        uint seq = r.GetVarUInt();
+        int count = r.GetCount(Protocol.MaxSnapshotEntries);
+        if (p.Room is not { } room) return;
+        bool master = room.Master == p.Actor;
+        // Relay only the entries for views this sender may drive: its own objects, and scene objects when master.
+        scratch.Clear();
+        int m = Framing.Begin(scratch, MsgType.SnapshotRelay);
+        scratch.PutVarUInt((uint)p.Actor);
+        scratch.PutVarUInt(seq);
+        int countAt = scratch.Length;
+        scratch.PutByte(0); scratch.PutByte(0);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int viewId = r.GetCount(int.MaxValue);
+            int len = r.GetCount(Protocol.MaxViewDataBytes);
+            var data = r.GetBytes(len);
+            bool mine = IsSceneView(viewId) ? master : room.SpawnById.TryGetValue(viewId, out var s) && s.Value.Owner == p.Actor;
+            if (!mine) continue;
+            scratch.PutVarUInt((uint)viewId);
+            scratch.PutVarUInt((uint)len);
+            scratch.PutBytes(data);
+            kept++;
+        }
+        r.EnsureEnd();
+        if (kept == 0) return;
+        // Fixed two-byte count so it can be patched after filtering.
+        scratch.Buffer[countAt] = (byte)(kept | 0x80);
+        scratch.Buffer[countAt + 1] = (byte)(kept >> 7);
+        Framing.End(scratch, m);
+        Broadcast(room, p, scratch.Span, NetChannel.Sequenced);
+    }
+}
