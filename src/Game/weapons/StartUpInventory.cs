@@ -1,0 +1,45 @@
+using EntryTeam.Engine;
+
+namespace EntryTeam.Game;
+
+/// <summary>
+/// The device's one loadout record. It lives for the whole run of the application: the composition
+/// root creates it once and hands the same instance to every world it builds (<see cref="World.SetService{T}"/>);
+/// the loadout screens write it and the mission only reads it. Never stored, never sent.
+/// </summary>
+public sealed class StartUpInventory
+{
+    public string primaryItem = "";
+    public string secondaryItem = "";
+    public int primarySight;
+    public int secondarySight;
+    public bool hasPrimaryFlashLight;
+    public bool hasPrimarySilencer;
+    public bool hasSecondaryFlashLight;
+    public bool hasSecondarySilencer;
+    public float weight;
+    public bool gasMask;
+    public bool antiFlash;
+    public bool combatJacket;
+    public bool heavyArmor;
+    public int noOfFlah = 2;
+    public int noOfGas = 1;
+    public int noOfPMags = 3;
+    public int noOfSMags = 3;
+
+    /// <summary>
+    /// The record the world was handed. A world built without one (a bare test world) gets a fresh
+    /// record of its own, with a log line, so a missing composition step shows rather than crashes.
+    /// </summary>
+    public static StartUpInventory Of(World world)
+    {
+        var s = world.GetService<StartUpInventory>();
+        if (s != null) return s;
+        world.Log.Once(LogLevel.Warning, "StartUpInventory.missing", "no loadout record was handed to this world; using an empty one");
+        s = new StartUpInventory();
+        world.SetService(s);
+        return s;
+    }
+
+    public StartUpInventory Clone() => (StartUpInventory)MemberwiseClone();
+}
