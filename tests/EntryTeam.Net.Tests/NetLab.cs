@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using EntryTeam.Engine;
+
+namespace EntryTeam.Net.Tests;
+
+/// <summary>Records every service event and every call it handles, with the scene active at the time.</summary>
+public sealed class Recorder : NetBehaviour
+{
+    public readonly List<string> events = new();
+    public readonly List<List<RoomInfo>> roomLists = new();
+    public readonly List<(NetPlayer player, NetProperties props)> playerProps = new();
+    public DisconnectCause? disconnected;
+
+    public override void OnConnectedToMaster() => events.Add("master");
+    public override void OnJoinedLobby() => events.Add("lobby");
+    public override void OnRoomListUpdate(List<RoomInfo> roomList) { roomLists.Add(roomList); events.Add("list"); }
+    public override void OnCreatedRoom() => events.Add("created");
+    public override void OnCreateRoomFailed(short returnCode, string message) => events.Add($"createFailed:{returnCode}:{message}");
+    public override void OnJoinedRoom() => events.Add("joined");
+    public override void OnJoinRoomFailed(short returnCode, string message) => events.Add($"joinFailed:{returnCode}");
+    public override void OnLeftRoom() => events.Add("left");
+    public override void OnPlayerEnteredRoom(NetPlayer newPlayer) => events.Add($"entered:{newPlayer.ActorNumber}");
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer) => events.Add($"gone:{otherPlayer.ActorNumber}");
+    public override void OnMasterClientSwitched(NetPlayer newMasterClient) => events.Add($"newMaster:{newMasterClient.ActorNumber}");
+    public override void OnPlayerPropertiesUpdate(NetPlayer targetPlayer, NetProperties changedProps) => playerProps.Add((targetPlayer, changedProps));
+    public override void OnRoomPropertiesUpdate(NetProperties propertiesThatChanged) => events.Add("roomProps");
+    public override void OnDisconnected(DisconnectCause cause) { disconnected = cause; events.Add($"disconnected:{cause}"); }
+}
+
+/// <summary>Call target on scene objects and spawned players.</summary>
+public sealed class CallSink : MonoBehaviour
+{
+    public readonly List<(int sender, int value)> calls = new();
+    public readonly List<string> scenes = new();
+    public readonly List<object?[]> typed = new();
+
+    public void Mark(int value, NetMessageInfo info)
+    {
+        calls.Add((info.Sender?.ActorNumber ?? 0, value));
+        scenes.Add(SceneManager.GetActiveScene().name);
+    }
+
+    private void Typed(int i, float f, bool b, string s, Vector3 v, Quaternion q, int[] ia, string[] sa) => typed.Add([i, f, b, s, v, q, ia, sa]);
+}
+
+/// <summary>One client world: a menu scene (0), a mission scene (1) whose "GameManager" carries a view, and a "Player" template.</summary>
+public sealed class TestClient
+{
+    public readonly World World;
+    public readonly NetClient Net;
+    public readonly Recorder Rec;
+    public readonly List<string> Errors = new();
+
+    public TestClient(string name, Func<IClientTransport>? transport = null)
+    {
+        World = new World(name);
+        World.Log.ConsoleLevel = LogLevel.Error;
+        World.Log.Message += (level, text) => { if (level >= LogLevel.Warning) lock (Errors) Errors.Add(text); };
+        using (World.Enter())
+        {
+            World.Scenes.Add("Menu", _ => { });
+            World.Scenes.Add("Mission", _ =>
+            {
+                var gm = new GameObject("GameManager");
+                gm.AddComponent<NetView>();
+                gm.AddComponent<CallSink>();
+                var door = new GameObject("Door");
+                door.AddComponent<NetView>();
+                door.AddComponent<CallSink>();
+            });
+            World.Templates.Register("Player", () =>
+            {
+                var go = new GameObject("Player") { tag = "Player" };
+                go.AddComponent<NetView>();
+                go.AddComponent<NetTransformView>();
+                go.AddComponent<CallSink>();
+                return go;
+            });
+            World.Scenes.LoadNow(0);
+            var listener = new GameObject("Listener");
+            Rec = listener.AddComponent<Recorder>();
+            EngineObject.DontDestroyOnLoad(listener);
+            Net = NetSession.Client;
+            Net.SendRate = 0;
+            Net.GameVersion = "test-1";
+            Net.NickName = name;
+            if (transport != null) Net.TransportFactory = transport;
+        }
+    }
+
+    public T In<T>(Func<T> f) { using var _ = World.Enter(); return f(); }
+    public void In(Action f) { using var _ = World.Enter(); f(); }
+
+    public GameObject[] Players() => In(() => GameObject.FindGameObjectsWithTag("Player"));
+    public CallSink? SceneSink(string objectName) => In(() => GameObject.Find(objectName)?.GetComponent<CallSink>());
+}
+
+/// <summary>A real server on 127.0.0.1 (its own thread) and client worlds stepped in turn.</summary>
+public sealed class NetLab : IDisposable
+{
+    public readonly ServerHost Server;
+    public readonly List<TestClient> Clients = new();
+    private readonly HeadlessHost host = new(1f / 60f);
+    public readonly List<string> ServerLog = new();
+
+    public NetLab(int clients, ServerOptions? options = null, Func<IClientTransport>? transport = null)
+    {
+        options ??= new ServerOptions { GameVersion = "test-1" };
+        Server = ServerHost.StartUdp(0, options, s => { lock (ServerLog) ServerLog.Add(s); });
+        for (int i = 0; i < clients; i++) Add($"p{i + 1}", transport);
+    }
+
+    public TestClient Add(string name, Func<IClientTransport>? transport = null)
+    {
+        var c = new TestClient(name, transport);
+        Clients.Add(c);
+        host.Add(c.World);
+        return c;
+    }
+
+    public TestClient this[int i] => Clients[i];
+
+    /// <summary>Steps every world (with a millisecond between frames for the sockets) until the condition holds.</summary>
+    public bool Pump(Func<bool> until, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            if (until()) return true;
+            Thread.Sleep(1);
+        }
+        return until();
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) { host.Step(); Thread.Sleep(1); } }
+
+    public void ConnectAll()
+    {
+        foreach (var c in Clients) Assert.True(c.Net.Connect("127.0.0.1", Server.Port));
+        Assert.True(Pump(() => Clients.All(c => c.Net.IsConnected)), "clients did not connect");
+    }
+
+    /// <summary>Client 0 creates the room, the others join one by one (so actor numbers follow client order).</summary>
+    public void JoinAll(string room, RoomOptions? options = null)
+    {
+        ConnectAll();
+        Clients[0].Net.CreateRoom(room, options ?? new RoomOptions { MaxPlayers = 4 });
+        Assert.True(Pump(() => Clients[0].Net.InRoom), "room not created");
+        for (int i = 1; i < Clients.Count; i++)
+        {
+            var c = Clients[i];
+            c.Net.JoinRoom(room);
+            Assert.True(Pump(() => c.Net.InRoom), $"{c.World.Name} did not join");
+        }
+        Assert.True(Pump(() => Clients.All(c => c.Net.CurrentRoom!.PlayerCount == Clients.Count)));
+    }
+
+    public void Dispose()
+    {
+        host.Shutdown();
+        Server.Stop();
+    }
+}
