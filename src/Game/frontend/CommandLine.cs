@@ -1,0 +1,124 @@
+namespace EntryTeam.Game;
+
+/// <summary>How the game was asked to start, from its command line.</summary>
+public sealed class LaunchOptions
+{
+    public const int DefaultPort = 27015;
+
+    /// <summary>Straight into an offline mission on <see cref="Map"/>.</summary>
+    public bool Offline;
+    /// <summary>Mission (map) name, as the menu lists it; null = the default map.</summary>
+    public string? Map;
+    /// <summary>Start the embedded server on <see cref="Port"/> and open a room on it.</summary>
+    public bool Host;
+    public int Port = DefaultPort;
+    /// <summary>Join the first room of the server at this address.</summary>
+    public string? ConnectHost;
+    public int ConnectPort = DefaultPort;
+    /// <summary>Player name for this run (stored like a name typed in the menu).</summary>
+    public string? Name;
+    /// <summary>No window: a bot that plays with scripted input.</summary>
+    public bool Headless;
+    /// <summary>Region code to connect to (see the regions settings file).</summary>
+    public string? Region;
+    /// <summary>Arguments this parser does not know, left for the window and other entries (--demo, --smoke ...).</summary>
+    public readonly List<string> Rest = new();
+
+    /// <summary>True when the options skip the menu and go straight to a mission or a room.</summary>
+    public bool SkipsMenu => Offline || Host || ConnectHost != null;
+}
+
+/// <summary>
+/// Parses the player and tester switches. Unknown switches are passed through in <see cref="LaunchOptions.Rest"/>
+/// so other entry points can read their own; a malformed value is an error with a clear message.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "  --offline [--map NAME]   play the mission NAME alone, no network\n" +
+        "  --host [--port N]        start a server in the game (default port 27015) and open a room on it\n" +
+        "  --connect HOST:PORT      join the first room of the server at HOST:PORT\n" +
+        "  --name NAME              player name\n" +
+        "  --region CODE            region to connect to (regions settings file)\n" +
+        "  --map NAME               map of the room opened by --host or --offline\n" +
+        "  --headless               no window: a bot playing with scripted input";
+
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        bool portGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--offline": options.Offline = true; break;
+                case "--host": options.Host = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--map":
+                    if (!Value(args, ref i, a, out var map, out error)) return false;
+                    options.Map = map;
+                    break;
+                case "--name":
+                    if (!Value(args, ref i, a, out var name, out error)) return false;
+                    var clean = Nickname.Clean(name);
+                    if (clean.Length == 0) { error = "--name needs a name with at least one visible character"; return false; }
+                    options.Name = clean;
+                    break;
+                case "--region":
+                    if (!Value(args, ref i, a, out var region, out error)) return false;
+                    options.Region = region.Trim();
+                    break;
+                case "--port":
+                    if (!Value(args, ref i, a, out var p, out error)) return false;
+                    if (!TryPort(p, out options.Port)) { error = $"--port needs a number from 1 to 65535, not '{p}'"; return false; }
+                    portGiven = true;
+                    break;
+                case "--connect":
+                    if (!Value(args, ref i, a, out var address, out error)) return false;
+                    if (!TryAddress(address, out var host, out var port))
+                    { error = $"--connect needs HOST:PORT (for example 127.0.0.1:27015), not '{address}'"; return false; }
+                    options.ConnectHost = host;
+                    options.ConnectPort = port;
+                    break;
+                default:
+                    options.Rest.Add(a);
+                    break;
+            }
+        }
+        int modes = (options.Offline ? 1 : 0) + (options.Host ? 1 : 0) + (options.ConnectHost != null ? 1 : 0);
+        if (modes > 1) { error = "choose one of --offline, --host and --connect"; return false; }
+        if (portGiven && !options.Host) { error = "--port goes with --host (use --connect HOST:PORT to join)"; return false; }
+        return true;
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
+        {
+            value = ""; error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = "";
+        return true;
+    }
+
+    private static bool TryPort(string s, out int port) =>
+        int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
+        && port is >= 1 and <= 65535;
+
+    /// <summary>HOST:PORT, with [v6]:PORT for IPv6 literals.</summary>
+    public static bool TryAddress(string s, out string host, out int port)
+    {
+        host = ""; port = 0;
+        s = s.Trim();
+        int colon = s.LastIndexOf(':');
+        if (colon <= 0 || colon == s.Length - 1) return false;
+        host = s[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (host.Length == 0 || host.Contains(' ')) return false;
+        return TryPort(s[(colon + 1)..], out port);
+    }
+}

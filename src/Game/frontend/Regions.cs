@@ -1,0 +1,180 @@
+using EntryTeam.Net;
+
+namespace EntryTeam.Game;
+
+/// <summary>The first-launch region chooser; later launches take the remembered region.</summary>
+public class ServerSelection : MonoBehaviour
+{
+    public ServerSettings? serverSettings;
+    public GameObject? regionPanel;
+
+    protected override void Awake()
+    {
+        if (Prefs.GetInt("firstR", 0) == 0)
+        {
+            if (regionPanel) regionPanel!.SetActive(true);
+        }
+        else if (serverSettings != null)
+        {
+            serverSettings.FixedRegion = Prefs.GetString("recentRegion", "");
+        }
+    }
+
+    public void ChangeRegion(string name)
+    {
+        Prefs.SetInt("firstR", 1);
+        if (serverSettings != null) serverSettings.FixedRegion = name;
+        Prefs.SetString("recentRegion", name);
+        if (regionPanel) regionPanel!.SetActive(false);
+    }
+}
+
+/// <summary>Changes the region later on; remembered, but the first-launch choice stays unmade if it was.</summary>
+public class ChangeRegion : MonoBehaviour
+{
+    public ServerSettings? serverSettings;
+
+    public void ChangeTheRegion(string region)
+    {
+        if (serverSettings != null) serverSettings.FixedRegion = region;
+        Prefs.SetString("recentRegion", region);
+    }
+}
+
+/// <summary>Offline play: the service's local mode with a room of one, so the mission runs unchanged.</summary>
+public class OfflineCheck : MonoBehaviour
+{
+    public const string OfflineRoomName = "OfflineRoom";
+
+    public GameObject? loadingPanel;
+
+    private static NetClient Net => NetSession.ClientOf(World.Current);
+
+    public void ConnectOffline() => Net.OfflineMode = true;
+    public void ConnectOnline() => Net.OfflineMode = false;
+    public void CreateRoomQuick() => Net.CreateRoom(OfflineRoomName);
+
+    public void OfflineLeaveRoom()
+    {
+        if (Net.InRoom) Net.LeaveRoom();
+    }
+
+    public void LoadSceneByName(string levelName) => Net.LoadLevel(levelName);
+
+    public void ActivateLoadingPanel() { if (loadingPanel) loadingPanel!.SetActive(true); }
+
+    /// <summary>
+    /// The whole offline start for one button: offline mode, the local room, the loading panel, then the
+    /// mission once the room exists (the local service answers within a frame or two).
+    /// </summary>
+    public void PlayOffline(string levelName) => StartCoroutine(PlayOfflineRoutine(levelName, -1));
+
+    /// <summary>As <see cref="PlayOffline"/>, loading by scene index (the map selection's choice).</summary>
+    public void PlayOfflineIndex(int sceneIndex) => StartCoroutine(PlayOfflineRoutine(null, sceneIndex));
+
+    private System.Collections.IEnumerator PlayOfflineRoutine(string? levelName, int sceneIndex)
+    {
+        ActivateLoadingPanel();
+        if (Net.InRoom && !Net.OfflineMode) { Net.LeaveRoom(); }
+        ConnectOffline();
+        float give = 5f;
+        while (!Net.IsConnectedAndReady && give > 0f) { give -= Time.unscaledDeltaTime; yield return null; }
+        if (!Net.InRoom) CreateRoomQuick();
+        while (!Net.InRoom && give > 0f) { give -= Time.unscaledDeltaTime; yield return null; }
+        if (!Net.InRoom)
+        {
+            Debug.LogError("offline play: the local room did not open");
+            if (loadingPanel) loadingPanel!.SetActive(false);
+            yield break;
+        }
+        if (levelName != null) LoadSceneByName(levelName);
+        else Net.LoadLevel(sceneIndex);
+    }
+}
+
+/// <summary>Put in a scene meant for offline play: switches the service to offline mode.</summary>
+public class MakeOffline : MonoBehaviour
+{
+    protected override void Start() => NetSession.ClientOf(World.Current).OfflineMode = true;
+}
+
+/// <summary>Start-screen panels and plain scene loads by index.</summary>
+public class SceneSelector : MonoBehaviour
+{
+    public GameObject? offlineMapSelectPanel;
+    public bool offlinePanelOpened;
+    public GameObject? startPanel;
+    public GameObject? menuCanvas;
+    public GameObject? menuButtons;
+
+    public void ChangeScene(int sceneId) => SceneManager.LoadScene(sceneId);
+
+    public void ToggleOfflinePanel()
+    {
+        if (offlineMapSelectPanel) offlineMapSelectPanel!.SetActive(!offlinePanelOpened);
+        offlinePanelOpened = !offlinePanelOpened;
+    }
+
+    public void ToggleStartPanel()
+    {
+        if (startPanel) startPanel!.SetActive(!startPanel.activeSelf);
+    }
+
+    public void ToggleMenuCanvas()
+    {
+        if (!menuCanvas) return;
+        if (menuCanvas!.activeSelf) { menuCanvas.SetActive(false); return; }
+        menuCanvas.SetActive(true);
+        if (menuButtons) menuButtons!.SetActive(true);
+    }
+}
+
+/// <summary>The map panel: which scene index to play, the chosen map's label, and the outbound links.</summary>
+public class MapSelection : MonoBehaviour
+{
+    public bool opened;
+    public GameObject? mapSelection;
+    public int sceneId = 2;
+    public Text? subText;
+    public Text? school1Text;
+    public Text? school2Text;
+    public Text? hotelText;
+    public Text? rust1Text;
+    public Text? rust2Text;
+    public Text? extraText;
+    public bool subBool;
+    public bool schoolBool;
+
+    /// <summary>Addresses of the outbound links (from the menu settings file).</summary>
+    public string youtubeUrl = "";
+    public string discordUrl = "";
+
+    public void OpenMapSelection()
+    {
+        if (mapSelection) mapSelection!.SetActive(!opened);
+        opened = !opened;
+    }
+
+    public void ChangeScene(int id) => sceneId = id;
+
+    public void Play() => SceneManager.LoadScene(sceneId);
+
+    public void OnLevelSelect(string? name)
+    {
+        if (!extraText) return;
+        if (string.IsNullOrEmpty(name)) { extraText!.enabled = false; return; }
+        extraText!.text = name;
+        extraText.enabled = true;
+    }
+
+    public void YoutubeLink() { if (youtubeUrl.Length > 0) Application.OpenURL(youtubeUrl); }
+    public void DiscordLink() { if (discordUrl.Length > 0) Application.OpenURL(discordUrl); }
+}
+
+/// <summary>A lockable level entry; maps are not locked in this game, so it only holds its values.</summary>
+public class LevelUnlock : MonoBehaviour
+{
+    public int levelInt;
+    public GameObject? unlockButton;
+    public Button? button;
+}

@@ -1,0 +1,26 @@
+namespace EntryTeam.Game;
+
+/// <summary>
+/// A class-wide "instance" that lives in the current world rather than in a static field, so every world
+/// (client, test, bot) has its own. A destroyed holder reads as empty.
+/// </summary>
+internal sealed class WorldSlot<T> where T : EngineObject
+{
+    private T? value;
+
+    private static WorldSlot<T> Of(World w)
+    {
+        var s = w.GetService<WorldSlot<T>>();
+        if (s == null) { s = new WorldSlot<T>(); w.SetService(s); }
+        return s;
+    }
+
+    public static T? Get()
+    {
+        var v = Of(World.Current).value;
+        return v ? v : null;
+    }
+
+    public static T? Raw() => Of(World.Current).value;
+    public static void Set(T? v) => Of(World.Current).value = v;
+}
