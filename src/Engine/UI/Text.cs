@@ -145,19 +145,22 @@ public static class TextLayout
             // Longest prefix that fits; then back off to the last break opportunity.
             int fit = lineStart;
             int lastBreak = -1;
+            int overflowAt = end;
             for (int i = lineStart; i < end; i++)
             {
-                if (m.Measure(text.Substring(lineStart, i + 1 - lineStart), px, font).X > maxWidth && i > lineStart) break;
+                if (i > lineStart && m.Measure(text.Substring(lineStart, i + 1 - lineStart), px, font).X > maxWidth) { overflowAt = i; break; }
                 fit = i + 1;
-                char ch = text[i];
-                if (ch == ' ') lastBreak = i + 1;
-                else if (ApproximateFontMetrics.IsWide(ch)) lastBreak = i + 1;
-                else if (i + 1 < end && ApproximateFontMetrics.IsWide(text[i + 1])) lastBreak = i + 1;
+                if (i + 1 < end && CanBreakBetween(text[i], text[i + 1])) lastBreak = i + 1;
             }
-            int cut = fit >= end ? end : lastBreak > lineStart ? lastBreak : fit;
+            int cut = overflowAt >= end ? end
+                : CanBreakBetween(text[overflowAt - 1], text[overflowAt]) ? fit
+                : lastBreak > lineStart ? lastBreak : fit;
             into.Add(text.Substring(lineStart, cut - lineStart).TrimEnd(' ', '\r'));
             lineStart = cut;
             while (lineStart < end && text[lineStart] == ' ') lineStart++;
         }
     }
+
+    private static bool CanBreakBetween(char a, char b) =>
+        a == ' ' || b == ' ' || ApproximateFontMetrics.IsWide(a) || ApproximateFontMetrics.IsWide(b);
 }
