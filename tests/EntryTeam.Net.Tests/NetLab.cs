@@ -103,11 +103,14 @@ public sealed class NetLab : IDisposable
     public readonly List<TestClient> Clients = new();
     private readonly HeadlessHost host = new(1f / 60f);
     public readonly List<string> ServerLog = new();
+    /// <summary>Where clients connect: the server, or a proxy in front of it.</summary>
+    public int ConnectPort;
 
     public NetLab(int clients, ServerOptions? options = null, Func<IClientTransport>? transport = null)
     {
         options ??= new ServerOptions { GameVersion = "test-1" };
         Server = ServerHost.StartUdp(0, options, s => { lock (ServerLog) ServerLog.Add(s); });
+        ConnectPort = Server.Port;
         for (int i = 0; i < clients; i++) Add($"p{i + 1}", transport);
     }
 
@@ -138,7 +141,7 @@ public sealed class NetLab : IDisposable
 
     public void ConnectAll()
     {
-        foreach (var c in Clients) Assert.True(c.Net.Connect("127.0.0.1", Server.Port));
+        foreach (var c in Clients) Assert.True(c.Net.Connect("127.0.0.1", ConnectPort));
         Assert.True(Pump(() => Clients.All(c => c.Net.IsConnected)), "clients did not connect");
     }
 
