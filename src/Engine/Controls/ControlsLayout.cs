@@ -23,15 +23,15 @@ public sealed class ControlsLayout : Behaviour
     public Color frameColor = new(1f, 0.85f, 0.2f, 0.35f);
     public UIEvent<bool> onEditModeChanged = new();
 
-    private readonly Dictionary<string, (Vector2 pos, Vector2 size)> defaults = new(StringComparer.Ordinal);
-    private readonly List<LayoutEditHandle> handles = new();
+    private Dictionary<string, (Vector2 pos, Vector2 size)> defaults = new(StringComparer.Ordinal);
+    private List<LayoutEditHandle> handles = new();
     private bool collected;
 
     internal override void ResetAfterClone()
     {
         onEditModeChanged = new UIEvent<bool>();
-        defaults.Clear();
-        handles.Clear();
+        defaults = new(StringComparer.Ordinal);
+        handles = new List<LayoutEditHandle>();
         collected = false;
         editing = false;
     }

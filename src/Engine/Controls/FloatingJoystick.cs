@@ -28,6 +28,8 @@ public sealed class FloatingJoystick : Behaviour, IPointerDownHandler, IDragHand
     public Vector2 Direction => value;
     public bool isHeld => finger >= 0;
 
+    internal override void ResetAfterClone() { finger = -1; value = Vector2.Zero; }
+
     protected internal override void Start() => ShowBackground(!hideWhenIdle);
 
     public void OnPointerDown(PointerEventData e)
@@ -103,9 +105,9 @@ public sealed class FloatingJoystick : Behaviour, IPointerDownHandler, IDragHand
     public static FloatingJoystick Create(Transform parent, string name, Vector2 anchor, Vector2 areaSize, Vector2 position, float ringSize = 260f)
     {
         var area = UiFactory.CreateImage(parent, name, anchor, areaSize, position, new Color(1f, 1f, 1f, 0f));
-        var ring = UiFactory.CreateImage(area.transform, "Background", UiFactory.Center, new Vector2(ringSize, ringSize), Vector2.Zero, new Color(1f, 1f, 1f, 0.25f), "joystick_ring");
+        var ring = UiFactory.CreateImage(area.transform, "Background", UiFactory.Center, new Vector2(ringSize, ringSize), Vector2.Zero, new Color(1f, 1f, 1f, 0.25f), "ring");
         ring.raycastTarget = false;
-        var knob = UiFactory.CreateImage(ring.transform, "Handle", UiFactory.Center, new Vector2(ringSize * 0.45f, ringSize * 0.45f), Vector2.Zero, new Color(1f, 1f, 1f, 0.6f), "joystick_knob");
+        var knob = UiFactory.CreateImage(ring.transform, "Handle", UiFactory.Center, new Vector2(ringSize * 0.45f, ringSize * 0.45f), Vector2.Zero, new Color(1f, 1f, 1f, 0.6f), "knob");
         knob.raycastTarget = false;
         var j = area.gameObject.AddComponent<FloatingJoystick>();
         j.background = ring.rectTransform;

@@ -26,15 +26,17 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
     private string value = "";
     private int caret;
     private bool focused;
-    private readonly StringBuilder scratch = new();
+    private StringBuilder scratch = new();
     private string? shownFor;
 
     internal override void ResetAfterClone()
     {
+        base.ResetAfterClone();
         onValueChanged = new UIEvent<string>();
         onEndEdit = new UIEvent<string>();
         focused = false;
         shownFor = null;
+        scratch = new StringBuilder();
     }
 
     public string text

@@ -36,6 +36,8 @@ public abstract class Selectable : Behaviour
     /// <summary>A pointer is down on this element.</summary>
     public bool isPressed => pressCount > 0;
 
+    internal override void ResetAfterClone() => pressCount = 0;
+
     protected virtual void OnInteractableChanged() { }
 
     protected bool CanInteract => interactableValue && isActiveAndEnabled;
@@ -59,7 +61,7 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
 {
     public UIEvent onClick = new();
 
-    internal override void ResetAfterClone() => onClick = new UIEvent();
+    internal override void ResetAfterClone() { base.ResetAfterClone(); onClick = new UIEvent(); }
 
     public void OnPointerDown(PointerEventData e) { if (CanInteract) BeginPress(); }
     public void OnPointerUp(PointerEventData e) => EndPress();
@@ -75,7 +77,7 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
     public ToggleGroup? group;
     public UIEvent<bool> onValueChanged = new();
 
-    internal override void ResetAfterClone() => onValueChanged = new UIEvent<bool>();
+    internal override void ResetAfterClone() { base.ResetAfterClone(); onValueChanged = new UIEvent<bool>(); }
 
     public bool isOn
     {
@@ -117,7 +119,9 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
 public sealed class ToggleGroup : Behaviour
 {
     public bool allowSwitchOff;
-    private readonly List<Toggle> toggles = new();
+    private List<Toggle> toggles = new();
+
+    internal override void ResetAfterClone() => toggles = new List<Toggle>();
 
     internal void Add(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
     internal void Remove(Toggle t) => toggles.Remove(t);

@@ -11,7 +11,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IPointerUpHandler,
     public UIEvent<float> onValueChanged = new();
     private float min, max = 1f, val;
 
-    internal override void ResetAfterClone() => onValueChanged = new UIEvent<float>();
+    internal override void ResetAfterClone() { base.ResetAfterClone(); onValueChanged = new UIEvent<float>(); }
 
     public float minValue { get => min; set { min = value; Set(val, true); } }
     public float maxValue { get => max; set { max = value; Set(val, true); } }

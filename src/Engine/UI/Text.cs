@@ -26,7 +26,7 @@ public sealed class Text : Graphic
     public Text() => raycastTarget = false;
 
     // Cache of the last line break, so a steady frame does not allocate.
-    private readonly List<string> lines = new();
+    private List<string> lines = new();
     private string? cachedText;
     private float cachedWidth, cachedPx, cachedHeight;
     private string? cachedFont;
@@ -35,7 +35,7 @@ public sealed class Text : Graphic
 
     internal override void ResetAfterClone()
     {
-        lines.Clear();
+        lines = new List<string>();
         cachedText = null;
     }
 

@@ -199,4 +199,27 @@ public class UiRoutingTests
         Assert.Equal(new[] { true, false }, flips);
         Assert.False(toggle.graphic!.enabled);
     }
+
+    [Fact]
+    public void A_copied_entry_has_its_own_click_event_and_text()
+    {
+        var rig = new UiRig();
+        var log = new List<string>();
+        var (original, copy) = rig.In(() =>
+        {
+            var c = UiFactory.CreateCanvas();
+            var a = UiFactory.CreateButton(c.transform, "entry", "Room A", new Vector2(0.5f, 1f), new Vector2(400f, 100f));
+            a.onClick.AddListener(() => log.Add("A"));
+            var b = EngineObject.Instantiate(a, c.transform);
+            b.rectTransform.anchorMin = b.rectTransform.anchorMax = b.rectTransform.pivot = new Vector2(0.5f, 0f);
+            b.GetComponentInChildren<Text>()!.text = "Room B";
+            b.onClick.AddListener(() => log.Add("B"));
+            return (a, b);
+        });
+        for (int frame = 0; frame < 2; frame++) // the second frame reads each text's cached line break
+            Assert.Equal(new[] { "Room A", "Room B" }, rig.Ui.BuildDrawList(1920, 1080).Where(d => d.Kind == UiDrawKind.Text).Select(d => d.Text));
+        rig.Tap(rig.In(() => original.rectTransform.screenRect.center));
+        rig.Tap(rig.In(() => copy.rectTransform.screenRect.center));
+        Assert.Equal(new[] { "A", "B" }, log);
+    }
 }
