@@ -266,13 +266,14 @@ public sealed class CharacterController : Collider
     {
         if (n.Y >= cosSlope - 1e-4f) return true;
         if (n.Y <= 0f) return false;
-        // Box edges give rounded normals: probe the face just inside the contact, toward the capsule's axis.
-        var toAxis = new Vector3(transform.position.X - hit.point.X, 0f, transform.position.Z - hit.point.Z);
-        float l = toAxis.Length();
-        var inward = l > 1e-5f ? toAxis / l : Vector3.Zero;
-        var origin = hit.point + inward * 0.01f + new Vector3(0f, 0.03f, 0f);
+        // Box edges give rounded normals: probe the face just past the contact, on the obstacle's side.
+        var nh = new Vector3(n.X, 0f, n.Z);
+        float l = nh.Length();
+        var into = l > 1e-5f ? -nh / l : Vector3.Zero;
+        var origin = hit.point + into * 0.01f + new Vector3(0f, 0.03f, 0f);
         if (!physics!.MoverRay(this, origin, -Vector3.UnitY, 0.06f, out var probe)) return false;
-        return probe.normal.Y >= cosSlope - 1e-4f && probe.point.Y - footY <= MathF.Max(step, 0f) + 0.05f;
+        return probe.normal.Y >= cosSlope - 1e-4f && MathF.Abs(probe.point.Y - hit.point.Y) < 0.03f
+            && probe.point.Y - footY <= MathF.Max(step, 0f) + 0.05f;
     }
 
     private void Place(Vector3 worldCenter)

@@ -283,6 +283,7 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.useGravity;
         rb.body = body;
+        rb.ResetDamping();
         rb.syncedVersion = t.version;
         // Adopt the colliders below whose nearest rigidbody is this one.
         scratchColliders.Clear();

@@ -35,6 +35,7 @@ public sealed class Rigidbody : Behaviour
     private Vector3 accumulatedAccel;      // m/s², applied over the next step
     private Vector3 accumulatedTorque;     // N·m
     private Vector3 accumulatedAngAccel;   // rad/s²
+    private float appliedDrag = -1f, appliedAngularDrag = -1f, appliedDt = -1f;
 
     // kinematic and projectile state
     private bool projectileSleeping;
@@ -220,7 +221,7 @@ public sealed class Rigidbody : Behaviour
 
     internal override void ResetAfterClone()
     {
-        body = null; physics = null; projectileSleeping = false; restTimer = 0f; hasLastPosition = false;
+        body = null; physics = null; projectileSleeping = false; appliedDrag = appliedAngularDrag = appliedDt = -1f; restTimer = 0f; hasLastPosition = false;
         accumulatedForce = accumulatedAccel = accumulatedTorque = accumulatedAngAccel = Vector3.Zero;
     }
 
@@ -231,6 +232,8 @@ public sealed class Rigidbody : Behaviour
         hasLastPosition = false;
         projectileSleeping = false;
     }
+
+    internal void ResetDamping() => appliedDrag = appliedAngularDrag = appliedDt = -1f;
 
     internal void ApplyMass()
     {
@@ -250,20 +253,32 @@ public sealed class Rigidbody : Behaviour
     {
         if (body != null)
         {
-            if (!body.IsActive && accumulatedForce == Vector3.Zero && accumulatedAccel == Vector3.Zero
-                && accumulatedTorque == Vector3.Zero && accumulatedAngAccel == Vector3.Zero) return;
-            var v = body.Velocity.V() + (accumulatedForce / massValue + accumulatedAccel) * dt;
-            var w = body.AngularVelocity.V();
-            if (accumulatedTorque != Vector3.Zero) w += ApplyInverseInertia(accumulatedTorque) * dt;
-            w += accumulatedAngAccel * dt;
-            if (drag > 0f) v *= 1f / (1f + drag * dt);
-            if (angularDrag > 0f) w *= 1f / (1f + angularDrag * dt);
-            float wl = w.Length();
-            if (wl > maxAngularVelocity) w *= maxAngularVelocity / wl;
-            if (freezeRotation) w = Vector3.Zero;
-            body.Velocity = v.J();
-            body.AngularVelocity = w.J();
-            ClearAccumulators();
+            if (drag != appliedDrag || angularDrag != appliedAngularDrag || dt != appliedDt)
+            {
+                // Drag as the solver's per-step damping; writing velocities every step would keep bodies awake.
+                appliedDrag = drag; appliedAngularDrag = angularDrag; appliedDt = dt;
+                body.Damping = (Math.Clamp(1f - 1f / (1f + MathF.Max(0f, drag) * dt), 0f, 1f),
+                                Math.Clamp(1f - 1f / (1f + MathF.Max(0f, angularDrag) * dt), 0f, 1f));
+            }
+            bool pushed = accumulatedForce != Vector3.Zero || accumulatedAccel != Vector3.Zero
+                || accumulatedTorque != Vector3.Zero || accumulatedAngAccel != Vector3.Zero;
+            if (pushed)
+            {
+                var v = body.Velocity.V() + (accumulatedForce / massValue + accumulatedAccel) * dt;
+                var w = body.AngularVelocity.V();
+                if (accumulatedTorque != Vector3.Zero) w += ApplyInverseInertia(accumulatedTorque) * dt;
+                w += accumulatedAngAccel * dt;
+                if (freezeRotation) w = Vector3.Zero;
+                body.Velocity = v.J();
+                body.AngularVelocity = w.J();
+                ClearAccumulators();
+            }
+            if (body.IsActive)
+            {
+                var w = body.AngularVelocity.V();
+                float wl = w.Length();
+                if (wl > maxAngularVelocity) body.AngularVelocity = (w * (maxAngularVelocity / wl)).J();
+            }
             return;
         }
         if (IsProjectile) { StepProjectile(dt); ClearAccumulators(); return; }
