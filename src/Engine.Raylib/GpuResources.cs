@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using RlColor = Raylib_cs.Color;
+
+namespace EntryTeam.Engine.Raylib;
+
+/// <summary>
+/// Uploaded meshes and textures keyed by the engine object's identity. A mesh uploads once per version;
+/// one not drawn for a while is freed (its objects were destroyed).
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private sealed class GpuMesh { public RlMesh mesh; public int version; public int lastUsed; }
+    private sealed class GpuTarget { public RenderTexture2D rt; public int version; public int lastUsed; }
+
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Texture2D?> images = new();
+    private readonly List<Mesh> evictMeshes = new();
+    private readonly List<RenderTexture> evictTargets = new();
+    private readonly string assetRoot;
+    private readonly Logger? log;
+    public int Uploads { get; private set; }
+    public int MeshCount => meshes.Count;
+
+    public GpuResources(string assetRoot, Logger? log) { this.assetRoot = assetRoot; this.log = log; }
+
+    public bool TryGetMesh(Mesh m, int frame, out RlMesh result)
+    {
+        if (meshes.TryGetValue(m, out var g))
+        {
+            if (g.version == m.version) { g.lastUsed = frame; result = g.mesh; return true; }
+            UnloadMesh(g.mesh);
+            meshes.Remove(m);
+        }
+        result = default;
+        if (m.vertices.Length == 0 || m.triangles.Length < 3) return false;
+        if (m.Validate() is { } fault) { log?.Once(LogLevel.Error, "mesh.invalid." + m.name, $"mesh '{m.name}' not drawn: {fault}"); return false; }
+        result = Upload(m);
+        meshes[m] = new GpuMesh { mesh = result, version = m.version, lastUsed = frame };
+        Uploads++;
+        return true;
+    }
+
+    private static RlMesh Upload(Mesh m)
+    {
+        // 16-bit indices: a larger mesh goes up unindexed.
+        bool indexed = m.vertices.Length <= 65535;
+        int n = indexed ? m.vertices.Length : m.triangles.Length;
+        var rm = new RlMesh { VertexCount = n, TriangleCount = m.triangles.Length / 3 };
+        rm.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
+        bool hasColours = m.colors.Length == m.vertices.Length && m.colors.Length > 0;
+        if (hasColours) rm.Colors = (byte*)MemAlloc((uint)(n * 4));
+        bool hasNormals = m.normals.Length == m.vertices.Length;
+        bool hasUv = m.uv.Length == m.vertices.Length;
+        for (int k = 0; k < n; k++)
+        {
+            int i = indexed ? k : m.triangles[k];
+            var p = m.vertices[i];
+            rm.Vertices[k * 3] = p.X; rm.Vertices[k * 3 + 1] = p.Y; rm.Vertices[k * 3 + 2] = p.Z;
+            var nn = hasNormals ? m.normals[i] : Vector3.UnitY;
+            rm.Normals[k * 3] = nn.X; rm.Normals[k * 3 + 1] = nn.Y; rm.Normals[k * 3 + 2] = nn.Z;
+            var t = hasUv ? m.uv[i] : Vector2.Zero;
+            // Images are stored top row first; the engine's uv has v up.
+            rm.TexCoords[k * 2] = t.X; rm.TexCoords[k * 2 + 1] = 1f - t.Y;
+            if (hasColours)
+            {
+                var (r, g, b, a) = m.colors[i].ToBytes();
+                rm.Colors[k * 4] = r; rm.Colors[k * 4 + 1] = g; rm.Colors[k * 4 + 2] = b; rm.Colors[k * 4 + 3] = a;
+            }
+        }
+        if (indexed)
+        {
+            rm.Indices = (ushort*)MemAlloc((uint)(m.triangles.Length * sizeof(ushort)));
+            for (int k = 0; k < m.triangles.Length; k++) rm.Indices[k] = (ushort)m.triangles[k];
+        }
+        UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    public RenderTexture2D Target(RenderTexture t, int frame)
+    {
+        if (targets.TryGetValue(t, out var g))
+        {
+            g.lastUsed = frame;
+            if (g.version == t.version) return g.rt;
+            UnloadRenderTexture(g.rt);
+            targets.Remove(t);
+        }
+        var rt = LoadRenderTexture(t.width, t.height);
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        targets[t] = new GpuTarget { rt = rt, version = t.version, lastUsed = frame };
+        return rt;
+    }
+
+    /// <summary>The texture to sample for a material or sprite (render textures come out upside down: see <see cref="IsFlipped"/>).</summary>
+    public Texture2D? TextureOf(Texture? t, int frame)
+    {
+        switch (t)
+        {
+            case null: return null;
+            case RenderTexture r: return Target(r, frame).Texture;
+            case ImageTexture i: return Image(i.path);
+            default: return null;
+        }
+    }
+
+    public static bool IsFlipped(Texture? t) => t is RenderTexture;
+
+    public Texture2D? Image(string relativePath)
+    {
+        if (images.TryGetValue(relativePath, out var tex)) return tex;
+        var full = Path.Combine(assetRoot, relativePath);
+        Texture2D? loaded = null;
+        if (File.Exists(full))
+        {
+            var t = LoadTexture(full);
+            if (t.Id != 0) { SetTextureFilter(t, TextureFilter.Bilinear); loaded = t; }
+        }
+        if (loaded == null) log?.Once(LogLevel.Warning, "texture." + relativePath, $"texture '{relativePath}' not found under {assetRoot}; drawn untextured");
+        images[relativePath] = loaded;
+        return loaded;
+    }
+
+    public void Register(string key, Texture2D tex) => images[key] = tex;
+
+    /// <summary>Frees what was not used for <paramref name="idleFrames"/> frames.</summary>
+    public void Sweep(int frame, int idleFrames)
+    {
+        evictMeshes.Clear();
+        foreach (var (m, g) in meshes) if (frame - g.lastUsed > idleFrames) evictMeshes.Add(m);
+        foreach (var m in evictMeshes) { UnloadMesh(meshes[m].mesh); meshes.Remove(m); }
+        evictTargets.Clear();
+        foreach (var (t, g) in targets) if (frame - g.lastUsed > idleFrames) evictTargets.Add(t);
+        foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].rt); targets.Remove(t); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) UnloadMesh(g.mesh);
+        meshes.Clear();
+        foreach (var g in targets.Values) UnloadRenderTexture(g.rt);
+        targets.Clear();
+        foreach (var t in images.Values) if (t is { } tex) UnloadTexture(tex);
+        images.Clear();
+    }
+
+    public static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}

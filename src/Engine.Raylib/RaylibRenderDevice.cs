@@ -1,0 +1,460 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlRect = Raylib_cs.Rectangle;
+using EPlane = EntryTeam.Engine.Plane;
+
+namespace EntryTeam.Engine.Raylib;
+
+/// <summary>
+/// Draws a world with Raylib: each camera with per-pixel lighting, its post-processing, particles and decals,
+/// then the UI. The engine's left-handed space reaches OpenGL through one mirror of Z in the view matrix;
+/// mirrored, the engine's front faces wind the other way on screen, so the GL front face is what gets culled.
+/// Needs an open window (see <see cref="WindowHost"/>).
+/// </summary>
+public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+{
+    private readonly GpuResources gpu;
+    private readonly RaylibFonts fonts;
+    private readonly UiRenderer ui;
+    private readonly Logger? log;
+    private Shader lit;
+    private Shader post;
+    private RlMaterial material;
+    private readonly Texture2D particleTexture;
+    private readonly Dictionary<Camera, RenderTexture2D> postTargets = new(ReferenceEqualityComparer.Instance);
+
+    private readonly List<Camera> cameras = new();
+    private readonly List<Light> nearLights = new();
+    private readonly List<(Renderer r, float d)> transparent = new();
+    private readonly EPlane[] planes = new EPlane[6];
+    private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] lightDirCos = new Vector4[Shaders.MaxLights];
+    private int frame;
+    private string? screenshotPath;
+
+    // lit shader uniform locations
+    private readonly int locAmbient, locSunDir, locSunColor, locLightCount, locLightPos, locLightColor, locLightDir,
+        locViewPos, locEmission, locUnlit, locFogColor, locFogParams;
+    // post shader uniform locations
+    private readonly int pTexel, pSat, pCon, pExp, pFilter, pGrain, pTime, pVig, pVigSmooth, pVigColor, pBloom, pBloomThr, pTint;
+
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+    public int DrawCalls { get; private set; }
+    public int MeshUploads => gpu.Uploads;
+    public IFontMetrics FontMetrics => fonts;
+    public string AssetRoot { get; }
+    /// <summary>Called with the file path after a screenshot was written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    public RaylibRenderDevice(string assetRoot, Logger? log = null)
+    {
+        if (!IsWindowReady()) throw new InvalidOperationException("the render device needs an open window");
+        AssetRoot = assetRoot;
+        this.log = log;
+        gpu = new GpuResources(assetRoot, log);
+        fonts = new RaylibFonts(assetRoot, log);
+        ui = new UiRenderer(fonts, gpu, log);
+
+        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(lit)) throw new InvalidOperationException("lit shader did not compile (see the log above)");
+        locAmbient = GetShaderLocation(lit, "ambient");
+        locSunDir = GetShaderLocation(lit, "sunDir");
+        locSunColor = GetShaderLocation(lit, "sunColor");
+        locLightCount = GetShaderLocation(lit, "lightCount");
+        locLightPos = GetShaderLocation(lit, "lightPosRange");
+        locLightColor = GetShaderLocation(lit, "lightColor");
+        locLightDir = GetShaderLocation(lit, "lightDirCos");
+        locViewPos = GetShaderLocation(lit, "viewPos");
+        locEmission = GetShaderLocation(lit, "emission");
+        locUnlit = GetShaderLocation(lit, "unlit");
+        locFogColor = GetShaderLocation(lit, "fogColor");
+        locFogParams = GetShaderLocation(lit, "fogParams");
+
+        post = LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
+        if (!IsShaderValid(post)) throw new InvalidOperationException("post-processing shader did not compile (see the log above)");
+        pTexel = GetShaderLocation(post, "texel");
+        pSat = GetShaderLocation(post, "saturation");
+        pCon = GetShaderLocation(post, "contrast");
+        pExp = GetShaderLocation(post, "exposure");
+        pFilter = GetShaderLocation(post, "filterColor");
+        pGrain = GetShaderLocation(post, "grain");
+        pTime = GetShaderLocation(post, "time");
+        pVig = GetShaderLocation(post, "vignette");
+        pVigSmooth = GetShaderLocation(post, "vignetteSmooth");
+        pVigColor = GetShaderLocation(post, "vignetteColor");
+        pBloom = GetShaderLocation(post, "bloom");
+        pBloomThr = GetShaderLocation(post, "bloomThreshold");
+        pTint = GetShaderLocation(post, "tint");
+
+        material = LoadMaterialDefault();
+        material.Shader = lit;
+
+        var soft = GenImageGradientRadial(32, 32, 0.1f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        particleTexture = LoadTextureFromImage(soft);
+        UnloadImage(soft);
+        SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+    }
+
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void Render(World world)
+    {
+        frame++;
+        DrawCalls = 0;
+        var rw = RenderWorld.Of(world);
+        BeginDrawing();
+        rw.CamerasInRenderOrder(cameras);
+        bool clearedScreen = false;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam.targetTexture == null && !clearedScreen)
+            {
+                // Whatever no screen camera covers stays black rather than last frame's garbage.
+                ClearBackground(new RlColor(0, 0, 0, 255));
+                clearedScreen = true;
+            }
+            DrawCamera(world, rw, cam);
+        }
+        if (!clearedScreen) ClearBackground(new RlColor(0, 0, 0, 255));
+
+        var uiList = world.GetService<UiSystem>()?.BuildDrawList(Width, Height);
+        if (uiList != null && uiList.Count > 0)
+        {
+            Reset2D();
+            ui.Draw(uiList, world, frame);
+        }
+
+        if (screenshotPath != null)
+        {
+            var path = screenshotPath;
+            screenshotPath = null;
+            SaveScreen(path);
+        }
+        EndDrawing();
+        if ((frame & 255) == 0) gpu.Sweep(frame, 600);
+    }
+
+    // Pixel space for the UI, whatever the cameras left behind (texture targets set their own projection).
+    private static void Reset2D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(new Matrix4x4(2f / w, 0, 0, -1, 0, -2f / h, 0, 1, 0, 0, -2f, -1, 0, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (ExportImage(img, Path.GetFullPath(path))) ScreenshotSaved?.Invoke(Path.GetFullPath(path));
+            else log?.Write(LogLevel.Error, $"could not write screenshot {path}");
+        }
+        catch (Exception e) { log?.Write(LogLevel.Error, $"could not write screenshot {path}: {e.Message}"); }
+        finally { UnloadImage(img); }
+    }
+
+    // ---- one camera ----
+
+    private void DrawCamera(World world, RenderWorld rw, Camera cam)
+    {
+        var tex = cam.targetTexture;
+        var look = tex == null ? PostProcessing.Evaluate(cam) : PostProcessSettings.Neutral;
+        bool usePost = !look.IsNeutral;
+        var pr = cam.pixelRect;
+        int vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
+        int vx = (int)pr.x, vy = (int)pr.y;
+        RenderTexture2D target = default;
+
+        if (tex != null) { target = gpu.Target(tex, frame); BeginTextureMode(target); }
+        else if (usePost) { target = PostTarget(cam, vw, vh); BeginTextureMode(target); vx = 0; vy = 0; }
+
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor: ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1f))); break;
+            case CameraClearFlags.Depth: Gl.Clear(Gl.DepthBufferBit); break;
+        }
+
+        var view = ViewMatrix(cam);
+        var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        SetLighting(rw, cam);
+        cam.GetFrustumPlanes(planes);
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // GL front = engine back (see the class note)
+        DrawRenderers(rw, cam);
+        DrawParticles(rw, cam);
+        DrawDecals(world, cam);
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+        Rlgl.DisableScissorTest();
+
+        if (tex != null || usePost) EndTextureMode();
+        else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        if (usePost) DrawPost(target, pr, look, world.Time.unscaledTime);
+    }
+
+    /// <summary>World to OpenGL eye space: the engine's view, then Z mirrored so the camera looks down −Z. Raylib's column form.</summary>
+    internal static Matrix4x4 ViewMatrix(Camera cam) =>
+        Matrix4x4.Transpose(cam.worldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f));
+
+    /// <summary>OpenGL perspective (depth to [−1, 1]) in Raylib's column form.</summary>
+    internal static Matrix4x4 ProjectionMatrix(float fovDeg, float aspect, float near, float far)
+    {
+        near = Math.Max(1e-3f, near);
+        far = Math.Max(near * 1.001f, far);
+        float f = 1f / MathF.Tan(Math.Clamp(fovDeg, 0.01f, 179f) * 0.5f * MathF.PI / 180f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), 2f * far * near / (near - far),
+            0, 0, -1, 0);
+    }
+
+    private void SetLighting(RenderWorld rw, Camera cam)
+    {
+        var env = rw.Environment;
+        var camPos = cam.transform.position;
+        var sun = rw.GatherLights(camPos, nearLights, Shaders.MaxLights);
+        SetVec3(lit, locAmbient, Rgb(env.ambientLight));
+        if (sun != null)
+        {
+            SetVec3(lit, locSunDir, sun.transform.forward);
+            SetVec3(lit, locSunColor, Rgb(sun.color) * sun.intensity);
+        }
+        else SetVec3(lit, locSunColor, Vector3.Zero);
+        int n = nearLights.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var l = nearLights[i];
+            var p = l.transform.position;
+            lightPosRange[i] = new Vector4(p, Math.Max(0.01f, l.range));
+            lightColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
+            lightDirCos[i] = l.type == LightType.Spot
+                ? new Vector4(l.transform.forward, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f))
+                : new Vector4(0, 0, 1, -2f);
+        }
+        SetInt(lit, locLightCount, n);
+        if (n > 0)
+        {
+            fixed (Vector4* a = lightPosRange) SetShaderValueV(lit, locLightPos, a, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* a = lightColor) SetShaderValueV(lit, locLightColor, a, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* a = lightDirCos) SetShaderValueV(lit, locLightDir, a, ShaderUniformDataType.Vec4, n);
+        }
+        SetVec3(lit, locViewPos, camPos);
+        SetVec3(lit, locFogColor, Rgb(env.fogColor));
+        float mode = !env.fog ? 0f : env.fogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        var fp = new Vector4(mode, env.fogStartDistance, env.fogEndDistance, env.fogDensity);
+        SetShaderValue(lit, locFogParams, &fp, ShaderUniformDataType.Vec4);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+    private static void SetVec3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetInt(Shader s, int loc, int v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Int);
+    private static void SetFloat(Shader s, int loc, float v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+
+    private Material? lastMaterial;
+    private bool lastUnlitSet;
+
+    private void DrawRenderers(RenderWorld rw, Camera cam)
+    {
+        lastMaterial = null;
+        transparent.Clear();
+        var camPos = cam.transform.position;
+        var list = rw.renderers;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.isBatched || r.material == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.SharedMesh;
+            if (mesh == null) continue;
+            var b = r.bounds;
+            if (!Camera.TestPlanesAABB(planes, b)) continue;
+            if (r.material.transparent || r.material.color.a < 0.999f)
+            {
+                transparent.Add((r, Vector3.DistanceSquared(b.center, camPos)));
+                continue;
+            }
+            DrawOne(r, mesh);
+        }
+        if (transparent.Count == 0) return;
+        transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparent) DrawOne(r, r.SharedMesh!);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOne(Renderer r, Mesh mesh)
+    {
+        if (!gpu.TryGetMesh(mesh, frame, out var gm)) return;
+        var m = r.material!;
+        if (!ReferenceEquals(m, lastMaterial))
+        {
+            SetVec3(lit, locEmission, Rgb(m.emission));
+            if (m.unlit != lastUnlitSet || lastMaterial == null) { SetInt(lit, locUnlit, m.unlit ? 1 : 0); lastUnlitSet = m.unlit; }
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(m.color);
+            var tex = gpu.TextureOf(m.mainTexture, frame);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            lastMaterial = m;
+        }
+        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(gm, material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawParticles(RenderWorld rw, Camera cam)
+    {
+        var systems = rw.particleSystems;
+        if (systems.Count == 0) return;
+        var t = cam.transform;
+        var right = t.right; var up = t.up;
+        int mask = cam.cullingMask;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            if (ps.particleCount == 0 || (mask & (1 << ps.gameObject.layer)) == 0) continue;
+            BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(particleTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = ps.WorldPosition(p);
+                float h = ps.SizeOf(p) * 0.5f;
+                var c = GpuResources.ToRl(ps.ColorOf(p));
+                var rx = right * h; var uy = up * h;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Quad(pos - rx - uy, pos + rx - uy, pos + rx + uy, pos - rx + uy);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void DrawDecals(World world, Camera cam)
+    {
+        var pool = world.GetService<DecalPool>();
+        if (pool == null || pool.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var d in pool.Active)
+        {
+            var n = Vector3.Transform(Vector3.UnitZ, d.rotation);
+            var r = Vector3.Transform(Vector3.UnitX, d.rotation) * (d.size * 0.5f);
+            var u = Vector3.Transform(Vector3.UnitY, d.rotation) * (d.size * 0.5f);
+            var p = d.position + n * 0.01f;
+            var c = GpuResources.ToRl(d.color.WithAlpha(d.color.a * d.Fade));
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Quad(p - r - u, p + r - u, p + r + u, p - r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- post-processing ----
+
+    private RenderTexture2D PostTarget(Camera cam, int w, int h)
+    {
+        if (postTargets.TryGetValue(cam, out var rt))
+        {
+            if (rt.Texture.Width == w && rt.Texture.Height == h) return rt;
+            UnloadRenderTexture(rt);
+        }
+        rt = LoadRenderTexture(w, h);
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        postTargets[cam] = rt;
+        return rt;
+    }
+
+    private void DrawPost(RenderTexture2D src, Rect pixelRect, in PostProcessSettings s, float time)
+    {
+        var texel = new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height);
+        SetShaderValue(post, pTexel, &texel, ShaderUniformDataType.Vec2);
+        SetFloat(post, pSat, s.saturation);
+        SetFloat(post, pCon, s.contrast);
+        SetFloat(post, pExp, s.postExposure);
+        SetVec3(post, pFilter, Rgb(s.colorFilter));
+        SetFloat(post, pGrain, s.grainIntensity);
+        SetFloat(post, pTime, time % 100f);
+        SetFloat(post, pVig, s.vignetteIntensity);
+        SetFloat(post, pVigSmooth, s.vignetteSmoothness);
+        SetVec3(post, pVigColor, Rgb(s.vignetteColor));
+        SetFloat(post, pBloom, s.bloomIntensity);
+        SetFloat(post, pBloomThr, s.bloomThreshold);
+        var tint = s.tint.ToVector4();
+        SetShaderValue(post, pTint, &tint, ShaderUniformDataType.Vec4);
+        int screenH = GetScreenHeight();
+        float topY = screenH - (pixelRect.y + pixelRect.height);
+        BeginShaderMode(post);
+        DrawTexturePro(src.Texture, new RlRect(0, 0, src.Texture.Width, -src.Texture.Height),
+            new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in postTargets.Values) UnloadRenderTexture(rt);
+        postTargets.Clear();
+        ui.Dispose();
+        fonts.Dispose();
+        gpu.Dispose();
+        UnloadTexture(particleTexture);
+        UnloadShader(lit);
+        UnloadShader(post);
+    }
+}
+
+/// <summary>The one GL call Raylib does not wrap: clearing depth alone (overlay cameras).</summary>
+internal static class Gl
+{
+    public const uint DepthBufferBit = 0x00000100;
+    [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void glClear(uint mask);
+    public static void Clear(uint mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        glClear(mask);
+    }
+}

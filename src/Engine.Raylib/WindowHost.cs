@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace EntryTeam.Engine.Raylib;
+
+public sealed class WindowOptions
+{
+    public int width = 1280;
+    public int height = 720;
+    public string title = "Entry Team";
+    public bool resizable = true;
+    public bool vsync;
+    public int targetFrameRate = 60;
+    public bool fullScreen;
+    /// <summary>Where fonts and images are read from.</summary>
+    public string assetRoot = AssetPaths.Find();
+    /// <summary>F12 screenshots go here.</summary>
+    public string screenshotFolder = "screenshots";
+    public bool audio = true;
+}
+
+/// <summary>Finds the shipped assets folder: beside the executable, else up from the working directory.</summary>
+public static class AssetPaths
+{
+    public static string Find()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var a = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(a, "fonts"))) return a;
+        }
+        return beside;
+    }
+}
+
+/// <summary>Whether a window can open here. Raylib dies with SIGSEGV instead of failing when it cannot, so ask first.</summary>
+public static class DisplayCheck
+{
+    public static bool Available(out string reason)
+    {
+        if (!OperatingSystem.IsLinux()) { reason = ""; return true; }
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl))
+        {
+            reason = "no display found (DISPLAY and WAYLAND_DISPLAY are unset): run under xvfb-run, or use --headless";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) && x.StartsWith(':'))
+        {
+            // Local X server: its socket must exist, or the window open crashes.
+            var num = x[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{num}") && !Directory.Exists("/tmp/.X11-unix"))
+            {
+                reason = $"DISPLAY={x} but no X server socket is there: start one (xvfb-run) or use --headless";
+                return false;
+            }
+        }
+        if (!LibraryPresent("libGL.so.1") && !LibraryPresent("libGLX.so.0"))
+        {
+            reason = "no OpenGL library (libGL.so.1) found: install libgl1 and libglx-mesa0 (xvfb brings them)";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    private static bool LibraryPresent(string name)
+    {
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var h)) { System.Runtime.InteropServices.NativeLibrary.Free(h); return true; }
+        return false;
+    }
+}
+
+/// <summary>
+/// The window and its devices: steps one world with <see cref="GameLoop.Step"/> at the target frame rate and
+/// draws it. Also owns the window keys: F11 toggles full screen, F12 saves a screenshot.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public WindowOptions Options { get; }
+    public RaylibRenderDevice Device { get; }
+    public RaylibInputDevice Input { get; } = new();
+    public RaylibAudioDevice? Audio { get; }
+    private bool cursorLocked;
+    private bool cursorHidden;
+    private bool disposed;
+
+    /// <summary>Smoothed frames per second of the last second.</summary>
+    public int Fps => GetFPS();
+
+    private WindowHost(WindowOptions o, Logger? log)
+    {
+        Options = o;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (o.resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.vsync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(o.width, o.height, o.title);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(o.vsync ? 0 : Math.Max(0, o.targetFrameRate));
+        if (o.fullScreen) ToggleFullscreen();
+        Device = new RaylibRenderDevice(o.assetRoot, log);
+        if (o.audio) Audio = new RaylibAudioDevice(log);
+    }
+
+    /// <summary>Opens the window, or returns null with the reason when this machine has no display.</summary>
+    public static WindowHost? TryOpen(WindowOptions options, out string error, Logger? log = null)
+    {
+        if (!DisplayCheck.Available(out error)) return null;
+        try { return new WindowHost(options, log); }
+        catch (Exception e) { error = $"could not open the window: {e.Message}"; return null; }
+    }
+
+    /// <summary>Connects a world to this window: drawing, input, text measurement, screen size, audio.</summary>
+    public void Attach(World world)
+    {
+        RenderStage.Attach(world, Device);
+        InputSystem.Of(world).device = Input;
+        world.SetService<IFontMetrics>(Device.FontMetrics);
+        if (Audio != null) AudioMixer.Of(world).Device = Audio;
+        UpdateScreen(world);
+    }
+
+    public bool ShouldClose => WindowShouldClose();
+
+    /// <summary>
+    /// Runs frames until the window closes, the world asks to quit, or <paramref name="perFrame"/> returns false
+    /// (it runs before each frame, with the frame index).
+    /// </summary>
+    public void Run(World world, Func<int, bool>? perFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        for (int i = 0; !WindowShouldClose() && !world.QuitRequested; i++)
+        {
+            if (perFrame != null && !perFrame(i)) break;
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = i == 0 ? 1f / Math.Max(1, Options.targetFrameRate) : (float)(now - last);
+            last = now;
+            Frame(world, dt);
+        }
+    }
+
+    /// <summary>One frame: window keys, screen and cursor state, then the world's frame (which draws).</summary>
+    public void Frame(World world, float dt)
+    {
+        if (IsKeyPressed(KeyboardKey.F11)) ScreenState.Of(world).fullScreen = !IsWindowFullscreen();
+        if (IsKeyPressed(KeyboardKey.F12))
+            Device.RequestScreenshot(Path.Combine(Options.screenshotFolder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        UpdateScreen(world);
+        ApplyCursor(world);
+        GameLoop.Step(world, dt);
+    }
+
+    private void UpdateScreen(World world)
+    {
+        var s = ScreenState.Of(world);
+        if (s.fullScreen != IsWindowFullscreen())
+        {
+            if (s.fullScreen)
+            {
+                int m = GetCurrentMonitor();
+                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            }
+            ToggleFullscreen();
+            if (!s.fullScreen) SetWindowSize(Options.width, Options.height);
+        }
+        s.width = Math.Max(1, GetScreenWidth());
+        s.height = Math.Max(1, GetScreenHeight());
+    }
+
+    private void ApplyCursor(World world)
+    {
+        var c = CursorState.Of(world);
+        bool lockIt = c.lockState == CursorLockMode.Locked;
+        if (lockIt != cursorLocked)
+        {
+            if (lockIt) DisableCursor(); else EnableCursor();
+            cursorLocked = lockIt;
+            cursorHidden = lockIt;
+        }
+        if (!lockIt)
+        {
+            bool hide = !c.visible;
+            if (hide != cursorHidden) { if (hide) HideCursor(); else ShowCursor(); cursorHidden = hide; }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Audio?.Dispose();
+        Device.Dispose();
+        CloseWindow();
+    }
+}
