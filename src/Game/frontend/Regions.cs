@@ -63,32 +63,44 @@ public class OfflineCheck : MonoBehaviour
 
     public void ActivateLoadingPanel() { if (loadingPanel) loadingPanel!.SetActive(true); }
 
+    /// <summary>The offline panel's map choice, played by <see cref="PlaySelectedMap"/>.</summary>
+    public MapSelection? mapSelection;
+
     /// <summary>
     /// The whole offline start for one button: offline mode, the local room, the loading panel, then the
     /// mission once the room exists (the local service answers within a frame or two).
     /// </summary>
-    public void PlayOffline(string levelName) => StartCoroutine(PlayOfflineRoutine(levelName, -1));
+    public void PlayOffline(string levelName) => StartCoroutine(PlayOfflineRoutine(() => LoadSceneByName(levelName)));
 
-    /// <summary>As <see cref="PlayOffline"/>, loading by scene index (the map selection's choice).</summary>
-    public void PlayOfflineIndex(int sceneIndex) => StartCoroutine(PlayOfflineRoutine(null, sceneIndex));
+    /// <summary>As <see cref="PlayOffline"/> with the map selection's scene.</summary>
+    public void PlaySelectedMap()
+    {
+        var ms = mapSelection;
+        if (ms == null) return;
+        StartCoroutine(PlayOfflineRoutine(ms.Play));
+    }
 
-    private System.Collections.IEnumerator PlayOfflineRoutine(string? levelName, int sceneIndex)
+    private System.Collections.IEnumerator PlayOfflineRoutine(Action load)
     {
         ActivateLoadingPanel();
-        if (Net.InRoom && !Net.OfflineMode) { Net.LeaveRoom(); }
+        if (Net.InRoom && !Net.OfflineMode) Net.LeaveRoom();
         ConnectOffline();
+        // The local service takes a frame or two to accept; ask until it takes the request.
         float give = 5f;
-        while (!Net.IsConnectedAndReady && give > 0f) { give -= Time.unscaledDeltaTime; yield return null; }
-        if (!Net.InRoom) CreateRoomQuick();
-        while (!Net.InRoom && give > 0f) { give -= Time.unscaledDeltaTime; yield return null; }
+        bool asked = false;
+        while (!Net.InRoom && give > 0f)
+        {
+            if (!asked) asked = Net.CreateRoom(OfflineRoomName);
+            give -= Time.unscaledDeltaTime;
+            yield return null;
+        }
         if (!Net.InRoom)
         {
             Debug.LogError("offline play: the local room did not open");
             if (loadingPanel) loadingPanel!.SetActive(false);
             yield break;
         }
-        if (levelName != null) LoadSceneByName(levelName);
-        else Net.LoadLevel(sceneIndex);
+        load();
     }
 }
 

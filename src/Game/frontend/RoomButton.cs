@@ -13,6 +13,8 @@ public class RoomButton : MonoBehaviour
     public Text? currentNoPlayers;
     public Text? totalPlayers;
     public Text? mapText;
+    /// <summary>Shown on private rooms.</summary>
+    public GameObject? privateMark;
 
     public void SetButtonDetails(RoomInfo inputInfo)
     {
@@ -21,6 +23,7 @@ public class RoomButton : MonoBehaviour
         if (totalPlayers) totalPlayers!.text = info.MaxPlayers.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (mapText) mapText!.text = info.CustomProperties.TryGetValue(Launcher.MapKey, out var map) && map is string s ? s : "";
         RefreshCount();
+        if (privateMark) privateMark!.SetActive(IsPrivate);
     }
 
     private void RefreshCount()

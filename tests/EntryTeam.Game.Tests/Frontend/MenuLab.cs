@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using EntryTeam.Net;
+
+namespace EntryTeam.Game.Tests.Frontend;
+
+/// <summary>One game client world built through the game's own entry, with its own preferences and settings.</summary>
+public sealed class MenuClient
+{
+    public readonly World World;
+    public readonly string Dir;
+    public readonly List<string> Errors = new();
+
+    public MenuClient(string name, string regionsJson, LaunchOptions? options = null, Action<PreferenceStore>? prefs = null, string? dir = null, Action<World>? content = null)
+    {
+        Dir = dir ?? Directory.CreateTempSubdirectory("entryteam-menu-").FullName;
+        File.WriteAllText(Path.Combine(Dir, MenuSettings.RegionsFile), regionsJson);
+        File.WriteAllText(Path.Combine(Dir, MenuSettings.LinksFile), """{ "video": "https://example.org/v", "chat": "https://example.org/c" }""");
+        var env = new LaunchEnvironment
+        {
+            WorldName = name,
+            PrefsPath = Path.Combine(Dir, name + "-prefs.json"),
+            AssetsDirectory = Dir,
+            RegisterContent = content ?? TestContent.Register,
+            Prepare = w =>
+            {
+                w.Log.ConsoleLevel = LogLevel.Error;
+                w.Log.Message += (level, text) => { if (level >= LogLevel.Error) lock (Errors) Errors.Add(text); };
+                if (prefs != null)
+                {
+                    var store = new PreferenceStore(Path.Combine(Dir, name + "-prefs.json"));
+                    prefs(store);
+                    store.Save();
+                    w.SetService(store);
+                }
+            },
+        };
+        Assert.True(GameLauncher.TryBuildWorld(options ?? new LaunchOptions(), out World, out var error, env), error);
+        In(() => NetSession.Client.SendRate = 0);
+    }
+
+    public MenuRefs Refs => In(() => MenuRefs.Of(World))!;
+    public Launcher L => Refs.launcher;
+    public NetClient Net => In(() => NetSession.Client);
+    public T In<T>(Func<T> f) { using var _ = World.Enter(); return f(); }
+    public void In(Action f) { using var _ = World.Enter(); f(); }
+
+    /// <summary>Presses a visible button: what a player's tap does once routed to it.</summary>
+    public void Click(Button b)
+    {
+        Assert.True(b.gameObject.activeInHierarchy, $"button '{b.gameObject.name}' is not on screen");
+        In(() => b.onClick.Invoke());
+    }
+
+    public void Click(string name) => Click(Refs.buttons[name]);
+    public bool Shown(GameObject? go) => go != null && go.activeInHierarchy;
+
+    public static string Regions(int port) => $$"""{ "fixedRegion": "test", "regions": { "test": "127.0.0.1:{{port}}", "local": "local" } }""";
+}
+
+/// <summary>A real server on 127.0.0.1 (its own thread) and game client worlds stepped in turn.</summary>
+public sealed class MenuLab : IDisposable
+{
+    public readonly ServerHost Server;
+    public readonly List<MenuClient> Clients = new();
+    private readonly HeadlessHost host = new(1f / 60f);
+
+    public MenuLab() => Server = ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameLauncher.GameVersion });
+
+    public MenuClient Add(string name, Action<PreferenceStore>? prefs = null, string? dir = null)
+    {
+        var c = new MenuClient(name, MenuClient.Regions(Server.Port), prefs: prefs, dir: dir);
+        Clients.Add(c);
+        host.Add(c.World);
+        return c;
+    }
+
+    /// <summary>A client that has named itself before, so the lobby skips the name screen.</summary>
+    public MenuClient AddNamed(string name) => Add(name, p => { p.SetInt("hasName", 1); p.SetString("playerName", name); });
+
+    public bool Pump(Func<bool> until, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            if (until()) return true;
+            Thread.Sleep(1);
+        }
+        return until();
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) { host.Step(); Thread.Sleep(1); } }
+
+    /// <summary>Steps one client alone: the others hear nothing meanwhile.</summary>
+    public void StepOnly(MenuClient c, int n) { for (int i = 0; i < n; i++) { GameLoop.Step(c.World, host.FrameTime); Thread.Sleep(1); } }
+
+    /// <summary>Start screen to the lobby buttons, as the player goes there.</summary>
+    public void ToLobby(MenuClient c)
+    {
+        c.Click("PlayOnline");
+        Assert.True(Pump(() => c.Shown(c.L.menuButtons) || c.Shown(c.L.nameInputScreen)), $"{c.World.Name} did not reach the lobby");
+    }
+
+    public void Dispose()
+    {
+        host.Shutdown();
+        Server.Stop();
+        foreach (var d in Clients.Select(c => c.Dir).Distinct()) try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The scene list the menu tests run on: the menu and two small missions that spawn a player per actor.</summary>
+public static class TestContent
+{
+    public static readonly Vector3[] Spawns = [new(0, 0, 0), new(3, 0, 0), new(6, 0, 0), new(9, 0, 0)];
+
+    public static void Register(World w)
+    {
+        w.Scenes.Add(MenuScene.SceneName, MenuScene.Build);
+        w.Scenes.Add("SUBURBAN HOUSE", _ => new GameObject("Spawner").AddComponent<TestSpawner>());
+        w.Scenes.Add("RIVERSIDE SCHOOL", _ => new GameObject("Spawner").AddComponent<TestSpawner>());
+        w.Templates.Register("Player", () =>
+        {
+            var go = new GameObject("Player") { tag = "Player" };
+            go.AddComponent<NetView>();
+            go.AddComponent<NetTransformView>();
+            return go;
+        });
+    }
+}
+
+public sealed class TestSpawner : MonoBehaviour
+{
+    protected override void Start()
+    {
+        if (!NetSession.InRoom) return;
+        int slot = Array.IndexOf(NetSession.PlayerList, NetSession.LocalPlayer);
+        NetSession.Instantiate("Player", TestContent.Spawns[Math.Max(0, slot)], Quaternion.Identity);
+    }
+}
