@@ -19,7 +19,8 @@ public sealed class LaunchDirector : NetBehaviour
 
     private MenuRefs? Refs => MenuRefs.Of(World);
 
-    protected override void Start()
+    // On wake, so the first frame drawn already shows where the command line goes.
+    protected override void Awake()
     {
         var ctx = MenuContext.Of(World);
         var refs = Refs;
