@@ -104,8 +104,11 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     public string CurrentRegion { get; private set; } = "";
     /// <summary>Port of the embedded server behind the "local" region, 0 when none runs.</summary>
     public int LocalServerPort => embedded?.Port ?? 0;
-    public long BytesSent => transport?.BytesSent ?? 0;
-    public long BytesReceived => transport?.BytesReceived ?? 0;
+    /// <summary>Payload bytes sent and received since connecting (or the last <see cref="ResetTrafficCounters"/>).</summary>
+    public long BytesSent => (transport?.BytesSent ?? 0) - sentBase;
+    public long BytesReceived => (transport?.BytesReceived ?? 0) - receivedBase;
+    private long sentBase, receivedBase;
+    public void ResetTrafficCounters() { sentBase = transport?.BytesSent ?? 0; receivedBase = transport?.BytesReceived ?? 0; }
 
     /// <summary>Players of the current room in ascending actor number (empty outside a room).</summary>
     public NetPlayer[] PlayerList => playerList ??= room == null ? [] : room.Players.Values.OrderBy(p => p.ActorNumber).ToArray();

@@ -57,6 +57,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     public void Update()
     {
         if (stopped) return;
+        long before = Stats.MessagesIn;
         transport.Poll(this);
         long now = Stopwatch.GetTimestamp();
         if (now >= nextTick)
@@ -64,7 +65,10 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             nextTick = now + Stopwatch.Frequency / Math.Max(1, Options.TickRate);
             Housekeeping(now);
         }
-        Flush();
+        // After taking data in, push the transport even with nothing to send: its acks would otherwise
+        // wait for its own update tick and stall a sender whose window is full.
+        if (dirty.Count > 0) Flush();
+        else if (Stats.MessagesIn != before) transport.Flush();
     }
 
     /// <summary>Sends every queued batch, one per peer and channel, then pushes them out at once.</summary>
