@@ -53,6 +53,7 @@ public sealed class NetStream
         return v;
     }
 
+    public void Send(byte v) => W.PutByte(v);
     public void Send(int v) => W.PutInt(v);
     public void Send(float v) => W.PutFloat(v);
     public void Send(bool v) => W.PutBool(v);
@@ -60,6 +61,7 @@ public sealed class NetStream
     public void Send(Quaternion q) => W.PutQuaternion(q);
     public void Send(string s) => W.PutString(s);
 
+    public byte ReadByte() => Take(1)[0];
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public float ReadFloat() { float f = BinaryPrimitives.ReadSingleLittleEndian(Take(4)); return float.IsFinite(f) ? f : throw new ProtocolException("non-finite float"); }
     public bool ReadBool() => Take(1)[0] != 0;
