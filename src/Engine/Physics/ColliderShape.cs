@@ -23,6 +23,9 @@ internal sealed class ColliderShape : TransformedShape
         this.basis = basis;
     }
 
+    internal JVector Offset => offset;
+    internal JMatrix Basis => basis;
+
     // The base class falls back to a support-map ray cast; boxes and spheres have exact ones.
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
