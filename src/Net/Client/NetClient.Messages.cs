@@ -350,6 +350,7 @@ public sealed partial class NetClient
             case MsgType.MaxPlayersChanged:
                 rm.SetMaxPlayersLocal(r.GetCount(255));
                 r.EnsureEnd();
+                requestedMaxPlayers = -1;
                 break;
             case MsgType.LevelLoad: OnLevelLoad(ref r); break;
             case MsgType.Spawned: OnSpawned(ref r); break;

@@ -110,6 +110,7 @@ public sealed partial class NetClient
                 if (v) EngineObject.Destroy(v.gameObject);
             }
         room = null;
+        requestedMaxPlayers = -1;
         LocalPlayer.ActorNumber = 0;
         LocalPlayer.CustomProperties = new NetProperties();
         methodNames.RemoveRange(1, methodNames.Count - 1);
@@ -168,12 +169,17 @@ public sealed partial class NetClient
         catch (ArgumentException e) { outbox.Truncate(mark); Log(LogLevel.Error, "room SetCustomProperties: " + e.Message); return false; }
     }
 
+    private int requestedMaxPlayers = -1;
+
     internal void SetMaxPlayers(int value)
     {
         if (!CanOperate("MaxPlayers", true)) return;
         if (!IsMasterClient) { Log(LogLevel.Warning, "MaxPlayers: only the master client sets it"); return; }
         value = Math.Clamp(value, 0, 255);
-        if (offline) { room!.SetMaxPlayersLocal(value); }
+        // A mission sets the limit every frame; only a change goes out.
+        if (value == room!.MaxPlayers || value == requestedMaxPlayers) return;
+        requestedMaxPlayers = value;
+        if (offline) room.SetMaxPlayersLocal(value);
         int m = Framing.Begin(outbox, MsgType.SetMaxPlayers);
         outbox.PutVarUInt((uint)value);
         Framing.End(outbox, m);

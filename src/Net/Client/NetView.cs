@@ -77,6 +77,9 @@ public sealed class NetView : MonoBehaviour
         return client;
     }
 
+    /// <summary>The view on a component's object (or its nearest parent with one), or null.</summary>
+    public static NetView? Get(Component component) => component.GetComponent<NetView>() ?? component.GetComponentInParent<NetView>();
+
     /// <summary>The view with this id in the current world, or null.</summary>
     public static NetView? Find(int viewID) => NetSession.GetView(viewID);
 
