@@ -27,16 +27,19 @@ public sealed class StartUpInventory
     public int noOfPMags = 3;
     public int noOfSMags = 3;
 
+    /// <summary>The loadout after the menu's reset: the weapons a new player starts with.</summary>
+    public static StartUpInventory Default() => new() { primaryItem = "AR15", secondaryItem = "EDER22" };
+
     /// <summary>
-    /// The record the world was handed. A world built without one (a bare test world) gets a fresh
-    /// record of its own, with a log line, so a missing composition step shows rather than crashes.
+    /// The record the world was handed. A world built without one (a mission started straight from
+    /// the command line, a bare test world) gets a reset record of its own, with a log line.
     /// </summary>
     public static StartUpInventory Of(World world)
     {
         var s = world.GetService<StartUpInventory>();
         if (s != null) return s;
-        world.Log.Once(LogLevel.Warning, "StartUpInventory.missing", "no loadout record was handed to this world; using an empty one");
-        s = new StartUpInventory();
+        world.Log.Once(LogLevel.Info, "StartUpInventory.missing", "no loadout record was handed to this world; using the default loadout");
+        s = Default();
         world.SetService(s);
         return s;
     }
