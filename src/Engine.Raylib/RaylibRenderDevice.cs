@@ -29,7 +29,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private readonly List<Camera> cameras = new();
     private readonly List<Light> nearLights = new();
+    private readonly List<(Renderer r, float d)> opaque = new();
     private readonly List<(Renderer r, float d)> transparent = new();
+    private static readonly Comparison<(Renderer r, float d)> NearFirst = static (a, b) => a.d.CompareTo(b.d);
+    private static readonly Comparison<(Renderer r, float d)> FarFirst = static (a, b) => b.d.CompareTo(a.d);
     private readonly EPlane[] planes = new EPlane[6];
     private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
@@ -42,6 +45,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         locViewPos, locEmission, locUnlit, locFogColor, locFogParams;
     // post shader uniform locations
     private readonly int pTexel, pSat, pCon, pExp, pFilter, pGrain, pTime, pVig, pVigSmooth, pVigColor, pBloom, pBloomThr, pTint;
+
+    /// <summary>
+    /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp).
+    /// Software GL is bound by pixels, so 0.75 buys about a third more frames.
+    /// </summary>
+    public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
+    private float renderScale = 1f;
 
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
@@ -178,10 +188,18 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var pr = cam.pixelRect;
         int vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
         int vx = (int)pr.x, vy = (int)pr.y;
+        bool scaled = tex == null && renderScale < 0.999f;
+        bool offscreen = tex == null && (usePost || scaled);
         RenderTexture2D target = default;
 
         if (tex != null) { target = gpu.Target(tex, frame); BeginTextureMode(target); }
-        else if (usePost) { target = PostTarget(cam, vw, vh); BeginTextureMode(target); vx = 0; vy = 0; }
+        else if (offscreen)
+        {
+            if (scaled) { vw = Math.Max(1, (int)(vw * renderScale)); vh = Math.Max(1, (int)(vh * renderScale)); }
+            target = PostTarget(cam, vw, vh);
+            BeginTextureMode(target);
+            vx = 0; vy = 0;
+        }
 
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -209,9 +227,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         EndMode3D();
         Rlgl.DisableScissorTest();
 
-        if (tex != null || usePost) EndTextureMode();
+        if (tex != null || offscreen) EndTextureMode();
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         if (usePost) DrawPost(target, pr, look, world.Time.unscaledTime);
+        else if (offscreen) Blit(target, pr);
     }
 
     /// <summary>World to OpenGL eye space: the engine's view, then Z mirrored so the camera looks down −Z. Raylib's column form.</summary>
@@ -279,6 +298,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void DrawRenderers(RenderWorld rw, Camera cam)
     {
         lastMaterial = null;
+        opaque.Clear();
         transparent.Clear();
         var camPos = cam.transform.position;
         var list = rw.renderers;
@@ -291,15 +311,15 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             if (mesh == null) continue;
             var b = r.bounds;
             if (!Camera.TestPlanesAABB(planes, b)) continue;
-            if (r.material.transparent || r.material.color.a < 0.999f)
-            {
-                transparent.Add((r, Vector3.DistanceSquared(b.center, camPos)));
-                continue;
-            }
-            DrawOne(r, mesh);
+            float d = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
+            if (r.material.transparent || r.material.color.a < 0.999f) transparent.Add((r, d));
+            else opaque.Add((r, d));
         }
+        // Near first: hidden pixels then fail the depth test before the lighting runs.
+        opaque.Sort(NearFirst);
+        foreach (var (r, _) in opaque) DrawOne(r, r.SharedMesh!);
         if (transparent.Count == 0) return;
-        transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
+        transparent.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var (r, _) in transparent) DrawOne(r, r.SharedMesh!);
@@ -407,6 +427,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         postTargets[cam] = rt;
         return rt;
+    }
+
+    private static void Blit(RenderTexture2D src, Rect pixelRect)
+    {
+        float topY = GetScreenHeight() - (pixelRect.y + pixelRect.height);
+        DrawTexturePro(src.Texture, new RlRect(0, 0, src.Texture.Width, -src.Texture.Height),
+            new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
     }
 
     private void DrawPost(RenderTexture2D src, Rect pixelRect, in PostProcessSettings s, float time)

@@ -69,19 +69,25 @@ internal static class Shaders
                 light += sunColor * sd;
                 for (int i = 0; i < lightCount; i++) {
                     vec3 L = lightPosRange[i].xyz - fragPosition;
-                    float d = length(L);
+                    float d2 = dot(L, L);
+                    float range = lightPosRange[i].w;
+                    // Out of reach: most lights for most pixels, so skip the rest of the work.
+                    if (d2 >= range * range) continue;
+                    float d = sqrt(d2);
                     L /= max(d, 1e-4);
-                    float att = clamp(1.0 - d / lightPosRange[i].w, 0.0, 1.0);
+                    float att = 1.0 - d / range;
                     att *= att;
                     float cosOuter = lightDirCos[i].w;
                     if (cosOuter > -1.5) {
                         float cd = dot(-L, lightDirCos[i].xyz);
                         att *= smoothstep(cosOuter, mix(cosOuter, 1.0, 0.25), cd);
                     }
-                    float nl = max(dot(n, L), 0.0);
-                    light += lightColor[i].rgb * nl * att;
-                    vec3 h = normalize(L + v);
-                    spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 32.0) * att * 0.25 * step(0.0, nl);
+                    float nl = dot(n, L);
+                    if (nl <= 0.0) continue;
+                    light += lightColor[i].rgb * (nl * att);
+                    float sh = max(dot(n, normalize(L + v)), 0.0);
+                    sh *= sh; sh *= sh; sh *= sh; sh *= sh; sh *= sh;
+                    spec += lightColor[i].rgb * (sh * att * 0.25);
                 }
                 c = base.rgb * light + spec + emission;
             }
@@ -137,13 +143,14 @@ internal static class Shaders
             vec3 c = texture(texture0, fragTexCoord).rgb;
             if (bloom > 0.0) {
                 vec3 b = vec3(0.0);
-                for (int i = 0; i < 12; i++) {
-                    float a = float(i) * 0.5236;
-                    float r = (i % 2 == 0) ? 4.0 : 9.0;
-                    vec3 s = texture(texture0, fragTexCoord + vec2(cos(a), sin(a)) * r * texel).rgb;
+                // Eight taps on two rings; the bilinear filter of the source blurs each a little more.
+                const vec2 taps[8] = vec2[8](vec2(4.0, 0.0), vec2(0.0, 4.0), vec2(-4.0, 0.0), vec2(0.0, -4.0),
+                                             vec2(6.4, 6.4), vec2(-6.4, 6.4), vec2(-6.4, -6.4), vec2(6.4, -6.4));
+                for (int i = 0; i < 8; i++) {
+                    vec3 s = texture(texture0, fragTexCoord + taps[i] * texel).rgb;
                     b += max(s - vec3(bloomThreshold), vec3(0.0));
                 }
-                c += b / 12.0 * bloom * 2.0;
+                c += b * (bloom * 0.25);
             }
             c *= exp2(exposure) * filterColor;
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));

@@ -18,6 +18,8 @@ public sealed class WindowOptions
     /// <summary>F12 screenshots go here.</summary>
     public string screenshotFolder = "screenshots";
     public bool audio = true;
+    /// <summary>Resolution of the 3D view relative to the window (see <see cref="RaylibRenderDevice.RenderScale"/>).</summary>
+    public float renderScale = 1f;
 }
 
 /// <summary>Finds the shipped assets folder: beside the executable, else up from the working directory.</summary>
@@ -104,7 +106,7 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(o.vsync ? 0 : Math.Max(0, o.targetFrameRate));
         if (o.fullScreen) ToggleFullscreen();
-        Device = new RaylibRenderDevice(o.assetRoot, log);
+        Device = new RaylibRenderDevice(o.assetRoot, log) { RenderScale = o.renderScale };
         if (o.audio) Audio = new RaylibAudioDevice(log);
     }
 

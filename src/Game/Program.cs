@@ -10,7 +10,7 @@ namespace EntryTeam.Game;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: EntryTeam [--demo | --smoke [PATH] | --headless] [--width N] [--height N] [--fps N] [--vsync] [--fullscreen]";
+    public const string Usage = "usage: EntryTeam [--demo | --smoke [PATH] | --headless] [--width N] [--height N] [--fps N] [--vsync] [--fullscreen] [--render-scale F]";
 
     public static int Main(string[] args)
     {
@@ -37,6 +37,11 @@ public static class Program
                 case "--height": o.height = IntArg(args, ref i); break;
                 case "--fps": o.targetFrameRate = IntArg(args, ref i); break;
                 case "--vsync": o.vsync = true; break;
+                case "--render-scale":
+                    if (i + 1 >= args.Length || !float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out o.renderScale) || o.renderScale is <= 0f or > 1f)
+                        throw new ArgumentException("--render-scale needs a fraction above 0 and at most 1, e.g. 0.75");
+                    i++;
+                    break;
                 case "--fullscreen": o.fullScreen = true; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default: throw new ArgumentException($"unknown switch '{args[i]}'");
