@@ -1,0 +1,251 @@
+using System.Numerics;
+using EntryTeam.Engine;
+using EntryTeam.Net;
+
+namespace EntryTeam.Game;
+
+/// <summary>
+/// The mission objects a map places: suspects, hostages, doors, tripwires, the bomb and the laptop. Bodies carry
+/// their hit boxes (tagged by region, with <see cref="BodyCollider"/>) and the networked ones a <see cref="NetView"/>;
+/// the behaviours are added by the issues that write them.
+/// </summary>
+public static class MissionTemplates
+{
+    public const string Suspect = "Suspect";
+    public const string Hostage = "Hostage";
+    public const string Door = "Door";
+    public const string Tripwire = "Tripwire";
+    public const string Bomb = "C4";
+    public const string Laptop = "Laptop";
+
+    public static void Register(World w)
+    {
+        w.Templates.Register(Suspect, () => BuildCharacter(Suspect, hostile: true));
+        w.Templates.Register(Hostage, () => BuildCharacter(Hostage, hostile: false));
+        w.Templates.Register(Door, () => BuildDoor(0.9f, 2.05f, Color.FromBytes(0x8A, 0x5A, 0x34), wood: true));
+        w.Templates.Register(Tripwire, () => BuildTripwire(1f));
+        w.Templates.Register(Bomb, BuildBomb);
+        w.Templates.Register(Laptop, BuildLaptop);
+    }
+
+    // ---------------------------------------------------------------- characters
+
+    /// <summary>Names of the body nodes the animation and AI code drive.</summary>
+    public static class Nodes
+    {
+        public const string Model = "model";
+        public const string Hips = "hips";
+        public const string Spine = "spine";
+        public const string Head = "head";
+        public const string LeftArm = "arm.L";
+        public const string RightArm = "arm.R";
+        public const string LeftLeg = "leg.L";
+        public const string RightLeg = "leg.R";
+        public const string Weapon = "weapon";
+        public const string BulletPoint = "bulletPoint";
+    }
+
+    private static GameObject BuildCharacter(string name, bool hostile)
+    {
+        var root = new GameObject(name) { tag = hostile ? "enemy" : "Untagged", layer = GameLayers.IgnoreRaycast };
+        root.AddComponent<NetView>();
+        // The root capsule is what trigger volumes (cover points, wires) see; rays pass it and hit the boxes below.
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0, 0.9f, 0);
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+
+        int layer = hostile ? GameLayers.Enemy : GameLayers.Hostage;
+        var skin = new Material(Color.FromBytes(0xC8, 0x9A, 0x78), "skin");
+        var top = new Material(hostile ? Color.FromBytes(0x2B, 0x2D, 0x30) : Color.FromBytes(0x5B, 0x86, 0xB0), hostile ? "jacket" : "shirt");
+        var legs = new Material(hostile ? Color.FromBytes(0x3A, 0x3F, 0x4A) : Color.FromBytes(0x6B, 0x5A, 0x44), "trousers");
+        var mask = new Material(Color.FromBytes(0x1A, 0x1A, 0x1C), "mask");
+
+        var model = root.CreateChild(Nodes.Model);
+        var hips = model.CreateChild(Nodes.Hips, new Vector3(0, 0.92f, 0));
+        HitBox(hips, Nodes.LeftLeg, new Vector3(-0.11f, -0.46f, 0), new Vector3(0.16f, 0.9f, 0.2f), legs, "lDamage", layer, hostile);
+        HitBox(hips, Nodes.RightLeg, new Vector3(0.11f, -0.46f, 0), new Vector3(0.16f, 0.9f, 0.2f), legs, "lDamage", layer, hostile);
+        var spine = hips.CreateChild(Nodes.Spine, new Vector3(0, 0.06f, 0));
+        spine.layer = layer;
+        HitBox(spine, "torso", new Vector3(0, 0.28f, 0), new Vector3(0.44f, 0.56f, 0.26f), top, "mDamage", layer, hostile);
+        HitBox(spine, Nodes.LeftArm, new Vector3(-0.29f, 0.26f, 0.02f), new Vector3(0.12f, 0.6f, 0.14f), top, "lDamage", layer, hostile);
+        HitBox(spine, Nodes.RightArm, new Vector3(0.29f, 0.26f, 0.02f), new Vector3(0.12f, 0.6f, 0.14f), top, "lDamage", layer, hostile);
+        var head = HitBox(spine, Nodes.Head, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 0.26f, 0.24f), hostile ? mask : skin, "hDamage", layer, hostile);
+        var face = head.CreateChild("face", new Vector3(0, 0.0f, 0.121f));
+        face.Add(new MeshRenderer(Mesh.Box(0.16f, 0.08f, 0.01f), skin));
+
+        if (hostile)
+        {
+            // The gun it carries and drops (the secure-gun interaction comes with the objectives).
+            var gun = spine.CreateChild(Nodes.Weapon, new Vector3(0.18f, 0.3f, 0.3f));
+            gun.layer = GameLayers.Interactable;
+            var metal = new Material(Color.FromBytes(0x2A, 0x2C, 0x2E), "gun");
+            gun.Add(new MeshRenderer(Mesh.Box(0.06f, 0.12f, 0.62f), metal));
+            var gunBox = gun.AddComponent<BoxCollider>();
+            gunBox.size = new Vector3(0.08f, 0.16f, 0.64f);
+            var gunBody = gun.AddComponent<Rigidbody>();
+            gunBody.isKinematic = true;
+            gunBody.useGravity = false;
+            gun.CreateChild(Nodes.BulletPoint, new Vector3(0, 0.02f, 0.33f));
+        }
+        return root;
+    }
+
+    private static GameObject HitBox(GameObject parent, string name, Vector3 at, Vector3 size, Material look, string tag, int layer, bool hostile)
+    {
+        var part = parent.CreateChild(name, at);
+        part.tag = tag;
+        part.layer = layer;
+        part.Add(new MeshRenderer(Mesh.Box(size), look));
+        var box = part.AddComponent<BoxCollider>();
+        box.size = size;
+        var marker = part.AddComponent<BodyCollider>();
+        marker.hostile = hostile;
+        marker.hostage = !hostile;
+        return part;
+    }
+
+    // ---------------------------------------------------------------- doors
+
+    /// <summary>Node names of a door: the root at the foot of the opening, the hinged leaf under "door".</summary>
+    public static class DoorNodes
+    {
+        public const string Hinge = "door";
+        public const string Leaf = "leaf";
+        public const string Trigger = "doorTrigger";
+        public const string LookAt = "lookAtPoint";
+        public const string Handle = "handle";
+    }
+
+    /// <summary>
+    /// A hinged door whose leaf turns about "door" (local yaw only). The root stands at the middle of the opening,
+    /// its forward the door plane's normal; the hinge sits at the root's local -x edge.
+    /// </summary>
+    public static GameObject BuildDoor(float width, float height, Color colour, bool wood)
+    {
+        var root = new GameObject(Door) { tag = "door", layer = GameLayers.Door };
+        root.AddComponent<NetView>();
+        var hinge = root.CreateChild(DoorNodes.Hinge);
+        var leaf = hinge.CreateChild(DoorNodes.Leaf);
+        leaf.Add(new MeshRenderer(Mesh.Box(1, 1, 1), new Material(colour, "door")));
+        leaf.AddComponent<BoxCollider>();
+        if (wood) leaf.AddComponent<ImpactSelector>().wood = true;
+        // A closed door cuts the navigation mesh; the obstacle turns with the leaf.
+        leaf.AddComponent<NavMeshObstacle>().carving = true;
+        var kinematic = hinge.AddComponent<Rigidbody>();
+        kinematic.isKinematic = true;
+        kinematic.useGravity = false;
+        var handle = hinge.CreateChild(DoorNodes.Handle);
+        handle.Add(new MeshRenderer(Mesh.Box(0.12f, 0.04f, 0.12f), new Material(Color.FromBytes(0xC0, 0xB0, 0x80), "handle")));
+        // What a tripwire or the under-door camera sees of the door: a volume a little larger than the leaf.
+        var trigger = hinge.CreateChild(DoorNodes.Trigger);
+        trigger.tag = "door";
+        trigger.layer = GameLayers.Trigger;
+        trigger.AddComponent<BoxCollider>().isTrigger = true;
+        root.CreateChild(DoorNodes.LookAt, new Vector3(0, 1.1f, 0));
+        Fit(root, width, height, hingeAtLocalRight: false);
+        return root;
+    }
+
+    /// <summary>Sizes a built door to its opening and puts the hinge on the chosen edge (local +x when <paramref name="hingeAtLocalRight"/>).</summary>
+    public static void Fit(GameObject door, float width, float height, bool hingeAtLocalRight)
+    {
+        const float thickness = 0.045f;
+        float side = hingeAtLocalRight ? 1f : -1f;
+        var hinge = door.transform.Find(DoorNodes.Hinge);
+        if (hinge == null) return;
+        hinge.localPosition = new Vector3(side * width * 0.5f, 0, 0);
+        // The leaf hangs from the hinge toward the opening's other edge.
+        var leaf = hinge.Find(DoorNodes.Leaf);
+        if (leaf != null)
+        {
+            leaf.localPosition = new Vector3(-side * width * 0.5f, height * 0.5f, 0);
+            leaf.localScale = Vector3.One;
+            if (leaf.GetComponent<MeshRenderer>() is { } r) r.mesh = Mesh.Box(width - 0.01f, height, thickness);
+            if (leaf.GetComponent<BoxCollider>() is { } c) c.size = new Vector3(width - 0.01f, height, thickness);
+            if (leaf.GetComponent<NavMeshObstacle>() is { } o) { o.shape = NavMeshObstacleShape.Box; o.size = new Vector3(width, height, 0.1f); }
+        }
+        var handle = hinge.Find(DoorNodes.Handle);
+        if (handle != null) handle.localPosition = new Vector3(-side * (width - 0.12f), 1.0f, 0);
+        var trigger = hinge.Find(DoorNodes.Trigger);
+        if (trigger != null)
+        {
+            trigger.localPosition = new Vector3(-side * width * 0.5f, height * 0.5f, 0);
+            if (trigger.GetComponent<BoxCollider>() is { } t) t.size = new Vector3(width + 0.05f, height, 0.2f);
+        }
+    }
+
+    // ---------------------------------------------------------------- tripwire, bomb, laptop
+
+    public static class TrapNodes
+    {
+        public const string Wire = "wire";
+        public const string Volume = "wireTrigger";
+    }
+
+    /// <summary>A wire along the root's local x, <paramref name="length"/> long, centred on the root; inactive until armed.</summary>
+    public static GameObject BuildTripwire(float length)
+    {
+        var root = new GameObject(Tripwire) { layer = GameLayers.Trigger };
+        var wire = root.CreateChild(TrapNodes.Wire);
+        wire.Add(new MeshRenderer(Mesh.Box(1, 1, 1), new Material(Color.FromBytes(0xB8, 0xB8, 0xB0), "wire")));
+        var volume = root.CreateChild(TrapNodes.Volume);
+        volume.layer = GameLayers.Trigger;
+        var capsule = volume.AddComponent<CapsuleCollider>();
+        capsule.isTrigger = true;
+        capsule.direction = 0;
+        capsule.radius = 0.06f;
+        var post = new Material(Color.FromBytes(0x30, 0x30, 0x30), "wire post");
+        root.CreateChild("anchorA").Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
+        root.CreateChild("anchorB").Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
+        FitWire(root, length);
+        return root;
+    }
+
+    public static void FitWire(GameObject trap, float length)
+    {
+        if (trap.transform.Find(TrapNodes.Wire) is { } wire)
+        {
+            wire.localScale = Vector3.One;
+            if (wire.GetComponent<MeshRenderer>() is { } r) r.mesh = Mesh.Box(length, 0.008f, 0.008f);
+        }
+        if (trap.transform.Find(TrapNodes.Volume)?.GetComponent<CapsuleCollider>() is { } c) c.height = length;
+        if (trap.transform.Find("anchorA") is { } a) a.localPosition = new Vector3(-length * 0.5f, 0, 0);
+        if (trap.transform.Find("anchorB") is { } b) b.localPosition = new Vector3(length * 0.5f, 0, 0);
+    }
+
+    private static GameObject BuildBomb()
+    {
+        var root = new GameObject(Bomb) { layer = GameLayers.Interactable };
+        var block = new Material(Color.FromBytes(0xB8, 0xA8, 0x7A), "explosive");
+        root.CreateChild("charge", new Vector3(0, 0.08f, 0)).Add(new MeshRenderer(Mesh.Box(0.34f, 0.16f, 0.22f), block));
+        var timer = root.CreateChild("timer", new Vector3(0, 0.17f, 0.03f));
+        timer.Add(new MeshRenderer(Mesh.Box(0.14f, 0.03f, 0.08f), new Material(Color.FromBytes(0x20, 0x20, 0x20), "timer")));
+        var display = timer.CreateChild("display", new Vector3(0, 0.016f, 0));
+        display.Add(new MeshRenderer(Mesh.Box(0.1f, 0.004f, 0.04f), new Material(Color.FromBytes(0xFF, 0x30, 0x20), "display") { emission = Color.FromBytes(0xFF, 0x30, 0x20) }));
+        var wires = new Material(Color.FromBytes(0xD0, 0x30, 0x30), "bomb wires");
+        root.CreateChild("wires", new Vector3(0, 0.165f, -0.06f)).Add(new MeshRenderer(Mesh.Box(0.3f, 0.012f, 0.012f), wires));
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0.1f, 0);
+        box.size = new Vector3(0.36f, 0.2f, 0.24f);
+        return root;
+    }
+
+    private static GameObject BuildLaptop()
+    {
+        var root = new GameObject(Laptop) { layer = GameLayers.Interactable };
+        var shell = new Material(Color.FromBytes(0x40, 0x44, 0x4A), "laptop");
+        root.CreateChild("base", new Vector3(0, 0.01f, 0)).Add(new MeshRenderer(Mesh.Box(0.34f, 0.02f, 0.24f), shell));
+        var lid = root.CreateChild("lid", new Vector3(0, 0.12f, -0.13f), Quat.Euler(-15f, 0, 0));
+        lid.Add(new MeshRenderer(Mesh.Box(0.34f, 0.22f, 0.012f), shell));
+        var screen = lid.CreateChild("screen", new Vector3(0, 0, 0.007f));
+        screen.Add(new MeshRenderer(Mesh.Box(0.3f, 0.18f, 0.002f), new Material(Color.FromBytes(0x50, 0x90, 0xD0), "screen") { emission = Color.FromBytes(0x30, 0x60, 0x90) }));
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0.12f, -0.05f);
+        box.size = new Vector3(0.36f, 0.25f, 0.3f);
+        return root;
+    }
+}

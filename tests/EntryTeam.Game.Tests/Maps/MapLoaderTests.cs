@@ -1,0 +1,164 @@
+using EntryTeam.Game.Tests.Mission;
+
+namespace EntryTeam.Game.Tests.Maps;
+
+public class ShippedMapTests
+{
+    private static string MapsDir => MapLoader.MapsDirectory();
+
+    [Fact]
+    public void Both_shipped_maps_load_validate_and_bake_a_navigation_mesh()
+    {
+        var world = MissionWorld.Create("maps");
+        using var scope = world.Enter();
+        var maps = GameScenes.CatalogOf(world).Maps;
+        Assert.Empty(GameScenes.CatalogOf(world).Faults);
+        Assert.Equal([GameScenes.SuburbanHouse, GameScenes.RiversideSchool], maps.Select(m => m.SceneName));
+        Assert.Equal(maps.Count + 1, world.Scenes.Count);
+
+        foreach (var map in maps)
+        {
+            world.Scenes.LoadNow(world.Scenes.IndexOf(map.SceneName));
+            var built = world.RequireService<MissionSceneBuilder.Built>();
+            Assert.Empty(built.Warnings);
+            Assert.True(built.NavWalkableCells > 1000, $"{map.SceneName}: navigation has {built.NavWalkableCells} walkable cells");
+            // Every spawn point and every suspect stands on the baked mesh.
+            foreach (var t in built.Spawner.spawnPoints.Concat(built.Manager.enemies.Select(e => e.transform)))
+                Assert.True(NavMesh.SamplePosition(t.position, out _, 0.6f, NavMesh.AllAreas), $"{map.SceneName}: {t.name} is off the navigation mesh");
+            // Level geometry answers rays: straight down from a spawn point lands on the floor.
+            var spawn = built.Spawner.spawnPoints[0].position;
+            Assert.True(Physics.Raycast(spawn + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f));
+            Assert.Equal(spawn.Y, hit.point.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void The_house_has_what_the_mission_asks_for_and_the_school_is_larger()
+    {
+        var house = MapLoader.Load(Path.Combine(MapsDir, "01_suburban_house.map"));
+        int rooms = house.Rooms.Count(r => r.CeilingMaterial != null);
+        Assert.InRange(rooms, 8, 12);
+        Assert.InRange(house.Doors.Count, 6, 10);
+        Assert.Equal(2, house.Storeys.Count);
+        Assert.Contains(house.Rooms, r => r.Name == "garage");
+        Assert.Equal((6, 2, 2, 3), (house.Suspects.Count, house.Hostages.Count, house.Bombs.Count, house.Traps.Count));
+        Assert.NotNull(house.Laptop);
+        Assert.True(house.NoOfTraps < house.Traps.Count && house.NoOfEnemiesToDisable > 0, "the random draws must have a choice to make");
+
+        var school = MapLoader.Load(Path.Combine(MapsDir, "02_riverside_school.map"));
+        static float Floor(MapDocument m) => m.Rooms.Where(r => r.CeilingMaterial != null).Sum(r => r.Area.Width * r.Area.Depth);
+        Assert.True(Floor(school) > 2 * Floor(house), $"school {Floor(school)} m² vs house {Floor(house)} m²");
+        Assert.True(school.Doors.Count > house.Doors.Count && school.Suspects.Count > house.Suspects.Count);
+    }
+}
+
+public class BrokenMapTests
+{
+    // A small valid map; each case below breaks one thing in it.
+    private const string Valid = """
+        scene "TEST BOX"
+        ratingKey TestBox
+        noOfEnemiesToDisable 1
+        bombMode true
+        hasTraps true
+        noOfTraps 1
+        storey 0 y=0 height=2.8
+        room hall 0,0 10,6 floor=wood
+        room yard 0,-6 10,0 floor=grass ceiling=none
+        wall 0,0 10,0 t=0.25
+        wall 0,6 10,6 t=0.25
+        wall 0,0 0,6 t=0.25
+        wall 10,0 10,6 t=0.25
+        wall 5,0 5,6
+        door front 2.5,0 width=0.9
+        door inner 5,3 width=0.9
+        spawn 0 1,-3 yaw=0
+        spawn 1 2,-3 yaw=0
+        spawn 2 3,-3 yaw=0
+        spawn 3 4,-3 yaw=0
+        cover crate 8,4 yaw=90
+        suspect a 7,2 yaw=180 cover=crate doors=inner
+        suspect b 3,4 yaw=90
+        hostage h 8,5
+        bomb 9,1
+        trap t1 4.6,2.6 4.6,3.4
+        trap t2 2.1,0.3 2.9,0.3
+        laptop 7,5
+        """;
+
+    private static MapLoadException Refuse(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("entryteam-maps-").FullName;
+        var path = Path.Combine(dir, "broken.map");
+        File.WriteAllText(path, text);
+        var world = new World("templates");
+        GameContent.RegisterTemplates(world);
+        world.Templates.Register("Player", () => new GameObject("Player"));
+        return Assert.Throws<MapLoadException>(() => MapLoader.Load(path, world.Templates.Contains));
+    }
+
+    [Fact]
+    public void The_fixture_itself_is_valid()
+    {
+        var world = new World("templates");
+        GameContent.RegisterTemplates(world);
+        world.Templates.Register("Player", () => new GameObject("Player"));
+        var map = MapLoader.Parse(Valid, "valid.map", world.Templates.Contains);
+        Assert.Equal(2, map.NoOfEnemies); // two suspects, one removed, plus the laptop
+    }
+
+    [Theory]
+    [InlineData("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 template=Ghost", "broken.map:23: suspect 'b': unknown template 'Ghost'")]
+    [InlineData("spawn 3 4,-3 yaw=0", "", "broken.map: 3 spawn points, fewer than the room limit of 4 players")]
+    [InlineData("door inner 5,3 width=0.9", "door inner 6,3 width=0.9", "broken.map:16: door 'inner': no wall of storey 0 passes through 6,3")]
+    [InlineData("noOfEnemiesToDisable 1", "noOfEnemiesToDisable 3", "noOfEnemiesToDisable 3 is more than the 2 suspects")]
+    [InlineData("ratingKey TestBox", "ratingKey TestBox\nnoOfEnemies 4", "noOfEnemies 4 does not match the 2 suspects less 1 removed plus the laptop = 2")]
+    [InlineData("suspect b 3,4 yaw=90", "suspect b 5,4 yaw=90", "broken.map:23: suspect 'b' at 5,4 stands inside the solid box of line 14")]
+    [InlineData("cover=crate", "cover=barrel", "broken.map:22: suspect 'a': no cover named 'barrel'")]
+    [InlineData("hostage h 8,5", "hostage h 18,5", "broken.map:24: hostage 'h' at 18,5 is not inside any room of storey 0")]
+    [InlineData("noOfTraps 1", "noOfTraps 3", "noOfTraps 3 is more than the 2 'trap' lines")]
+    [InlineData("bomb 9,1", "", "bombMode is true but no 'bomb' line gives a position")]
+    [InlineData("wall 5,0 5,6", "wall 5,0 6,6", "broken.map:14: wall 5,0 to 6,6 runs neither along x nor along z")]
+    [InlineData("room hall 0,0 10,6 floor=wood", "room hall 0,0 10,6 floor=marble", "broken.map:8: unknown material 'marble'")]
+    [InlineData("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 hinge=left", "broken.map:15: hinge 'left' is not min or max")]
+    [InlineData("laptop 7,5", "laptop 7,5\nspawner 1,1", "broken.map:29: unknown keyword 'spawner'")]
+    [InlineData("storey 0 y=0 height=2.8", "storey 1 y=0 height=2.8", "broken.map:7: storey 1 out of order: expected storey 0")]
+    [InlineData("scene \"TEST BOX\"", "scene \"TEST BOX", "broken.map:1: a quoted text is not closed")]
+    public void A_broken_map_is_refused_with_the_file_the_line_and_the_fault(string find, string replace, string expected)
+    {
+        Assert.Contains(find, Valid);
+        var e = Refuse(Valid.Replace(find, replace));
+        Assert.Contains(e.Faults, f => f.ToString().Contains(expected));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Every_fault_is_reported_not_just_the_first()
+    {
+        var e = Refuse(Valid.Replace("template=", "x=").Replace("spawn 3 4,-3 yaw=0", "").Replace("floor=wood", "floor=marble")
+            .Replace("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 template=Ghost"));
+        Assert.True(e.Faults.Count >= 3, e.Message);
+        Assert.All(e.Faults, f => Assert.Equal("broken.map", f.File));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_a_fault_not_a_crash()
+    {
+        var e = Assert.Throws<MapLoadException>(() => MapLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir", "gone.map")));
+        Assert.StartsWith("gone.map: cannot be read", e.Message);
+    }
+
+    [Fact]
+    public void A_refused_map_is_left_out_of_the_scene_list_and_the_others_still_play()
+    {
+        var dir = Directory.CreateTempSubdirectory("entryteam-maps-").FullName;
+        File.WriteAllText(Path.Combine(dir, "a_good.map"), Valid);
+        File.WriteAllText(Path.Combine(dir, "b_bad.map"), Valid.Replace("TEST BOX", "OTHER").Replace("spawn 3 4,-3 yaw=0", ""));
+        File.WriteAllText(Path.Combine(dir, "c_same_name.map"), Valid);
+        var world = MissionWorld.Create("scenes", dir);
+        var catalog = GameScenes.CatalogOf(world);
+        Assert.Equal(["Menu", "TEST BOX"], Enumerable.Range(0, world.Scenes.Count).Select(world.Scenes.NameOf));
+        Assert.Contains(catalog.Faults, f => f.File == "b_bad.map");
+        Assert.Contains(catalog.Faults, f => f.ToString() == "c_same_name.map: scene name 'TEST BOX' is already taken by another map");
+    }
+}
