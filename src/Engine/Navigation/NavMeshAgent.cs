@@ -31,7 +31,7 @@ public sealed class NavMeshAgent : Behaviour
     private int node = -1;
     private Vector3 meshPosition;
     private int writtenVersion = int.MinValue;
-    private readonly NavMeshPath currentPath = new();
+    private NavMeshPath currentPath = new();
     private int cornerIndex;
     private int pathCarveVersion;
     private float repathTimer;
@@ -178,6 +178,7 @@ public sealed class NavMeshAgent : Behaviour
     internal override void ResetAfterClone()
     {
         system = null; placedOn = null; node = -1; hasPathValue = false; writtenVersion = int.MinValue;
+        currentPath = new();
     }
 
     private bool EnsurePlaced()

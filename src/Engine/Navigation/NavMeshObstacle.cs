@@ -18,7 +18,7 @@ public sealed class NavMeshObstacle : Behaviour
     public float height = 2f;
     public bool carving = true;
 
-    internal readonly List<int> carved = new();
+    internal List<int> carved = new();
     internal int carvedVersion = int.MinValue;
     private Vector3 carvedSize;
     private Vector3 carvedCenter;
@@ -37,7 +37,7 @@ public sealed class NavMeshObstacle : Behaviour
     {
         system = null;
         carvedVersion = int.MinValue;
-        carved.Clear();
+        carved = new();
     }
 
     private Vector3 Half => shape == NavMeshObstacleShape.Box ? Vector3.Abs(size) * 0.5f : new Vector3(radius, height * 0.5f, radius);

@@ -15,8 +15,8 @@ public sealed class StaticGeometry : Behaviour
 {
     private RigidBody? body;
     private PhysicsWorld? physics;
-    private readonly List<Collider> members = new();
-    private readonly List<Collider> waiting = new();
+    private List<Collider> members = new();
+    private List<Collider> waiting = new();
 
     public int Count => members.Count;
     public IReadOnlyList<Collider> Colliders => members;
@@ -90,6 +90,8 @@ public sealed class StaticGeometry : Behaviour
     {
         body = null;
         physics = null;
+        members = new();
+        waiting = new();
     }
 
     private RigidBody Body()
