@@ -67,7 +67,7 @@ public sealed class LaunchDirector : NetBehaviour
             l.ChangeRegion(DirectRegion);
             mode = Mode.Connect;
         }
-        refs.sceneSelector.ToggleStartPanel();
+        refs.startCanvas.SetActive(false);
         refs.sceneSelector.ToggleMenuCanvas();
         l.StartOnline();
     }

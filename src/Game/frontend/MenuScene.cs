@@ -119,7 +119,7 @@ public static class MenuScene
             try { ctx.BuildBackdrop(first); }
             catch (Exception e) { Debug.LogWarning($"menu backdrop of '{first.MapName}' failed: {e.Message}"); }
         }
-        if (Camera.main == null)
+        if (Camera.allCameras.Length == 0)
         {
             var cam = new GameObject("MenuCamera") { tag = Camera.MainCameraTag };
             var c = cam.AddComponent<Camera>();
@@ -140,19 +140,19 @@ public static class MenuScene
         var root = canvas.transform;
         UiFactory.CreatePanel(root, "Shade", Shade).raycastTarget = false;
 
-        var title = Label(root, "Title", "ENTRY TEAM", 112, Top, new Vector2(900f, 130f), new Vector2(0, -110f));
-        title.color = Ink;
-        Label(root, "Tagline", "TACTICAL  CO-OP  ·  UP TO FOUR OFFICERS", SmallSize, Top, new Vector2(900f, 40f), new Vector2(0, -190f), TextAnchor.MiddleCenter, Accent);
-
         var start = Group(root, "StartPanel");
         refs.sceneSelector.startPanel = start.gameObject;
+        Label(start.transform, "Title", "ENTRY TEAM", 112, Top, new Vector2(900f, 140f), new Vector2(0, -110f));
+        Label(start.transform, "Tagline", "TACTICAL  CO-OP  ·  UP TO FOUR OFFICERS", SmallSize, Top, new Vector2(900f, 40f), new Vector2(0, -190f), TextAnchor.MiddleCenter, Accent);
         var size = new Vector2(620f, 96f);
+        var startSwitch = canvas.gameObject.AddComponent<PanelSwitch>();
         var online = Button(start.transform, "PlayOnline", "PLAY ONLINE", Center, size, new Vector2(0, 110f), AccentDark);
-        On(online, refs.sceneSelector, nameof(SceneSelector.ToggleStartPanel));
+        On(online, startSwitch, nameof(PanelSwitch.Hide));
         On(online, refs.sceneSelector, nameof(SceneSelector.ToggleMenuCanvas));
         On(online, l, nameof(Launcher.StartOnline));
         refs.buttons["PlayOnline"] = online;
         var offlineButton = On(Button(start.transform, "PlayOffline", "PLAY OFFLINE", Center, size, new Vector2(0, -6f)), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
+        On(offlineButton, refs.sceneSelector, nameof(SceneSelector.ToggleStartPanel));
         refs.buttons["PlayOffline"] = offlineButton;
         var region = Button(start.transform, "Region", "REGION", Center, size, new Vector2(0, -122f));
         refs.buttons["Region"] = region;
@@ -186,7 +186,7 @@ public static class MenuScene
     private static void BuildOfflinePanel(MenuRefs refs, Transform root, IReadOnlyList<MenuMap> maps, MenuMap first)
     {
         var ms = refs.offlineMaps;
-        var shade = UiFactory.CreatePanel(root, "OfflinePanel", Shade);
+        var shade = UiFactory.CreatePanel(root, "OfflinePanel", Shade.WithAlpha(0.8f));
         var card = CardPanel(shade.transform, "Card", "PLAY OFFLINE", new Vector2(900f, 860f));
         Label(card.transform, "Hint", "ALONE, NO NETWORK. PICK A MISSION:", SmallSize, Top, new Vector2(800f, 44f), new Vector2(0, -150f), TextAnchor.MiddleCenter, Muted);
         float y = -225f;
@@ -206,14 +206,15 @@ public static class MenuScene
         On(play, refs.offlineCheck, nameof(OfflineCheck.PlaySelectedMap));
         refs.buttons["OfflinePlay"] = play;
         refs.offlineCheck.mapSelection = ms;
-        refs.buttons["OfflineBack"] = On(Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(195f, 100f)), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
+        var back = On(Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(195f, 100f)), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
+        refs.buttons["OfflineBack"] = On(back, refs.sceneSelector, nameof(SceneSelector.ToggleStartPanel));
         shade.gameObject.SetActive(false);
         refs.sceneSelector.offlineMapSelectPanel = shade.gameObject;
     }
 
     private static GameObject RegionList(Transform root, string name, string title, ServerSettings servers, Component target, string method, out PanelSwitch panelSwitch, bool closable = true)
     {
-        var shade = UiFactory.CreatePanel(root, name, new Color(0.02f, 0.03f, 0.045f, closable ? 0.6f : 0.85f));
+        var shade = UiFactory.CreatePanel(root, name, new Color(0.02f, 0.03f, 0.045f, 0.88f));
         panelSwitch = shade.gameObject.AddComponent<PanelSwitch>();
         var codes = servers.Regions.Keys.ToList();
         if (!codes.Contains(ServerSettings.LocalRegion)) codes.Insert(0, ServerSettings.LocalRegion);
@@ -252,7 +253,7 @@ public static class MenuScene
         UiFactory.CreateImage(loading.transform, "Bar", Center, new Vector2(420f, 6f), new Vector2(0, -50f), Accent).raycastTarget = false;
 
         // The lobby.
-        var lobby = CardPanel(root, "MenuButtons", "LOBBY", card);
+        var lobby = CardPanel(root, "MenuButtons", "LOBBY", new Vector2(900f, 780f));
         l.menuButtons = lobby.gameObject;
         refs.lobbyStatus = Label(lobby.transform, "Status", "", SmallSize, Top, new Vector2(800f, 44f), new Vector2(0, -150f), TextAnchor.MiddleCenter, Muted);
         refs.buttons["CreateRoom"] = On(Button(lobby.transform, "CreateRoom", "CREATE ROOM", Top, wide, new Vector2(0, -250f), AccentDark), l, nameof(Launcher.OpenRoomCreate));
@@ -344,6 +345,7 @@ public static class MenuScene
         // The map chooser over the creation card.
         var chooser = CardPanel(t, "MapSelection", "CHOOSE MAP", card);
         chooser.rectTransform.Stretch();
+        chooser.color = Card.WithAlpha(1f);
         float y = -190f;
         foreach (var m in maps.Take(5))
         {
@@ -392,7 +394,7 @@ public static class MenuScene
         rb.joinPassword = Input(pp.transform, "Password", "Password", new Vector2(0f, 0.5f), new Vector2(470f, 76f), new Vector2(255f, 8f), 24, password: true);
         ButtonCall.Bind(Button(pp.transform, "Join", "JOIN", new Vector2(1f, 0.5f), new Vector2(170f, 76f), new Vector2(-205f, 8f), AccentDark).gameObject, rb, nameof(RoomButton.JoinRoomByPassword));
         ButtonCall.Bind(Button(pp.transform, "Close", "X", new Vector2(1f, 0.5f), new Vector2(80f, 76f), new Vector2(-60f, 8f)).gameObject, rb, nameof(RoomButton.ClosePasswordPanel));
-        var wrong = Label(pp.transform, "WrongPassword", "WRONG PASSWORD", 22, new Vector2(0f, 0f), new Vector2(470f, 30f), new Vector2(255f, 16f), TextAnchor.MiddleLeft, Warn);
+        var wrong = Label(pp.transform, "WrongPassword", "WRONG PASSWORD", 26, new Vector2(0f, 0f), new Vector2(470f, 30f), new Vector2(255f, 16f), TextAnchor.MiddleLeft, Warn);
         rb.wrongPassword = wrong.gameObject;
         wrong.gameObject.SetActive(false);
         pp.gameObject.SetActive(false);

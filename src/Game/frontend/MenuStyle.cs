@@ -6,7 +6,7 @@ namespace EntryTeam.Game;
 /// </summary>
 internal static class MenuStyle
 {
-    public static readonly Color Card = new(0.055f, 0.07f, 0.095f, 0.94f);
+    public static readonly Color Card = new(0.055f, 0.07f, 0.095f, 0.97f);
     public static readonly Color Shade = new(0.02f, 0.03f, 0.045f, 0.55f);
     public static readonly Color Accent = new(0.96f, 0.66f, 0.18f);
     public static readonly Color AccentDark = new(0.62f, 0.4f, 0.08f);
