@@ -44,6 +44,7 @@ public static class GameLauncher
             else w.Scenes.Add(MenuScene.SceneName, MenuScene.Build);
             if (w.Scenes.Count == 0) { error = "no scenes are registered"; return false; }
             if (options.Headless) HeadlessBot.Install(w);
+            else if (w.GetService<IUrlOpener>() == null) w.SetService<IUrlOpener>(new SystemBrowser());
             w.Scenes.LoadNow(0);
         }
         return true;

@@ -9,6 +9,9 @@ public sealed class MenuClient
     public readonly World World;
     public readonly string Dir;
     public readonly List<string> Errors = new();
+    public readonly List<string> Opened = new();
+
+    private sealed class RecordingOpener(List<string> into) : IUrlOpener { public void Open(string url) => into.Add(url); }
 
     public MenuClient(string name, string regionsJson, LaunchOptions? options = null, Action<PreferenceStore>? prefs = null, string? dir = null, Action<World>? content = null)
     {
@@ -24,6 +27,7 @@ public sealed class MenuClient
             Prepare = w =>
             {
                 w.Log.ConsoleLevel = LogLevel.Error;
+                w.SetService<IUrlOpener>(new RecordingOpener(Opened));
                 w.Log.Message += (level, text) => { if (level >= LogLevel.Error) lock (Errors) Errors.Add(text); };
                 if (prefs != null)
                 {

@@ -122,6 +122,10 @@ public class RegionAndOfflineTests
             c.Click("Room RIVERSIDE SCHOOL");
             Assert.Equal(("RIVERSIDE SCHOOL", "RIVERSIDE SCHOOL", 2, "RIVERSIDE SCHOOL"), (r.launcher.mapName, r.launcher.levelToPlay, r.roomMaps.sceneId, r.roomMaps.extraText!.text));
             Assert.False(r.roomMaps.opened);
+            c.In(() => r.startCanvas.SetActive(true));
+            c.Click("Videos");
+            c.Click("Community");
+            Assert.Equal(["https://example.org/v", "https://example.org/c"], c.Opened);
             c.In(() => r.roomMaps.OnLevelSelect(""));
             Assert.False(r.roomMaps.extraText.enabled);
             c.In(r.sceneSelector.ToggleMenuCanvas);
