@@ -40,8 +40,7 @@ public static class GameLauncher
 
             if (options.Host && !HostedServer.TryStart(w, options.Port, out error)) return false;
 
-            if (env.RegisterContent != null) env.RegisterContent(w);
-            else w.Scenes.Add(MenuScene.SceneName, MenuScene.Build);
+            (env.RegisterContent ?? (x => GameContent.RegisterAll(x)))(w);
             if (w.Scenes.Count == 0) { error = "no scenes are registered"; return false; }
             if (options.Headless) HeadlessBot.Install(w);
             else if (w.GetService<IUrlOpener>() == null) w.SetService<IUrlOpener>(new SystemBrowser());
@@ -83,7 +82,7 @@ public sealed class LaunchEnvironment
     public string? PrefsPath;
     /// <summary>Folder of regions.json and links.json; null = the shipped assets.</summary>
     public string? AssetsDirectory;
-    /// <summary>Registers templates and the scene list (index 0 the menu); null = the menu alone.</summary>
+    /// <summary>Registers templates and the scene list (index 0 the menu); null = the game's content and shipped maps.</summary>
     public Action<World>? RegisterContent;
     /// <summary>Runs first in the new world (tests: transports, stores).</summary>
     public Action<World>? Prepare;

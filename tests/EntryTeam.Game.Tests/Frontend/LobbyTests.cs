@@ -36,8 +36,8 @@ public class LobbyTests
     public void End_to_end_private_room_wrong_then_right_password_start_and_master_hand_over()
     {
         using var lab = new MenuLab();
-        var a = lab.AddNamed("Alpha");
-        var b = lab.AddNamed("Bravo");
+        var a = lab.AddNamed("Alpha", TestContent.RegisterGame);
+        var b = lab.AddNamed("Bravo", TestContent.RegisterGame);
         lab.ToLobby(a);
         lab.ToLobby(b);
         Assert.Equal("Alpha", a.Net.NickName);
@@ -86,8 +86,10 @@ public class LobbyTests
         bool SeesOther(MenuClient me, int otherActor, Vector3 spawn) => me.In(() =>
             GameObject.FindGameObjectsWithTag("Player").Any(p => p.GetComponent<NetView>()!.OwnerActorNr == otherActor
                                                               && Vector3.Distance(p.transform.position, spawn) < 0.01f));
+        Vector3 Spawn(MenuClient c, int slot) => c.In(() => PlayerSpawner.instance!.spawnPoints[slot].position);
         int actorA = a.Net.LocalActorNumber, actorB = b.Net.LocalActorNumber;
-        Assert.True(lab.Pump(() => SeesOther(a, actorB, TestContent.Spawns[1]) && SeesOther(b, actorA, TestContent.Spawns[0])), "characters not seen at their spawns");
+        Assert.True(lab.Pump(() => SeesOther(a, actorB, Spawn(a, 1)) && SeesOther(b, actorA, Spawn(b, 0))), "characters not seen at their spawns");
+        Assert.NotEqual(Spawn(a, 0), Spawn(a, 1));
 
         a.In(() => NetSession.LeaveRoom());
         Assert.True(lab.Pump(() => b.Net.IsMasterClient && b.Net.CurrentRoom!.PlayerCount == 1), "no hand-over");

@@ -70,16 +70,17 @@ public sealed class MenuLab : IDisposable
 
     public MenuLab() => Server = ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameLauncher.GameVersion });
 
-    public MenuClient Add(string name, Action<PreferenceStore>? prefs = null, string? dir = null)
+    public MenuClient Add(string name, Action<PreferenceStore>? prefs = null, string? dir = null, Action<World>? content = null)
     {
-        var c = new MenuClient(name, MenuClient.Regions(Server.Port), prefs: prefs, dir: dir);
+        var c = new MenuClient(name, MenuClient.Regions(Server.Port), prefs: prefs, dir: dir, content: content);
         Clients.Add(c);
         host.Add(c.World);
         return c;
     }
 
     /// <summary>A client that has named itself before, so the lobby skips the name screen.</summary>
-    public MenuClient AddNamed(string name) => Add(name, p => { p.SetInt("hasName", 1); p.SetString("playerName", name); });
+    public MenuClient AddNamed(string name, Action<World>? content = null) =>
+        Add(name, p => { p.SetInt("hasName", 1); p.SetString("playerName", name); }, content: content);
 
     public bool Pump(Func<bool> until, double seconds = 10)
     {
@@ -118,11 +119,15 @@ public static class TestContent
 {
     public static readonly Vector3[] Spawns = [new(0, 0, 0), new(3, 0, 0), new(6, 0, 0), new(9, 0, 0)];
 
-    public static void Register(World w)
+    /// <summary>The game's own content and shipped maps; a stand-in player body while the game has none.</summary>
+    public static void RegisterGame(World w)
     {
-        w.Scenes.Add(MenuScene.SceneName, MenuScene.Build);
-        w.Scenes.Add("SUBURBAN HOUSE", _ => new GameObject("Spawner").AddComponent<TestSpawner>());
-        w.Scenes.Add("RIVERSIDE SCHOOL", _ => new GameObject("Spawner").AddComponent<TestSpawner>());
+        GameContent.RegisterTemplates(w);
+        if (!w.Templates.Contains("Player")) RegisterPlayer(w);
+        GameScenes.Register(w, MapLoader.MapsDirectory());
+    }
+
+    private static void RegisterPlayer(World w) =>
         w.Templates.Register("Player", () =>
         {
             var go = new GameObject("Player") { tag = "Player" };
@@ -130,6 +135,13 @@ public static class TestContent
             go.AddComponent<NetTransformView>();
             return go;
         });
+
+    public static void Register(World w)
+    {
+        w.Scenes.Add(MenuScene.SceneName, MenuScene.Build);
+        w.Scenes.Add("SUBURBAN HOUSE", _ => new GameObject("Spawner").AddComponent<TestSpawner>());
+        w.Scenes.Add("RIVERSIDE SCHOOL", _ => new GameObject("Spawner").AddComponent<TestSpawner>());
+        RegisterPlayer(w);
     }
 }
 
