@@ -39,7 +39,7 @@ public static class AssetPaths
 }
 
 /// <summary>Whether a window can open here. Raylib dies with SIGSEGV instead of failing when it cannot, so ask first.</summary>
-public static class DisplayCheck
+public static unsafe class DisplayCheck
 {
     public static bool Available(out string reason)
     {
@@ -51,16 +51,7 @@ public static class DisplayCheck
             reason = "no display found (DISPLAY and WAYLAND_DISPLAY are unset): run under xvfb-run, or use --headless";
             return false;
         }
-        if (!string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) && x.StartsWith(':'))
-        {
-            // Local X server: its socket must exist, or the window open crashes.
-            var num = x[1..].Split('.')[0];
-            if (!File.Exists($"/tmp/.X11-unix/X{num}") && !Directory.Exists("/tmp/.X11-unix"))
-            {
-                reason = $"DISPLAY={x} but no X server socket is there: start one (xvfb-run) or use --headless";
-                return false;
-            }
-        }
+        if (!string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl) && !XServerAnswers(x, out reason)) return false;
         if (!LibraryPresent("libGL.so.1") && !LibraryPresent("libGLX.so.0"))
         {
             reason = "no OpenGL library (libGL.so.1) found: install libgl1 and libglx-mesa0 (xvfb brings them)";
@@ -68,6 +59,31 @@ public static class DisplayCheck
         }
         reason = "";
         return true;
+    }
+
+    // Opening the display ourselves is the only sure test: a stale DISPLAY makes the window open crash.
+    private static bool XServerAnswers(string display, out string reason)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            reason = "libX11 is not installed (apt-get install libx11-6; xvfb brings it)";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged<nint, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XCloseDisplay");
+            nint d = open(0);
+            if (d == 0)
+            {
+                reason = $"cannot open display {display}: no X server answers there (run under xvfb-run, or use --headless)";
+                return false;
+            }
+            close(d);
+            reason = "";
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
     }
 
     private static bool LibraryPresent(string name)

@@ -15,6 +15,7 @@ namespace EntryTeam.Bench.Rendering;
 /// Raylib's own shader, so the Ratio column reads as "engine frame cost over the bare cost" and fps = 1 s / Mean.
 /// Peak memory of each run is printed as "// peak working set".
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8, invocationCount: 60)]
 public class WindowFrameBenchmarks
 {

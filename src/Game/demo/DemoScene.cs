@@ -93,8 +93,8 @@ public static class DemoScene
         Box(level, "Wall Mid L", new Vector3(-3.5f, H / 2, 12f), new Vector3(5f, H, T), Wall); n++;
         Box(level, "Wall Mid R", new Vector3(3.5f, H / 2, 12f), new Vector3(5f, H, T), Wall); n++;
         Box(level, "Lintel", new Vector3(0f, 2.6f, 12f), new Vector3(2f, 0.8f, T), Wall); n++;
-        Box(level, "Door Frame L", new Vector3(-1.05f, 1.1f, 12f), new Vector3(0.1f, 2.2f, 0.3f), Trim); n++;
-        Box(level, "Door Frame R", new Vector3(1.05f, 1.1f, 12f), new Vector3(0.1f, 2.2f, 0.3f), Trim); n++;
+        Box(level, "Door Frame L", new Vector3(-1.04f, 1.1f, 12f), new Vector3(0.12f, 2.2f, 0.3f), Trim); n++;
+        Box(level, "Door Frame R", new Vector3(1.04f, 1.1f, 12f), new Vector3(0.12f, 2.2f, 0.3f), Trim); n++;
         // Skirting along the long walls.
         for (int z = 0; z < 24; z += 2)
         {
@@ -228,11 +228,11 @@ public static class DemoScene
         help.rectTransform.Stretch(20f, 12f, 20f, 0f);
 
         // Picture in picture: the security camera's texture in the top-right corner.
-        var pipFrame = UiFactory.CreateImage(root, "PiP Frame", new Vector2(1f, 1f), new Vector2(500f, 300f), new Vector2(-24f, -24f), new Color(0f, 0f, 0f, 0.7f));
-        var pip = UiFactory.CreateImage(pipFrame.transform, "PiP", UiFactory.Center, new Vector2(480f, 270f), new Vector2(0f, -5f), Color.white, PipTexture);
+        var pipFrame = UiFactory.CreateImage(root, "PiP Frame", new Vector2(1f, 1f), new Vector2(500f, 320f), new Vector2(-24f, -24f), new Color(0f, 0f, 0f, 0.7f));
+        var pip = UiFactory.CreateImage(pipFrame.transform, "PiP", UiFactory.Center, new Vector2(480f, 270f), new Vector2(0f, -15f), Color.white, PipTexture);
         pip.raycastTarget = false;
         var pipLabel = UiFactory.CreateText(pipFrame.transform, "PiP Label", "CAM 2 · 监控", 22, TextAnchor.UpperLeft, new Color(1f, 0.3f, 0.25f));
-        pipLabel.rectTransform.Stretch(16f, 0f, 0f, 18f);
+        pipLabel.rectTransform.Stretch(16f, 0f, 0f, 8f);
 
         var status = UiFactory.CreateText(root, "Status", "", 26, TextAnchor.LowerRight, new Color(0.8f, 1f, 0.8f));
         status.rectTransform.Stretch(0f, 20f, 30f, 0f);
