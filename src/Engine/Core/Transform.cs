@@ -228,6 +228,7 @@ public sealed class Transform : Component
     {
         hasChanged = true;
         version++;
+        World.transformEpoch++;
         if (dirty) { MarkChildrenDirty(); return; }
         dirty = true;
         MarkChildrenDirty();

@@ -45,6 +45,9 @@ public sealed class World
 
     internal int NextInstanceId() => nextInstanceId++;
 
+    /// <summary>Bumped on every transform change in this world, so caches (physics) can skip unchanged frames.</summary>
+    internal int transformEpoch;
+
     // ---- building: Awake/OnEnable wait until a whole hierarchy (template, scene) is assembled ----
     internal int buildDepth;
     internal readonly List<Component> deferredActivation = new();

@@ -26,6 +26,15 @@ internal sealed class NavMeshSystem
 
     public NavMeshGrid Bake(NavMeshBuildSettings settings)
     {
+        if (world.buildDepth > 0)
+        {
+            // Baking from a scene builder: the scene's colliders are not enabled until the build ends.
+            var pw = PhysicsWorld.Of(world);
+            var pending = world.deferredActivation;
+            for (int i = 0; i < pending.Count; i++)
+                if (pending[i] is Collider c && c.enabled && !c.IsDestroyed && c.shape == null && c.gameObjectRef is { activeInHierarchy: true })
+                    pw.Register(c);
+        }
         var g = NavMeshGrid.Bake(PhysicsWorld.Of(world), settings ?? new NavMeshBuildSettings());
         grid = g;
         foreach (var o in obstacles) { o.carved.Clear(); o.carvedVersion = int.MinValue; }

@@ -39,6 +39,8 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
     private Vector3 gravityValue = new(0f, -9.81f, 0f);
 
     public bool queriesHitTriggers = true;
+    private int syncedEpoch = int.MinValue;
+    private bool trackingChanged = true; // a body was added or changed mode: check everything once
     public int StepCount { get; private set; }
 
     public Vector3 gravity
@@ -140,6 +142,7 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
         else CreateOwnBody(c);
         c.trackIndex = tracked.Count;
         tracked.Add(c);
+        trackingChanged = true;
         if (c is CharacterController cc) controllers.Add(cc);
     }
 
@@ -243,6 +246,7 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
     internal void RegisterRigidbody(Rigidbody rb)
     {
         if (!rigidbodies.Contains(rb)) rigidbodies.Add(rb);
+        trackingChanged = true;
         RefreshRigidbodyMode(rb);
     }
 
@@ -371,6 +375,10 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
     public void SyncTransforms()
     {
         if (dirtyShapes.Count > 0) RebuildDirtyShapes();
+        int epoch = World.transformEpoch;
+        if (epoch == syncedEpoch && !trackingChanged) return;
+        syncedEpoch = epoch;
+        trackingChanged = false;
         var list = tracked;
         for (int i = 0; i < list.Count; i++)
         {

@@ -37,6 +37,9 @@ public sealed class StaticGeometry : Behaviour
             box.size = size;
             box.mergeTarget = this;
         }
+        // Inside a scene build activation waits for the build's end; level geometry is wanted at once
+        // (placing things with ray casts, baking navigation).
+        if (box.shape == null && box.gameObject.activeInHierarchy && isActiveAndEnabledOrBuilding) PhysicsWorld.Of(w).Register(box);
         return box;
     }
 
@@ -63,6 +66,8 @@ public sealed class StaticGeometry : Behaviour
         c.mergeTarget = this;
         if (registered || c.isActiveAndEnabled) PhysicsWorld.Of(World).Register(c);
     }
+
+    private bool isActiveAndEnabledOrBuilding => isActiveAndEnabled || (!awoken && enabled && gameObject.activeInHierarchy);
 
     protected internal override void OnEnable()
     {

@@ -137,4 +137,29 @@ public class NavigationTests
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(0, 0, 5)) < 0.3f, $"a at {a.transform.position}");
         Assert.True(Vector3.Distance(b.transform.position, new Vector3(0, 0, -5)) < 0.3f, $"b at {b.transform.position}");
     }
+
+    [Fact]
+    public void A_scene_builder_can_ray_cast_its_level_and_bake_while_building()
+    {
+        using var s = new PhysicsScene();
+        bool hitDuringBuild = false;
+        int nodes = 0;
+        s.World.Scenes.Add("mission", _ =>
+        {
+            var level = new GameObject("level").AddComponent<StaticGeometry>();
+            level.AddBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), Quaternion.Identity);
+            var crate = new GameObject("crate");
+            crate.transform.position = new Vector3(2, 0.5f, 0);
+            crate.AddComponent<BoxCollider>();
+            hitDuringBuild = EntryTeam.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
+            nodes = NavMesh.Bake(new NavMeshBuildSettings()).WalkableNodeCount;
+        });
+        s.World.Scenes.LoadNow(0);
+        Assert.True(hitDuringBuild);
+        Assert.True(nodes > 1000);
+        Assert.True(NavMesh.SamplePosition(new Vector3(-2, 0, 0), out _, 0.2f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(new Vector3(2, 0, 0), out _, 0.2f, NavMesh.AllAreas)); // under the crate
+        Assert.True(EntryTeam.Engine.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("crate", hit.collider.name);
+    }
 }
