@@ -64,6 +64,24 @@ public class Launcher : NetBehaviour
     protected override void Awake()
     {
         if (!instance) instance = this;
+        ResumeSession();
+    }
+
+    /// <summary>
+    /// Back in the menu from a mission: offline play ends here; a live connection goes straight to the
+    /// lobby (or the room) instead of the start screen, which would try to connect again.
+    /// </summary>
+    private void ResumeSession()
+    {
+        var net = Net;
+        if (net.OfflineMode) { if (net.InRoom) net.LeaveRoom(); net.OfflineMode = false; return; }
+        if (!net.IsConnected) return;
+        Show(canvas, false);
+        Show(menuCanvas, true);
+        if (net.InRoom) OnJoinedRoom();
+        else if (net.InLobby) OnJoinedLobby();
+        else if (net.IsConnectedAndReady) OnConnectedToMaster();
+        else Loading("Joining Lobby");
     }
 
     protected override void OnDestroy()

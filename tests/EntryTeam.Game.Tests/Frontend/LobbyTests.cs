@@ -129,6 +129,14 @@ public class LobbyTests
         Assert.True(lab.Pump(() => a.Shown(a.L.menuButtons) && b.Shown(b.L.startButton)), "new master has no start button");
         Assert.Equal(["Bravo"], Names(b));
         Assert.True(b.Net.IsMasterClient);
+
+        // Back from a mission, still connected: the menu opens on the lobby or the room, not the start screen.
+        a.In(() => SceneManager.LoadScene(0));
+        b.In(() => SceneManager.LoadScene(0));
+        lab.Frames(3);
+        Assert.True(lab.Pump(() => a.Shown(a.L.menuButtons) && b.Shown(b.L.roomScreen) && b.Shown(b.L.startButton)));
+        Assert.False(a.Shown(a.Refs.startCanvas));
+        Assert.Equal(["Bravo"], Names(b));
     }
 
     [Fact]

@@ -93,6 +93,14 @@ public class RegionAndOfflineTests
             Assert.True(Until(c, () => !c.Net.InRoom));
             c.In(oc.ConnectOnline);
             Assert.False(c.Net.OfflineMode);
+
+            // Back to the menu from an offline mission: offline play ends and the start screen shows.
+            c.In(oc.ConnectOffline);
+            c.In(() => SceneManager.LoadScene(0));
+            Assert.True(Until(c, () => Scene(c) == MenuScene.SceneName && !c.Net.OfflineMode));
+            Until(c, () => false, 3);
+            Assert.True(c.Shown(c.Refs.startCanvas) && c.Shown(c.Refs.sceneSelector.startPanel));
+            Assert.False(c.Shown(c.Refs.menuCanvas));
             Assert.Empty(c.Errors);
         }
         finally { Directory.Delete(c.Dir, true); }
