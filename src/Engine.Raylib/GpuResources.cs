@@ -21,6 +21,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<Mesh> evictMeshes = new();
     private readonly List<RenderTexture> evictTargets = new();
     private readonly string assetRoot;
+    public string AssetRoot => assetRoot;
     private readonly Logger? log;
     public int Uploads { get; private set; }
     public int MeshCount => meshes.Count;

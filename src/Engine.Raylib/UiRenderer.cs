@@ -14,6 +14,7 @@ internal sealed class UiRenderer
     private readonly Logger? log;
     private readonly Stack<Rect> clips = new();
     private readonly Dictionary<string, Texture2D> builtIn = new();
+    private static readonly string[] RoundHints = { "knob", "circle", "round", "dot", "disc" };
 
     public UiRenderer(RaylibFonts fonts, GpuResources gpu, Logger? log)
     {
@@ -91,7 +92,13 @@ internal sealed class UiRenderer
         }
         if (builtIn.TryGetValue(name, out var b)) return b;
         var path = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : $"sprites/{name}.png";
-        return gpu.Image(path);
+        if (File.Exists(Path.Combine(gpu.AssetRoot, path))) return gpu.Image(path);
+        // No image shipped: round controls get the drawn shapes, anything else a plain rectangle.
+        if (name.Contains("ring", StringComparison.OrdinalIgnoreCase)) return builtIn["ring"];
+        foreach (var hint in RoundHints)
+            if (name.Contains(hint, StringComparison.OrdinalIgnoreCase)) return builtIn["circle"];
+        log?.Once(LogLevel.Warning, "sprite." + name, $"sprite '{name}' has no image under {gpu.AssetRoot}/sprites; drawn as a rectangle");
+        return null;
     }
 
     private static void DrawFilled(in UiDrawCommand c, Texture2D? tex, bool flipped)

@@ -111,6 +111,7 @@ public static class DemoRuns
         {
             Script(f, input, host, h, world);
             if (f == 10) host.Device.RequestScreenshot(Path.ChangeExtension(full, null) + "-start.png");
+            if (f == 150) host.Device.RequestScreenshot(Path.ChangeExtension(full, null) + "-touch.png");
             if (f == frames - 2) host.Device.RequestScreenshot(full);
             if (f == 1) clock.Start();
             return f < frames;

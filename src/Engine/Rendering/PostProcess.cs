@@ -89,7 +89,6 @@ public sealed class PostProcessVolume : Behaviour
 
     protected internal override void OnEnable() => RenderWorld.Of(World).volumes.Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(World).volumes.Remove(this);
-    internal override void ResetAfterClone() { profile = new PostProcessProfile(); }
 
     /// <summary>How strongly this volume applies at a camera position, in [0, 1].</summary>
     public float WeightAt(Vector3 point)
