@@ -12,6 +12,7 @@ public class Launcher : NetBehaviour
     public const string MapKey = "map";
     public const string PasswordKey = "password";
     public const string DefaultMap = "SUBURBAN HOUSE";
+    public const int RoomNameLength = 24;
 
     /// <summary>The world's first live launcher.</summary>
     public static Launcher? instance
@@ -197,7 +198,7 @@ public class Launcher : NetBehaviour
 
     public void CreateRoom()
     {
-        string roomName = Typed(roomnameInput);
+        string roomName = Nickname.Clean(Typed(roomnameInput), RoomNameLength);
         var options = new RoomOptions { MaxPlayers = 4 };
         if (privateToggle)
         {
@@ -318,7 +319,7 @@ public class Launcher : NetBehaviour
         CloseMenus();
         Show(roomScreen, true);
         var room = Net.CurrentRoom;
-        if (roomNameText) roomNameText!.text = room?.Name ?? "";
+        if (roomNameText) roomNameText!.text = Nickname.Clean(room?.Name, RoomNameLength);
         ListAllPlayers();
         Show(startButton, Net.IsMasterClient);
     }
@@ -334,7 +335,7 @@ public class Launcher : NetBehaviour
     {
         if (!playerNameLabel) return;
         var label = Instantiate(playerNameLabel!, playerNameLabel!.transform.parent);
-        label.text = p.NickName;
+        label.text = Nickname.Clean(p.NickName);
         label.gameObject.SetActive(true);
         allPlayerNames.Add(label);
     }

@@ -6,13 +6,17 @@ namespace EntryTeam.Game;
 /// <summary>
 /// Display names reach every client of a room and the stored preferences, so they are cleaned before use:
 /// control and format characters go, whitespace runs become one space, the ends are trimmed and the
-/// length is capped (in text elements, so a cut never splits a character).
+/// length is capped (in text elements, so a cut never splits a character). Names that came from other
+/// clients are cleaned again before they are shown.
 /// </summary>
 public static class Nickname
 {
     public const int MaxLength = 20;
 
-    public static string Clean(string? raw)
+    public static string Clean(string? raw) => Clean(raw, MaxLength);
+
+    /// <summary>The same cleaning for other shown names (rooms), with their own cap.</summary>
+    public static string Clean(string? raw, int maxLength)
     {
         if (string.IsNullOrEmpty(raw)) return "";
         var sb = new StringBuilder(raw.Length);
@@ -36,7 +40,7 @@ public static class Nickname
         int count = 0;
         while (e.MoveNext())
         {
-            if (++count > MaxLength) return s[..e.ElementIndex].TrimEnd();
+            if (++count > maxLength) return s[..e.ElementIndex].TrimEnd();
         }
         return s;
     }

@@ -19,9 +19,9 @@ public class RoomButton : MonoBehaviour
     public void SetButtonDetails(RoomInfo inputInfo)
     {
         info = inputInfo;
-        if (buttonText) buttonText!.text = info.Name;
+        if (buttonText) buttonText!.text = Nickname.Clean(info.Name, Launcher.RoomNameLength);
         if (totalPlayers) totalPlayers!.text = info.MaxPlayers.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (mapText) mapText!.text = info.CustomProperties.TryGetValue(Launcher.MapKey, out var map) && map is string s ? s : "";
+        if (mapText) mapText!.text = info.CustomProperties.TryGetValue(Launcher.MapKey, out var map) && map is string s ? Nickname.Clean(s, 32) : "";
         RefreshCount();
         if (privateMark) privateMark!.SetActive(IsPrivate);
     }

@@ -112,16 +112,20 @@ public class LobbyTests
         Assert.True(a.Shown(a.L.createRoomPanel));
         a.Click("CreateBack");
 
-        CreateRoom(lab, a, "Open Door");
+        CreateRoom(lab, a, "  Open\u0000 Door ");
+        Assert.Equal("Open Door", a.Net.CurrentRoom!.Name);
         b.Click("FindRoom");
         Assert.True(lab.Pump(() => Entry(b, "Open Door") != null));
         var entry = Entry(b, "Open Door")!;
         Assert.Equal("SUBURBAN HOUSE", entry.mapText!.text);
         Assert.False(b.Shown(entry.privateMark));
 
+        // A client that skips the menu's cleaning still shows up clean.
+        b.In(() => b.Net.NickName = "Bra\u0007vo\u202e\n");
         b.Click(entry.GetComponent<Button>()!);
         Assert.Equal("Joining Room", b.L.loadingtext!.text);
         Assert.True(lab.Pump(() => b.Shown(b.L.roomScreen) && Names(a).Length == 2));
+        Assert.Equal(["Alpha", "Bravo"], Names(a));
         Assert.False(b.Shown(b.L.startButton));
 
         a.Click("Leave");
