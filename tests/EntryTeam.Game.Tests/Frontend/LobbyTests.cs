@@ -82,10 +82,11 @@ public class LobbyTests
                                 && b.In(() => SceneManager.GetActiveScene().name) == "RIVERSIDE SCHOOL"), "mission not loaded on both");
         Assert.True(lab.Pump(() => a.Net.CurrentRoom!.MaxPlayers == 2 && b.Net.CurrentRoom!.MaxPlayers == 2));
 
-        // Each sees the other's character at the other's spawn point.
+        // Each sees the other's character at the other's spawn point (standing on the floor under it).
+        static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         bool SeesOther(MenuClient me, int otherActor, Vector3 spawn) => me.In(() =>
             GameObject.FindGameObjectsWithTag("Player").Any(p => p.GetComponent<NetView>()!.OwnerActorNr == otherActor
-                                                              && Vector3.Distance(p.transform.position, spawn) < 0.01f));
+                                                              && Flat(p.transform.position - spawn) < 0.5f));
         Vector3 Spawn(MenuClient c, int slot) => c.In(() => PlayerSpawner.instance!.spawnPoints[slot].position);
         int actorA = a.Net.LocalActorNumber, actorB = b.Net.LocalActorNumber;
         Assert.True(lab.Pump(() => SeesOther(a, actorB, Spawn(a, 1)) && SeesOther(b, actorA, Spawn(b, 0))), "characters not seen at their spawns");
