@@ -78,7 +78,8 @@ public static class MissionSceneBuilder
         b.Overview.fieldOfView = 60f;
         b.Overview.depth = -10f;
         b.Overview.farClipPlane = 400f;
-        b.Overview.backgroundColor = map.Sun != null ? map.Sun.Color * 0.35f + map.Ambient * 0.5f : map.Ambient;
+        b.Overview.backgroundColor = map.Sky ?? (map.Sun != null ? map.Sun.Color * 0.35f + map.Ambient * 0.5f : map.Ambient);
+        MissionSky.Of(World.Current).color = b.Overview.backgroundColor;
         cam.AddComponent<OverviewCamera>();
     }
 
@@ -362,6 +363,18 @@ public static class MissionSceneBuilder
         rec.line = line;
         foreach (var (k, v) in values) rec.values[k] = v;
         return rec;
+    }
+}
+
+/// <summary>The sky colour of the mission, for cameras made later (the player's) to clear to.</summary>
+public sealed class MissionSky
+{
+    public Color color = new(0.12f, 0.13f, 0.16f);
+    public static MissionSky Of(World w)
+    {
+        var s = w.GetService<MissionSky>();
+        if (s == null) { s = new MissionSky(); w.SetService(s); }
+        return s;
     }
 }
 

@@ -25,6 +25,22 @@ public class ShippedMapTests
             // Every spawn point and every suspect stands on the baked mesh.
             foreach (var t in built.Spawner.spawnPoints.Concat(built.Manager.enemies.Select(e => e.transform)))
                 Assert.True(NavMesh.SamplePosition(t.position, out _, 0.6f, NavMesh.AllAreas), $"{map.SceneName}: {t.name} is off the navigation mesh");
+            // With every door open, a player can walk from the street to every suspect, hostage and objective.
+            foreach (var o in EngineObject.FindObjectsOfType<NavMeshObstacle>()) o.enabled = false;
+            NavMesh.Bake(MissionNavigation.Settings());
+            var targets = built.Manager.enemies.Select(e => e.transform)
+                .Concat(GameObject.Find("Hostages")!.GetComponentsInChildren<MapPlacement>().Select(h => h.transform))
+                .Concat(built.Manager.bombTransforms).Append(GameObject.Find(MissionTemplates.Laptop)!.transform);
+            var path = new NavMeshPath();
+            foreach (var t in targets)
+            {
+                // Objectives sit on furniture: ask from the floor beneath them.
+                float floor = map.Storeys.Where(st => st.Y <= t.position.Y + 0.01f).Max(st => st.Y);
+                var foot = new Vector3(t.position.X, floor, t.position.Z);
+                Assert.True(NavMesh.SamplePosition(foot, out var at, 1.5f, NavMesh.AllAreas), $"{map.SceneName}: nothing walkable near {t.name}");
+                NavMesh.CalculatePath(built.Spawner.spawnPoints[0].position, at.position, NavMesh.AllAreas, path);
+                Assert.True(path.status == NavMeshPathStatus.PathComplete, $"{map.SceneName}: no way from the spawn to {t.name} ({path.status})");
+            }
             // Level geometry answers rays: straight down from a spawn point lands on the floor.
             var spawn = built.Spawner.spawnPoints[0].position;
             Assert.True(Physics.Raycast(spawn + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f));

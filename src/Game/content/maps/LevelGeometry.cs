@@ -92,7 +92,9 @@ public static class LevelGeometry
         {
             var storey = map.StoreyAt(w.Storey);
             if (storey == null) continue;
-            float y0 = storey.Y, y1 = storey.Y + (w.Height ?? storey.Height);
+            // A wall of full height reaches the next storey's floor, closing the slab between the two.
+            var above = map.StoreyAt(w.Storey + 1);
+            float y0 = storey.Y, y1 = w.Height is { } h ? storey.Y + h : above?.Y ?? storey.Y + storey.Height;
             float half = w.Thickness * 0.5f;
             // Ends reach half a thickness past the given points, so walls meeting at a corner close it.
             float a0 = w.AlongMin - half, a1 = w.AlongMax + half;
@@ -134,12 +136,13 @@ public static class LevelGeometry
     /// <summary>Trim around an opening, a little proud of both faces; not solid, so it never snags a player in a doorway.</summary>
     private static void AddFrame(WallDef w, OpeningDef o, float o0, float o1, float y0, float top, List<LevelBox> boxes)
     {
-        const float trim = 0.06f, proud = 0.02f;
+        // The trim reaches a little into the opening so its faces never lie in the wall's own (no flicker).
+        const float trim = 0.06f, proud = 0.02f, lip = 0.015f;
         float c = w.Across, half = w.Thickness * 0.5f + proud;
         var mat = o.FrameMaterial!;
-        boxes.Add(Box(w, o0 - trim, o0, c - half, c + half, y0 + o.Bottom, top, mat, false));
-        boxes.Add(Box(w, o1, o1 + trim, c - half, c + half, y0 + o.Bottom, top, mat, false));
-        boxes.Add(Box(w, o0 - trim, o1 + trim, c - half, c + half, top, top + trim, mat, false));
+        boxes.Add(Box(w, o0 - trim, o0 + lip, c - half, c + half, y0 + o.Bottom, top, mat, false));
+        boxes.Add(Box(w, o1 - lip, o1 + trim, c - half, c + half, y0 + o.Bottom, top, mat, false));
+        boxes.Add(Box(w, o0 - trim, o1 + trim, c - half, c + half, top - lip, top + trim, mat, false));
         if (o.Kind == OpeningKind.Window)
             boxes.Add(Box(w, o0 - trim, o1 + trim, c - half - 0.04f, c + half + 0.04f, y0 + o.Bottom - 0.04f, y0 + o.Bottom, mat, false));
     }

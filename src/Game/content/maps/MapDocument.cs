@@ -108,6 +108,8 @@ public sealed class MapDocument
     public Color Ambient = Color.FromBytes(0x50, 0x56, 0x66);
     public float AmbientIntensity = 0.35f;
     public SunDef? Sun;
+    /// <summary>Colour behind everything (the sky); null picks one from the sun and the ambient light.</summary>
+    public Color? Sky;
     /// <summary>The menu backdrop camera: where it stands and looks (yaw, pitch), when the map gives one.</summary>
     public (Vector3 position, float yaw, float pitch)? Overview;
 

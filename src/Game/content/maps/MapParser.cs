@@ -64,6 +64,7 @@ public static class MapParser
                 doc.AmbientIntensity = l.Count > 2 ? l.Float(2, "intensity", 0f, 4f) : doc.AmbientIntensity;
                 l.End();
                 return;
+            case "sky": Once(l, seenKeys); doc.Sky = l.Colour(1); l.End(); return;
             case "sun":
                 Once(l, seenKeys);
                 doc.Sun = new SunDef(l.Number, l.FloatKey("yaw", 30f, -360f, 360f), l.FloatKey("pitch", 50f, -90f, 90f),
