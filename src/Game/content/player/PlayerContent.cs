@@ -1,0 +1,307 @@
+using EntryTeam.Net;
+
+namespace EntryTeam.Game;
+
+/// <summary>The player's physics and render layers (defined on first use when the scene has not).</summary>
+public static class PlayerLayers
+{
+    public const string Player = "Player", Hitbox = "PlayerHitbox", FirstPerson = "FirstPerson";
+
+    public static (int player, int hitbox, int firstPerson) Ensure(World w)
+    {
+        int p = Define(w, Player, 8), h = Define(w, Hitbox, 20), f = Define(w, FirstPerson, 21);
+        using (w.Enter())
+        {
+            // the capsule must not catch on its own (or a team mate's) hit boxes
+            Physics.IgnoreLayerCollision(p, h);
+            Physics.IgnoreLayerCollision(h, h);
+            Physics.IgnoreLayerCollision(f, p);
+            Physics.IgnoreLayerCollision(f, h);
+            Physics.IgnoreLayerCollision(f, 0);
+        }
+        return (p, h, f);
+    }
+
+    private static int Define(World w, string name, int preferred)
+    {
+        int i = w.Layers.NameToLayer(name);
+        if (i >= 0) return i;
+        if (string.IsNullOrEmpty(w.Layers.LayerToName(preferred))) { w.Layers.Define(preferred, name); return preferred; }
+        for (int l = 20; l < 32; l++)
+            if (string.IsNullOrEmpty(w.Layers.LayerToName(l))) { w.Layers.Define(l, name); return l; }
+        throw new InvalidOperationException("no free layer for " + name);
+    }
+}
+
+/// <summary>
+/// The player character template: capsule mover, view and weapon chains, first-person arms and
+/// legs, third-person body with hit boxes and gear, noise volumes, sounds, network observation and
+/// the screen interface.
+/// </summary>
+public static class PlayerContent
+{
+    public const string TemplateName = "Player";
+
+    /// <summary>Registers the player template, and the weapon models it carries.</summary>
+    public static void Register(World w)
+    {
+        w.Templates.Register(TemplateName, () => Build(w));
+        WeaponContent.Register(w);
+    }
+
+    private static readonly Color Uniform = Color.FromBytes(48, 56, 66);
+    private static readonly Color Skin = Color.FromBytes(196, 160, 130);
+    private static readonly Color Gear = Color.FromBytes(34, 36, 40);
+    private static readonly Color Khaki = Color.FromBytes(120, 112, 86);
+
+    private static MeshRenderer Box(GameObject parent, string name, Vector3 size, Vector3 pos, Color c) =>
+        WeaponModels.Part(parent, name, Mesh.Box(size), pos, c);
+
+    public static GameObject Build(World w)
+    {
+        var (playerLayer, hitboxLayer, fpLayer) = PlayerLayers.Ensure(w);
+        var loadout = StartUpInventory.Of(w);
+
+        var root = new GameObject(TemplateName) { tag = "Player", layer = playerLayer };
+        var net = root.AddComponent<NetView>();
+        root.AddComponent<NetTransformView>();
+        var cc = root.AddComponent<CharacterController>();
+        cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0f, 0.8f, 0f);
+        // desktop devices first: their presses land before the player's frame, like a button's
+        var desktop = root.AddComponent<DesktopControls>();
+        var p = root.AddComponent<Player>();
+        desktop.player = p;
+        p.desktop = desktop;
+        p.netView = net;
+        p.startUpInventory = loadout;
+        p.characterController = cc;
+        root.AddComponent<PlayerNetSync>().player = p;
+        p.playerTpsAnim = root.AddComponent<Animator>();
+        p.rifleAnimatorController = PlayerAnimations.TpsRifle();
+
+        var tpsHand = BuildBody(p, root, hitboxLayer);
+        BuildLegs(p, root);
+        BuildView(p, root, fpLayer, loadout, tpsHand);
+        BuildSound(p, root);
+        PlayerHudBuilder.Build(p, desktop, root.transform);
+        return root;
+    }
+
+    // ---- third-person body ----
+
+    private static GameObject BuildBody(Player p, GameObject root, int hitboxLayer)
+    {
+        var body = root.CreateChild("TpsBody");
+        var hips = body.CreateChild("Hips", new Vector3(0f, 0.95f, 0f));
+        var spine = hips.CreateChild("Spine", new Vector3(0f, 0.1f, 0f));
+        var chest = spine.CreateChild("Chest", new Vector3(0f, 0.25f, 0f));
+        var neck = chest.CreateChild("Neck", new Vector3(0f, 0.28f, 0f));
+        var armL = chest.CreateChild("ArmL", new Vector3(-0.24f, 0.18f, 0f));
+        var armR = chest.CreateChild("ArmR", new Vector3(0.24f, 0.18f, 0f));
+        var legL = hips.CreateChild("LegL", new Vector3(-0.1f, 0f, 0f));
+        var legR = hips.CreateChild("LegR", new Vector3(0.1f, 0f, 0f));
+        p.spine = spine.transform;
+        p.leftRot = new Vector3(0f, 0f, 18f);
+        p.rightRot = new Vector3(0f, 0f, -18f);
+
+        var meshes = new List<MeshRenderer>
+        {
+            Box(hips, "Pelvis", new Vector3(0.34f, 0.2f, 0.22f), Vector3.Zero, Uniform),
+            Box(chest, "Torso", new Vector3(0.42f, 0.5f, 0.24f), Vector3.Zero, Uniform),
+            Box(neck, "Head", new Vector3(0.2f, 0.24f, 0.22f), new Vector3(0f, 0.1f, 0f), Skin),
+            Box(neck, "Helmet", new Vector3(0.24f, 0.1f, 0.26f), new Vector3(0f, 0.25f, 0f), Gear),
+            Box(armL, "UpperArm", new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0f, -0.15f, 0f), Uniform),
+            Box(armR, "UpperArm", new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0f, -0.15f, 0f), Uniform),
+            Box(legL, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform),
+            Box(legR, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform),
+        };
+
+        // gear looks, chosen by the loadout at set-up
+        p.lightvestObject = Box(chest, "LightVest", new Vector3(0.44f, 0.34f, 0.27f), new Vector3(0f, 0.02f, 0f), Gear).gameObject;
+        p.heavyVestObject = Box(chest, "HeavyVest", new Vector3(0.48f, 0.44f, 0.32f), new Vector3(0f, 0f, 0f), Color.FromBytes(24, 26, 28)).gameObject;
+        p.combatJacket = Box(chest, "CombatJacket", new Vector3(0.43f, 0.5f, 0.25f), new Vector3(0f, -0.01f, 0f), Uniform).gameObject;
+        p.fatigueJacket = Box(chest, "FatigueJacket", new Vector3(0.43f, 0.5f, 0.25f), new Vector3(0f, -0.01f, 0f), Khaki).gameObject;
+        p.nvgObject = Box(neck, "Nvg", new Vector3(0.12f, 0.06f, 0.08f), new Vector3(0f, 0.24f, 0.14f), Color.FromBytes(20, 30, 20)).gameObject;
+        p.gasMaskObject = Box(neck, "GasMask", new Vector3(0.18f, 0.14f, 0.08f), new Vector3(0f, 0.06f, 0.12f), Color.FromBytes(30, 30, 30)).gameObject;
+        p.antiFlashObject = Box(neck, "AntiFlash", new Vector3(0.2f, 0.06f, 0.04f), new Vector3(0f, 0.14f, 0.12f), Color.FromBytes(15, 15, 15)).gameObject;
+        foreach (var g in new[] { p.lightvestObject, p.heavyVestObject, p.combatJacket, p.fatigueJacket, p.nvgObject, p.gasMaskObject, p.antiFlashObject })
+            meshes.Add(g!.GetComponent<MeshRenderer>()!);
+        p.playerTpsMeshesToDisable = meshes.ToArray();
+
+        // hit boxes: limbs half damage, torso full, head ten times; suspects aim at the check points
+        var points = new List<Transform?> { neck.transform, chest.transform, hips.transform };
+        HitBox(neck, "HeadHitBox", "hDamage", new Vector3(0.22f, 0.3f, 0.24f), new Vector3(0f, 0.12f, 0f), hitboxLayer, points);
+        HitBox(chest, "TorsoHitBox", "mDamage", new Vector3(0.44f, 0.52f, 0.28f), Vector3.Zero, hitboxLayer, points);
+        HitBox(hips, "PelvisHitBox", "mDamage", new Vector3(0.36f, 0.22f, 0.24f), Vector3.Zero, hitboxLayer, points);
+        HitBox(armL, "ArmLHitBox", "lDamage", new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0f, -0.3f, 0f), hitboxLayer, points);
+        HitBox(armR, "ArmRHitBox", "lDamage", new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0f, -0.3f, 0f), hitboxLayer, points);
+        HitBox(legL, "LegLHitBox", "lDamage", new Vector3(0.16f, 0.9f, 0.18f), new Vector3(0f, -0.45f, 0f), hitboxLayer, points);
+        HitBox(legR, "LegRHitBox", "lDamage", new Vector3(0.16f, 0.9f, 0.18f), new Vector3(0f, -0.45f, 0f), hitboxLayer, points);
+        // the capsule is a body collider too, for senses that look for the player layer
+        root.AddComponent<CheckPoints>().points = points.ToArray();
+
+        // the loose head the camera rides after death
+        var head = neck.CreateChild("DeathHead", new Vector3(0f, 0.15f, 0f));
+        head.layer = hitboxLayer;
+        head.AddComponent<SphereCollider>().radius = 0.14f;
+        var rb = head.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.mass = 4f;
+        head.SetActive(false);
+        p.head = rb;
+
+        // the hand that carries the third-person weapon
+        return armR.CreateChild("TpsWeaponHolder", new Vector3(0f, -0.3f, 0.1f), Quat.Euler(90f, 0f, 0f));
+    }
+
+    private static void HitBox(GameObject node, string name, string tag, Vector3 size, Vector3 center, int layer, List<Transform?> points)
+    {
+        var go = node.CreateChild(name);
+        go.tag = tag;
+        go.layer = layer;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.center = center;
+        var marker = go.AddComponent<BodyCollider>();
+        marker.swat = true;
+        marker.hostile = false;
+        go.AddComponent<CheckPoints>().points = points.ToArray();
+    }
+
+    // ---- first-person legs ----
+
+    private static void BuildLegs(Player p, GameObject root)
+    {
+        var legs = root.CreateChild("FpLegs", new Vector3(0f, 0.9f, -0.12f));
+        var l = legs.CreateChild("LegL", new Vector3(-0.1f, 0f, 0f));
+        var r = legs.CreateChild("LegR", new Vector3(0.1f, 0f, 0f));
+        p.playerLegsRenderer = Box(l, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform);
+        Box(r, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform);
+        p.legsAnim = legs.AddComponent<Animator>();
+        p.legsAnim.runtimeAnimatorController = PlayerAnimations.Legs();
+        legs.AddComponent<PlayerEventRelay>().player = p;
+        p.legs = legs;
+    }
+
+    // ---- view chain and weapons ----
+
+    private static void BuildView(Player p, GameObject root, int fpLayer, StartUpInventory loadout, GameObject tpsHand)
+    {
+        // each node carries one motion: pitch and height, head bob, landing dip, recoil, lean slide,
+        // lean roll, camera shake; the weapon chain below the cameras adds its own poses in turn
+        var viewRoot = root.CreateChild("ViewRoot", new Vector3(0f, 1.6f, 0f));
+        var holder = viewRoot.CreateChild("CameraHolder");
+        var fall = holder.CreateChild("FallPivot");
+        var recoil = fall.CreateChild("RecoilPivot");
+        var camRoot = recoil.CreateChild("CameraRoot");
+        var camPeek = camRoot.CreateChild("CameraPeekPivot");
+        var shake = camPeek.CreateChild("Shake");
+        p.viewRoot = viewRoot.transform;
+        p.cameraHolder = holder.transform;
+        p.fallPivot = fall.transform;
+        p.recoilPivot = recoil.transform;
+        p.cameraRoot = camRoot.transform;
+        p.cameraPeekPivot = camPeek.transform;
+        p.cameraShaker = shake.AddComponent<CameraShaker>();
+
+        var world = shake.CreateChild("WorldCamera");
+        world.tag = Camera.MainCameraTag;
+        var worldCam = world.AddComponent<Camera>();
+        worldCam.fieldOfView = 65f;
+        worldCam.nearClipPlane = 0.05f;
+        worldCam.cullingMask = ~(1 << fpLayer);
+        world.AddComponent<AudioListener>();
+        p.worldCamera = world.transform;
+
+        var fp = shake.CreateChild("FpCamera");
+        var fpCam = fp.AddComponent<Camera>();
+        fpCam.cullingMask = 1 << fpLayer;
+        fpCam.clearFlags = CameraClearFlags.Depth;
+        fpCam.depth = 1f;
+        fpCam.nearClipPlane = 0.01f;
+        fpCam.farClipPlane = 5f;
+        p.fpCamera = fpCam;
+        p.camerasToDisable = [world, fp];
+
+        var volume = shake.CreateChild("PostProcess").AddComponent<PostProcessVolume>();
+        p.postProcessVolume = volume;
+
+        var peek = shake.CreateChild("PeekPivot");
+        var run = peek.CreateChild("RunPivot");
+        var aim = run.CreateChild("AimPivot");
+        var bob = aim.CreateChild("BobPivot");
+        var kick = bob.CreateChild("KickPivot");
+        var upDown = kick.CreateChild("WeaponUpDownPivot");
+        var shoot = upDown.CreateChild("ShootPivot");
+        p.peekPivot = peek.transform;
+        p.runPivot = run.transform;
+        p.aimPivot = aim.transform;
+        p.bobPivot = bob.transform;
+        p.kickPivot = kick.transform;
+        p.weaponUpDownPivot = upDown.transform;
+        p.shootPivot = shoot.transform;
+        foreach (var n in new[] { peek, run, aim, bob, kick, upDown, shoot }) n.layer = fpLayer;
+        p.gunAudioSource = shoot.AddComponent<AudioSource>();
+        p.gunAudioSource.playOnAwake = false;
+        p.gunAudioSource.spatialBlend = 1f;
+
+        var primaries = new List<GameObject?>();
+        var grenades = new List<GameObject?>();
+        foreach (var def in WeaponCatalogue.All)
+        {
+            var m = WeaponModels.Build(def, loadout, fpLayer);
+            m.firstPerson.transform.SetParent(shoot.transform, false);
+            SetLayer(m.firstPerson, fpLayer);
+            m.thirdPerson.transform.SetParent(tpsHand.transform, false);
+            switch (def.slot)
+            {
+                case WeaponSlot.Primary or WeaponSlot.Secondary: primaries.Add(m.firstPerson); break;
+                case WeaponSlot.Breacher: p.breachingShotgun = m.firstPerson; break;
+                case WeaponSlot.Grenade: grenades.Add(m.firstPerson); break;
+                case WeaponSlot.Healing: p.syringe = m.firstPerson; break;
+            }
+        }
+        p.allWeapons = primaries.ToArray();
+        p.grenades = grenades.ToArray();
+    }
+
+    private static void SetLayer(GameObject go, int layer)
+    {
+        go.layer = layer;
+        for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);
+    }
+
+    // ---- sound and noise ----
+
+    private static void BuildSound(Player p, GameObject root)
+    {
+        var feet = root.CreateChild("FootSteps");
+        p.footStepAudioSource = feet.AddComponent<AudioSource>();
+        p.footStepAudioSource.playOnAwake = false;
+        p.footStepAudioSource.spatialBlend = 1f;
+        var voice = root.CreateChild("Voice", new Vector3(0f, 1.6f, 0f));
+        p.warnAudioSource = voice.AddComponent<AudioSource>();
+        p.warnAudioSource.playOnAwake = false;
+        p.warnAudioSource.spatialBlend = 1f;
+
+        // noise volumes: zero wide until a shout or a shot opens them
+        p.warnAudioCollider = NoiseVolume(root, "WarnAudioCollider", "warnAudioCollider");
+        p.audioCollider = NoiseVolume(root, "AudioCollider", "audioCollider");
+    }
+
+    private static BoxCollider NoiseVolume(GameObject root, string name, string tag)
+    {
+        var go = root.CreateChild(name, new Vector3(0f, 1f, 0f));
+        go.tag = tag;
+        go.layer = 2; // ignore ray casts
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0f, 3f, 0f);
+        return box;
+    }
+}
+
+public static partial class GameContent
+{
+    static partial void RegisterPlayerTemplates(World w) => PlayerContent.Register(w);
+}

@@ -1,0 +1,286 @@
+namespace EntryTeam.Game;
+
+/// <summary>
+/// The parts of the player's screen interface that no player field holds: the interaction prompt,
+/// the crosshair and the control groups. Lives on the HUD's canvas.
+/// </summary>
+public sealed class PlayerHud : MonoBehaviour
+{
+    public GameObject? crosshair;
+    /// <summary>The interaction prompt, shown and hidden as a whole, and its text.</summary>
+    public GameObject? interactionText;
+    public Text? interactionPromptText;
+    /// <summary>Hold progress of a hold interaction (radial fill).</summary>
+    public Image? indicator;
+    /// <summary>Joystick, buttons and the inventory panel: hidden while keyboard and mouse are in use.</summary>
+    public GameObject? touchControls;
+    public GameObject? exitMenu;
+    public PausePanel? pausePanel;
+    public ControlsLayout? controlsLayout;
+    public FloatingJoystick? joystick;
+    public readonly Dictionary<string, TouchButton> buttons = new(StringComparer.Ordinal);
+}
+
+/// <summary>Builds the player's screen interface and wires it to the player's fields and operations.</summary>
+public static class PlayerHudBuilder
+{
+    public const int MagazinePictures = 6;
+    private static readonly Vector2 BL = new(0f, 0f), BR = new(1f, 0f), TL = new(0f, 1f), TR = new(1f, 1f);
+    private static readonly Vector2 TC = new(0.5f, 1f), BC = new(0.5f, 0f), C = new(0.5f, 0.5f), RC = new(1f, 0.5f);
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.78f);
+    private static readonly Color ButtonTint = new(1f, 1f, 1f, 0.22f);
+    private static readonly Color Amber = new(1f, 0.78f, 0.3f);
+
+    public static PlayerHud Build(Player p, DesktopControls desktop, Transform parent)
+    {
+        var canvas = UiFactory.CreateCanvas("PlayerUI", sortingOrder: 10);
+        canvas.transform.SetParent(parent, false);
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.matchWidthOrHeight = 0.5f;
+        var root = canvas.transform;
+        var hud = canvas.gameObject.AddComponent<PlayerHud>();
+        p.playerUI = canvas.gameObject;
+
+        // full-screen layers first, so the rest draws on top
+        p.bloodEffect = UiFactory.CreatePanel(root, "BloodEffect", new Color(0.6f, 0f, 0f, 0f));
+        p.bloodEffect.raycastTarget = false;
+
+        var cross = UiFactory.CreateRect(root, "Crosshair", C, new Vector2(24f, 24f));
+        Dot(cross.transform, new Vector2(0f, 0f), new Vector2(4f, 4f));
+        Dot(cross.transform, new Vector2(0f, 14f), new Vector2(2f, 12f));
+        Dot(cross.transform, new Vector2(0f, -14f), new Vector2(2f, 12f));
+        Dot(cross.transform, new Vector2(14f, 0f), new Vector2(12f, 2f));
+        Dot(cross.transform, new Vector2(-14f, 0f), new Vector2(12f, 2f));
+        hud.crosshair = cross.gameObject;
+
+        BuildStatus(p, root);
+        BuildAmmunition(p, root);
+        BuildInteraction(hud, root);
+        BuildReports(p, root);
+        BuildTouchControls(p, hud, root);
+        BuildEndPanels(p, root);
+        BuildExitMenu(p, desktop, hud, root);
+
+        p.loadingScreen = UiFactory.CreatePanel(root, "LoadingScreen", new Color(0.03f, 0.03f, 0.04f, 1f)).gameObject;
+        UiFactory.CreateText(p.loadingScreen.transform, "Text", "LOADING...", 48);
+        desktop.touchControls = hud.touchControls;
+        desktop.exitMenu = hud.exitMenu;
+        return hud;
+    }
+
+    private static void Dot(Transform parent, Vector2 pos, Vector2 size)
+    {
+        var d = UiFactory.CreateImage(parent, "Line", C, size, pos, new Color(1f, 1f, 1f, 0.85f));
+        d.raycastTarget = false;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 pos, int fontSize, TextAnchor align, Color? color = null)
+    {
+        var rt = UiFactory.CreateRect(parent, name, anchor, size, pos);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text; t.fontSize = fontSize; t.alignment = align; t.color = color ?? Color.white; t.wrap = false;
+        return t;
+    }
+
+    private static void BuildStatus(Player p, Transform root)
+    {
+        var box = UiFactory.CreateImage(root, "Status", TL, new Vector2(360f, 150f), new Vector2(24f, -24f), Panel);
+        box.raycastTarget = false;
+        Label(box.transform, "HealthLabel", "HP", TL, new Vector2(80f, 60f), new Vector2(16f, -10f), 30, TextAnchor.MiddleLeft, Amber);
+        p.healthText = Label(box.transform, "Health", "100", TL, new Vector2(160f, 60f), new Vector2(80f, -10f), 48, TextAnchor.MiddleLeft);
+
+        // weapon pictures: one named plate per choosable weapon, the loadout's shown
+        p.primaryWeaponImages = Plates(box.transform, "Primary", ["AR15", "AK47", "M16", "MP5", "FBS", "M4"], new Vector2(16f, -80f));
+        p.secondaryWeaponImages = Plates(box.transform, "Secondary", ["M1911", "EDER22"], new Vector2(190f, -80f));
+
+        var gauge = UiFactory.CreateImage(box.transform, "NvGaugeBack", TR, new Vector2(20f, 120f), new Vector2(-14f, -14f), new Color(0f, 0f, 0f, 0.6f));
+        gauge.raycastTarget = false;
+        p.nvImage = UiFactory.CreateImage(gauge.transform, "NvGauge", C, new Vector2(16f, 116f), Vector2.Zero, new Color(0.35f, 1f, 0.4f, 0.9f));
+        p.nvImage.type = ImageType.Filled;
+        p.nvImage.fillMethod = FillMethod.Vertical;
+        p.nvImage.raycastTarget = false;
+    }
+
+    private static GameObject?[] Plates(Transform parent, string group, string[] names, Vector2 pos)
+    {
+        var plates = new GameObject?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var img = UiFactory.CreateImage(parent, group + "Picture" + i, TL, new Vector2(160f, 50f), pos, new Color(1f, 1f, 1f, 0.12f));
+            img.raycastTarget = false;
+            UiFactory.CreateText(img.transform, "Name", names[i], 26);
+            img.gameObject.SetActive(false);
+            plates[i] = img.gameObject;
+        }
+        return plates;
+    }
+
+    private static void BuildAmmunition(Player p, Transform root)
+    {
+        var box = UiFactory.CreateRect(root, "Ammunition", BC, new Vector2(520f, 80f), new Vector2(0f, 20f));
+        p.mags = new Image?[MagazinePictures];
+        p.magBackgrounds = new GameObject?[MagazinePictures];
+        for (int i = 0; i < MagazinePictures; i++)
+        {
+            var back = UiFactory.CreateImage(box.transform, "MagBackground" + i, BL, new Vector2(34f, 70f), new Vector2(10f + i * 44f, 5f), new Color(1f, 1f, 1f, 0.18f));
+            back.raycastTarget = false;
+            var mag = UiFactory.CreateImage(box.transform, "Mag" + i, BL, new Vector2(30f, 66f), new Vector2(12f + i * 44f, 7f), new Color(1f, 0.9f, 0.55f, 0.95f));
+            mag.type = ImageType.Filled;
+            mag.fillMethod = FillMethod.Vertical;
+            mag.raycastTarget = false;
+            back.gameObject.SetActive(false);
+            mag.gameObject.SetActive(false);
+            p.mags[i] = mag;
+            p.magBackgrounds[i] = back.gameObject;
+        }
+        p.ammoText1 = Label(box.transform, "AmmoLoaded", "0", BR, new Vector2(90f, 70f), new Vector2(-150f, 5f), 46, TextAnchor.MiddleRight);
+        p.slash = Label(box.transform, "Slash", "/", BR, new Vector2(30f, 70f), new Vector2(-120f, 5f), 40, TextAnchor.MiddleCenter).gameObject;
+        p.ammoText2 = Label(box.transform, "AmmoReserve", "0", BR, new Vector2(110f, 70f), new Vector2(-10f, 5f), 34, TextAnchor.MiddleLeft, new Color(0.8f, 0.8f, 0.8f));
+        p.flashtext = Label(box.transform, "GrenadeCount", "0", BR, new Vector2(110f, 70f), new Vector2(-10f, 5f), 40, TextAnchor.MiddleCenter, Amber);
+        p.ammoText1.gameObject.SetActive(false);
+        p.slash.SetActive(false);
+        p.ammoText2.gameObject.SetActive(false);
+        p.flashtext.gameObject.SetActive(false);
+    }
+
+    private static void BuildInteraction(PlayerHud hud, Transform root)
+    {
+        var prompt = UiFactory.CreateImage(root, "InteractionText", C, new Vector2(560f, 60f), new Vector2(0f, -110f), Panel);
+        prompt.raycastTarget = false;
+        hud.interactionPromptText = UiFactory.CreateText(prompt.transform, "Text", "", 30);
+        prompt.gameObject.SetActive(false);
+        hud.interactionText = prompt.gameObject;
+
+        hud.indicator = UiFactory.CreateImage(root, "Indicator", C, new Vector2(70f, 70f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f));
+        hud.indicator.type = ImageType.Filled;
+        hud.indicator.fillMethod = FillMethod.Radial360;
+        hud.indicator.fillAmount = 0f;
+        hud.indicator.raycastTarget = false;
+    }
+
+    private static void BuildReports(Player p, Transform root)
+    {
+        p.reportText = Label(root, "ReportText", "", TC, new Vector2(900f, 56f), new Vector2(0f, -30f), 34, TextAnchor.MiddleCenter, Amber);
+        p.reporScore = Label(root, "ReportScore", "", TC, new Vector2(900f, 48f), new Vector2(0f, -86f), 30, TextAnchor.MiddleCenter);
+    }
+
+    private static TouchButton Button(Player p, PlayerHud hud, Transform parent, PlayerControl control, string label, Vector2 anchor, float size, Vector2 pos, string? objectName = null)
+    {
+        // the layout editor keeps each control's place under its object name, so names must be unique
+        var img = UiFactory.CreateImage(parent, objectName ?? control.name, anchor, new Vector2(size, size), pos, ButtonTint, "button_round");
+        UiFactory.CreateText(img.transform, "Label", label, size > 150f ? 34 : 24);
+        var b = img.gameObject.AddComponent<TouchButton>();
+        b.normalColor = ButtonTint;
+        b.pressedColor = new Color(1f, 1f, 1f, 0.45f);
+        if (control.press is { } press) b.onPress.AddListener(() => PlayerControls.Call(p, press));
+        if (control.release is { } release) b.onRelease.AddListener(() => PlayerControls.Call(p, release));
+        hud.buttons[objectName ?? control.name] = b;
+        return b;
+    }
+
+    private static void BuildTouchControls(Player p, PlayerHud hud, Transform root)
+    {
+        var controls = UiFactory.CreateRect(root, "TouchControls", C, Vector2.Zero);
+        controls.Stretch();
+        hud.touchControls = controls.gameObject;
+        var t = controls.transform;
+
+        hud.joystick = FloatingJoystick.Create(t, "Joystick", BL, new Vector2(680f, 620f), Vector2.Zero);
+        p.joyStick = hud.joystick;
+
+        var play = UiFactory.CreateRect(t, "PlayButtons", C, Vector2.Zero);
+        play.Stretch();
+        p.playButtons = play.gameObject;
+        var pb = play.transform;
+        // right thumb: fire, aim, reload; above it leaning, jumping and the stance
+        Button(p, hud, pb, PlayerControls.Fire, "FIRE", BR, 200f, new Vector2(-120f, 170f));
+        Button(p, hud, pb, PlayerControls.Aim, "AIM", BR, 130f, new Vector2(-360f, 90f));
+        Button(p, hud, pb, PlayerControls.MagSwitch, "RELOAD", BR, 110f, new Vector2(-360f, 250f));
+        Button(p, hud, pb, PlayerControls.MagDrop, "DROP", BR, 100f, new Vector2(-500f, 60f));
+        Button(p, hud, pb, PlayerControls.Jump, "JUMP", BR, 110f, new Vector2(-40f, 400f));
+        Button(p, hud, pb, PlayerControls.Crouch, "CROUCH", BR, 110f, new Vector2(-180f, 420f));
+        Button(p, hud, pb, PlayerControls.PeekLeft, "LEAN L", RC, 110f, new Vector2(-430f, 40f));
+        Button(p, hud, pb, PlayerControls.PeekRight, "LEAN R", RC, 110f, new Vector2(-300f, 40f));
+        Button(p, hud, pb, PlayerControls.Run, "RUN", BL, 110f, new Vector2(60f, 660f));
+        Button(p, hud, pb, PlayerControls.Interact, "USE", BC, 130f, new Vector2(230f, 200f));
+        // gear along the top right
+        Button(p, hud, pb, PlayerControls.Inventory, "GEAR", TR, 96f, new Vector2(-40f, -40f));
+        Button(p, hud, pb, PlayerControls.FlashLight, "LIGHT", TR, 96f, new Vector2(-150f, -40f));
+        Button(p, hud, pb, PlayerControls.ChemLight, "CHEM", TR, 96f, new Vector2(-260f, -40f));
+        var nv = Button(p, hud, pb, PlayerControls.NightVision, "NV", TR, 96f, new Vector2(-370f, -40f));
+        nv.gameObject.SetActive(false);
+        p.nvgIcon = nv.gameObject;
+        Button(p, hud, pb, PlayerControls.Exit, "EXIT", TL, 90f, new Vector2(400f, -30f));
+
+        var pause = UiFactory.CreateRect(t, "Pause", TL, Vector2.Zero).gameObject.AddComponent<PausePanel>();
+        hud.pausePanel = pause;
+        var pauseButton = UiFactory.CreateButton(t, "PauseButton", "II", TL, new Vector2(80f, 80f), new Vector2(500f, -30f));
+        pauseButton.onClick.AddListener(pause.Open);
+        var panel = UiFactory.CreatePanel(root, "PausePanel", Panel);
+        UiFactory.CreateText(panel.transform, "Title", "PAUSED", 56).rectTransform.Place(C, new Vector2(600f, 100f), new Vector2(0f, 220f));
+        UiFactory.CreateButton(panel.transform, "Resume", "RESUME", C, new Vector2(360f, 90f), new Vector2(0f, 80f)).onClick.AddListener(pause.Close);
+        var layout = controls.gameObject.AddComponent<ControlsLayout>();
+        hud.controlsLayout = layout;
+        UiFactory.CreateButton(panel.transform, "EditLayout", "EDIT LAYOUT", C, new Vector2(360f, 90f), new Vector2(0f, -30f)).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
+        panel.gameObject.SetActive(false);
+        pause.panel = panel.gameObject;
+        var done = UiFactory.CreateButton(root, "EndLayoutEdit", "DONE", TC, new Vector2(220f, 80f), new Vector2(0f, -140f));
+        done.onClick.AddListener(() => { layout.EndEdit(); layout.Save(); });
+        done.gameObject.SetActive(false);
+        layout.onEditModeChanged.AddListener(on => done.gameObject.SetActive(on));
+
+        // the inventory panel replaces the play buttons while open
+        var inv = UiFactory.CreateImage(t, "InventoryHolder", BC, new Vector2(860f, 170f), new Vector2(0f, 200f), Panel);
+        p.inventoryHolder = inv.gameObject;
+        string[] itemLabels = ["PRIMARY", "SIDEARM", "BREACH", "FLASH", "GAS", "MED"];
+        for (int i = 0; i < PlayerControls.ItemButtonCount; i++)
+            Button(p, hud, inv.transform, PlayerControls.Items[i], itemLabels[i], BL, 120f, new Vector2(20f + i * 138f, 25f));
+        Button(p, hud, inv.transform, PlayerControls.Inventory, "X", TR, 60f, new Vector2(-10f, -10f), "inventoryClose");
+        inv.gameObject.SetActive(false);
+    }
+
+    private static void BuildEndPanels(Player p, Transform root)
+    {
+        var end = UiFactory.CreateImage(root, "EndMissionPanel", TC, new Vector2(700f, 170f), new Vector2(0f, -150f), Panel);
+        UiFactory.CreateText(end.transform, "Text", "All suspects down", 34).rectTransform.Place(TC, new Vector2(680f, 60f), new Vector2(0f, -10f));
+        var vote = UiFactory.CreateButton(end.transform, "Vote", "END MISSION", BC, new Vector2(320f, 76f), new Vector2(0f, 16f));
+        vote.onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Vote.press!.Value));
+        end.gameObject.SetActive(false);
+        p.endMissionPanel = end.gameObject;
+
+        var result = UiFactory.CreatePanel(root, "MissionFailPanel", new Color(0.02f, 0.02f, 0.03f, 0.92f));
+        var r = result.transform;
+        p.missionText = Label(r, "MissionText", "", C, new Vector2(900f, 90f), new Vector2(0f, 330f), 64, TextAnchor.MiddleCenter);
+        p.rating = Label(r, "Rating", "", C, new Vector2(200f, 160f), new Vector2(0f, 200f), 120, TextAnchor.MiddleCenter, Amber);
+        string[] rows = ["Suspects arrested", "Suspects killed", "Weapons secured", "Unauthorized force"];
+        var counts = new Text[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Label(r, "Row" + i, rows[i], C, new Vector2(420f, 56f), new Vector2(-150f, 70f - i * 64f), 34, TextAnchor.MiddleLeft);
+            counts[i] = Label(r, "Count" + i, "0", C, new Vector2(160f, 56f), new Vector2(220f, 70f - i * 64f), 38, TextAnchor.MiddleRight);
+        }
+        p.hostilesArrestedCount = counts[0];
+        p.hostilesKilledCount = counts[1];
+        p.weaponsSecuredCount = counts[2];
+        p.unAuthorizedForceCount = counts[3];
+        UiFactory.CreateButton(r, "ToMenu", "MENU", C, new Vector2(300f, 84f), new Vector2(-330f, -330f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.ToMenu.press!.Value));
+        UiFactory.CreateButton(r, "Resume", "RESUME", C, new Vector2(300f, 84f), new Vector2(0f, -330f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Resume.press!.Value));
+        UiFactory.CreateButton(r, "Disconnect", "DISCONNECT", C, new Vector2(300f, 84f), new Vector2(330f, -330f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Disconnect.press!.Value));
+        result.gameObject.SetActive(false);
+        p.missionFailPanel = result.gameObject;
+    }
+
+    private static void BuildExitMenu(Player p, DesktopControls desktop, PlayerHud hud, Transform root)
+    {
+        var menu = UiFactory.CreatePanel(root, "ExitMenu", Panel);
+        UiFactory.CreateText(menu.transform, "Title", "MENU", 56).rectTransform.Place(C, new Vector2(600f, 100f), new Vector2(0f, 200f));
+        UiFactory.CreateButton(menu.transform, "Resume", "RESUME", C, new Vector2(360f, 90f), new Vector2(0f, 60f)).onClick.AddListener(desktop.ResumeFromMenu);
+        UiFactory.CreateButton(menu.transform, "Leave", "LEAVE MISSION", C, new Vector2(360f, 90f), new Vector2(0f, -60f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Exit.press!.Value));
+        menu.gameObject.SetActive(false);
+        hud.exitMenu = menu.gameObject;
+    }
+}

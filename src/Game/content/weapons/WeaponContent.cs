@@ -1,0 +1,28 @@
+namespace EntryTeam.Game;
+
+/// <summary>The catalogue's models as named templates, for screens that show a single weapon.</summary>
+public static class WeaponContent
+{
+    public const string Prefix = "Weapon/";
+
+    public static void Register(World w)
+    {
+        foreach (var def in WeaponCatalogue.All)
+        {
+            var d = def;
+            w.Templates.Register(Prefix + d.name, () =>
+            {
+                var layers = PlayerLayers.Ensure(w);
+                var m = WeaponModels.Build(d, StartUpInventory.Of(w), layers.firstPerson);
+                m.thirdPerson.transform.SetParent(m.firstPerson.transform, false);
+                m.firstPerson.SetActive(true);
+                return m.firstPerson;
+            });
+        }
+    }
+}
+
+public static partial class GameContent
+{
+    static partial void RegisterWeaponTemplates(World w) => WeaponContent.Register(w);
+}

@@ -1,0 +1,197 @@
+namespace EntryTeam.Game;
+
+/// <summary>A first-person model with its <see cref="Gun"/>, and the matching third-person model.</summary>
+public readonly record struct WeaponModel(GameObject firstPerson, Gun gun, GameObject thirdPerson);
+
+/// <summary>
+/// Builds the catalogue's weapons from boxes and cylinders: the first-person model with arms, sights,
+/// attachments, muzzle flash and case ejection, and the smaller model the third-person body carries.
+/// </summary>
+public static class WeaponModels
+{
+    private static readonly Color Glove = Color.FromBytes(40, 42, 38);
+    private static readonly Color Sleeve = Color.FromBytes(52, 58, 66);
+    private static readonly Color Glass = new(0.4f, 0.8f, 1f, 0.5f);
+    private static readonly Color Flash = new(1f, 0.85f, 0.4f);
+
+    public static MeshRenderer Part(GameObject parent, string name, Mesh mesh, Vector3 pos, Color color, Vector3? euler = null)
+    {
+        var go = parent.CreateChild(name, pos, euler is { } e ? Quat.Euler(e) : null);
+        return go.AddComponent<MeshRenderer>().Init(mesh, new Material(color, name));
+    }
+
+    private static MeshRenderer Init(this MeshRenderer r, Mesh mesh, Material m) { r.mesh = mesh; r.material = m; return r; }
+
+    private static MeshRenderer Box(GameObject parent, string name, Vector3 size, Vector3 pos, Color c, Vector3? euler = null) =>
+        Part(parent, name, Mesh.Box(size), pos, c, euler);
+
+    // A cylinder lying along +Z (the bore).
+    private static MeshRenderer Tube(GameObject parent, string name, float radius, float length, Vector3 pos, Color c) =>
+        Part(parent, name, Mesh.Cylinder(radius, length, 12), pos, c, new Vector3(90f, 0f, 0f));
+
+    /// <summary>Builds both models of a catalogue entry. Call inside a build scope.</summary>
+    public static WeaponModel Build(WeaponDef def, StartUpInventory loadout, int firstPersonLayer)
+    {
+        var fp = new GameObject(def.name) { layer = firstPersonLayer };
+        var gun = fp.AddComponent<Gun>();
+        def.tune(gun);
+        gun.gunName = def.name;
+        gun.weapon = new Weapon(def.name, def.itemName);
+        gun.startUpInventory = loadout;
+        bool pistol = def.shape.pistol;
+        fp.transform.localPosition = pistol ? WeaponCatalogue.PistolPose : WeaponCatalogue.RiflePose;
+
+        var rig = fp.CreateChild("Rig");
+        gun.weaponPivot = rig.transform;
+        gun.armsAnim = rig.AddComponent<Animator>();
+        gun.armsAnim.runtimeAnimatorController = PlayerAnimations.ArmsFor(def, gun);
+        var model = rig.CreateChild(PlayerAnimations.Model);
+        gun.gunAnim = model.AddComponent<Animator>();
+        gun.gunAnim.runtimeAnimatorController = ItemController(def.name);
+
+        var renderers = new List<MeshRenderer>();
+        BuildShape(def, gun, model, renderers);
+        BuildArms(rig, model, pistol, def.slot, renderers);
+        gun.playerFpsMeshesToDisable.AddRange(renderers);
+
+        var tps = BuildThirdPerson(def);
+        gun.tpsGun = tps;
+        gun.tpsGunRenderer = tps.transform.childCount > 0 ? tps.transform.GetChild(0).gameObject : null;
+
+        fp.SetActive(false);
+        tps.SetActive(false);
+        return new WeaponModel(fp, gun, tps);
+    }
+
+    private static AnimatorController ItemController(string name) =>
+        new AnimatorControllerBuilder(name + "Model")
+            .Bools("reload", "reloadEnd", "shoot", "emptyReload", "stopReload", "throw", "use", "equip", "unEquip")
+            .State("Idle")
+            .Build();
+
+    private static void BuildShape(WeaponDef def, Gun gun, GameObject model, List<MeshRenderer> rs)
+    {
+        var s = def.shape;
+        switch (def.slot)
+        {
+            case WeaponSlot.Grenade:
+            {
+                var body = Part(model, "Body", Mesh.Cylinder(s.receiverLength * 0.5f, s.height, 12), Vector3.Zero, s.body);
+                rs.Add(body);
+                rs.Add(Box(model, "Lever", new Vector3(0.012f, s.height * 0.8f, 0.02f), new Vector3(s.receiverLength * 0.5f, 0f, 0f), s.furniture));
+                gun.currentGrenade = model;
+                gun.point = model.CreateChild("ThrowPoint", new Vector3(0f, 0.05f, 0.1f)).transform;
+                // the networked grenade is created from the template this hidden node is named after
+                var template = model.CreateChild(def.name == WeaponCatalogue.FlashName ? "FlashGrenade" : "GasGrenade");
+                template.SetActive(false);
+                gun.grenade = template;
+                return;
+            }
+            case WeaponSlot.Healing:
+                rs.Add(Tube(model, "Barrel", 0.012f, s.receiverLength, Vector3.Zero, s.body));
+                rs.Add(Tube(model, "Needle", 0.002f, 0.04f, new Vector3(0f, 0f, s.receiverLength * 0.5f + 0.02f), Color.gray));
+                rs.Add(Box(model, "Plunger", new Vector3(0.03f, 0.03f, 0.01f), new Vector3(0f, 0f, -s.receiverLength * 0.5f), s.furniture));
+                return;
+        }
+
+        float h = s.height;
+        float front = s.receiverLength * 0.5f;
+        rs.Add(Box(model, "Receiver", new Vector3(0.045f, h, s.receiverLength), Vector3.Zero, s.body));
+        rs.Add(Tube(model, "Barrel", 0.012f, s.barrelLength, new Vector3(0f, h * 0.2f, front + s.barrelLength * 0.5f), s.body));
+        if (s.stockLength > 0f)
+            rs.Add(Box(model, "Stock", new Vector3(0.04f, h * 1.2f, s.stockLength), new Vector3(0f, -h * 0.2f, -front - s.stockLength * 0.5f), s.furniture));
+        rs.Add(Box(model, "Grip", new Vector3(0.035f, s.pistol ? 0.11f : 0.09f, 0.04f), new Vector3(0f, -h * 0.5f - 0.04f, -front * 0.4f), s.furniture, new Vector3(-15f, 0f, 0f)));
+        if (s.magLength > 0f)
+            rs.Add(Box(model, "Magazine", new Vector3(0.03f, s.magLength, 0.05f), new Vector3(0f, -h * 0.5f - s.magLength * 0.5f, s.pistol ? -front * 0.4f : front * 0.3f), s.body, s.curvedMag ? new Vector3(12f, 0f, 0f) : null));
+        if (!s.pistol && s.magLength == 0f)
+            rs.Add(Box(model, "Forend", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(0f, -h * 0.1f, front + 0.1f), s.furniture));
+
+        float muzzleZ = front + s.barrelLength;
+        var flash = Box(model, "MuzzleFlash", new Vector3(0.05f, 0.05f, 0.06f), new Vector3(0f, h * 0.2f, muzzleZ + 0.03f), Flash);
+        flash.material!.unlit = true;
+        flash.gameObject.SetActive(false);
+        gun.muzzleFlash = flash.gameObject;
+
+        var ejector = model.CreateChild("ShellEjection", new Vector3(0.03f, h * 0.3f, 0f));
+        gun.shellEjection = ejector.AddComponent<ParticleSystem>();
+
+        if (def.slot is WeaponSlot.Primary or WeaponSlot.Secondary)
+        {
+            var sightNames = s.pistol ? WeaponCatalogue.PistolSights : WeaponCatalogue.RifleSights;
+            gun.sights = new GameObject?[sightNames.Length];
+            float top = h * 0.5f;
+            for (int i = 0; i < sightNames.Length; i++)
+            {
+                var sight = model.CreateChild("Sight" + sightNames[i], new Vector3(0f, top, 0f));
+                switch (i)
+                {
+                    case 0:
+                        rs.Add(Box(sight, "Rear", new Vector3(0.02f, 0.02f, 0.005f), new Vector3(0f, 0.012f, -front * 0.7f), s.body));
+                        rs.Add(Box(sight, "Front", new Vector3(0.005f, 0.025f, 0.005f), new Vector3(0f, 0.014f, muzzleZ - 0.02f), s.body));
+                        break;
+                    case 3:
+                        rs.Add(Tube(sight, "Tube", 0.02f, 0.2f, new Vector3(0f, 0.04f, 0f), s.body));
+                        rs.Add(Part(sight, "Lens", Mesh.Cylinder(0.018f, 0.002f, 12), new Vector3(0f, 0.04f, -0.1f), Glass, new Vector3(90f, 0f, 0f)));
+                        break;
+                    default:
+                        rs.Add(Box(sight, "Housing", new Vector3(0.035f, 0.035f, i == 2 ? 0.07f : 0.045f), new Vector3(0f, 0.03f, 0f), s.body));
+                        rs.Add(Box(sight, "Glass", new Vector3(0.025f, 0.022f, 0.002f), new Vector3(0f, 0.034f, -0.02f), Glass));
+                        break;
+                }
+                sight.SetActive(false);
+                gun.sights[i] = sight;
+            }
+
+            // folding iron sights stand up only when no optic is fitted
+            if (def.name is "M16" or "MK18")
+            {
+                var folded = model.CreateChild("FoldingSights", new Vector3(0f, top, 0f));
+                var rear = folded.CreateChild("FoldRear", new Vector3(0f, 0f, -front * 0.8f), Quat.Euler(-90f, 0f, 0f));
+                rs.Add(Box(rear, "Blade", new Vector3(0.02f, 0.025f, 0.004f), new Vector3(0f, 0.0125f, 0f), s.body));
+                var fore = folded.CreateChild("FoldFront", new Vector3(0f, 0f, muzzleZ - 0.04f), Quat.Euler(-90f, 0f, 0f));
+                rs.Add(Box(fore, "Post", new Vector3(0.006f, 0.03f, 0.004f), new Vector3(0f, 0.015f, 0f), s.body));
+                gun.defaultSights = [rear, fore];
+            }
+            if (def.name == "AK47")
+            {
+                var rail = Box(model, "SideRail", new Vector3(0.012f, 0.03f, 0.12f), new Vector3(-0.028f, 0.01f, -front * 0.3f), Color.FromBytes(30, 30, 30));
+                rs.Add(rail);
+                gun.rail = rail.gameObject;
+            }
+
+            var light = model.CreateChild("FlashLight", new Vector3(0.03f, -h * 0.1f, front + 0.06f));
+            rs.Add(Tube(light, "Body", 0.014f, 0.1f, Vector3.Zero, Color.FromBytes(25, 25, 25)));
+            var spot = light.CreateChild("Spot", new Vector3(0f, 0f, 0.06f)).AddComponent<Light>();
+            spot.type = LightType.Spot; spot.range = 25f; spot.spotAngle = 40f; spot.intensity = 2f;
+            gun.spotLight = spot; // lit when mounted; the toggle flips it from there
+            light.SetActive(false);
+            gun.flashLight = light;
+
+            var can = model.CreateChild("Silencer", new Vector3(0f, h * 0.2f, muzzleZ + 0.07f));
+            rs.Add(Tube(can, "Can", 0.02f, 0.14f, Vector3.Zero, Color.FromBytes(35, 35, 35)));
+            can.SetActive(false);
+            gun.silencer = can;
+        }
+    }
+
+    private static void BuildArms(GameObject rig, GameObject model, bool pistol, WeaponSlot slot, List<MeshRenderer> rs)
+    {
+        var handR = rig.CreateChild(PlayerAnimations.HandR, new Vector3(0.01f, -0.08f, pistol ? -0.05f : -0.06f));
+        rs.Add(Box(handR, "Glove", new Vector3(0.05f, 0.05f, 0.09f), Vector3.Zero, Glove));
+        rs.Add(Box(handR, "Sleeve", new Vector3(0.07f, 0.07f, 0.3f), new Vector3(0.02f, -0.03f, -0.19f), Sleeve, new Vector3(10f, -8f, 0f)));
+        if (slot is WeaponSlot.Grenade or WeaponSlot.Healing) return;
+        var handL = rig.CreateChild(PlayerAnimations.HandL, pistol ? new Vector3(-0.01f, -0.09f, -0.03f) : new Vector3(-0.02f, -0.05f, 0.16f));
+        rs.Add(Box(handL, "Glove", new Vector3(0.05f, 0.05f, 0.09f), Vector3.Zero, Glove));
+        rs.Add(Box(handL, "Sleeve", new Vector3(0.07f, 0.07f, 0.3f), new Vector3(-0.06f, -0.04f, -0.19f), Sleeve, new Vector3(10f, 20f, 0f)));
+    }
+
+    private static GameObject BuildThirdPerson(WeaponDef def)
+    {
+        var s = def.shape;
+        var tps = new GameObject(def.name + "Tps");
+        float len = s.receiverLength + s.barrelLength + s.stockLength;
+        var main = Box(tps, "Body", new Vector3(0.05f, Math.Max(s.height, 0.04f), Math.Max(len, 0.08f)), new Vector3(0f, 0f, len * 0.25f), s.body);
+        if (s.magLength > 0f) Box(main.gameObject, "Magazine", new Vector3(0.03f, s.magLength, 0.05f), new Vector3(0f, -s.height * 0.5f - s.magLength * 0.5f, 0f), s.body);
+        return tps;
+    }
+}

@@ -1,0 +1,265 @@
+namespace EntryTeam.Game;
+
+public enum InputMode { Touch, Desktop }
+
+/// <summary>A key or mouse button and the control it presses.</summary>
+public readonly record struct KeyBinding(KeyCode key, PlayerControl control);
+
+/// <summary>A gamepad button (or a trigger pulled past half way) and the control it presses.</summary>
+public readonly record struct PadBinding(GamepadButton? button, GamepadAxis? trigger, PlayerControl control);
+
+/// <summary>
+/// Keyboard, mouse and gamepad for the local player. The captured mouse feeds the same look step as
+/// the look finger; WASD, the arrows and the left stick stand in for the joystick; keys and pad buttons
+/// call the same operations as the on-screen controls. The on-screen controls hide while these are in
+/// use and come back at the next touch.
+/// </summary>
+public sealed class DesktopControls : MonoBehaviour
+{
+    public Player? player;
+    /// <summary>The on-screen joystick and buttons, hidden in desktop mode.</summary>
+    public GameObject? touchControls;
+    /// <summary>The Escape menu (resume, leave the mission).</summary>
+    public GameObject? exitMenu;
+    /// <summary>Mouse pixels count as this many finger pixels.</summary>
+    public float mouseLookScale = 1f;
+    /// <summary>Finger pixels per second of a fully pushed right stick.</summary>
+    public float gamepadLookSpeed = 900f;
+    public float stickDeadZone = 0.15f;
+
+    public InputMode mode { get; private set; } = InputMode.Touch;
+    public bool menuOpen => exitMenu != null && exitMenu.activeSelf;
+    /// <summary>The mouse is captured and turns the view.</summary>
+    public bool mouseCaptured { get; private set; }
+
+    public static readonly KeyBinding[] Keys =
+    [
+        new(KeyCode.Mouse0, PlayerControls.Fire),
+        new(KeyCode.Mouse1, PlayerControls.Aim),
+        new(KeyCode.Space, PlayerControls.Jump),
+        new(KeyCode.C, PlayerControls.Crouch),
+        new(KeyCode.LeftControl, PlayerControls.Crouch),
+        new(KeyCode.Q, PlayerControls.PeekLeft),
+        new(KeyCode.E, PlayerControls.PeekRight),
+        new(KeyCode.LeftShift, PlayerControls.Run),
+        new(KeyCode.R, PlayerControls.MagSwitch),
+        new(KeyCode.T, PlayerControls.MagDrop),
+        new(KeyCode.Alpha1, PlayerControls.Items[0]),
+        new(KeyCode.Alpha2, PlayerControls.Items[1]),
+        new(KeyCode.Alpha3, PlayerControls.Items[2]),
+        new(KeyCode.Alpha4, PlayerControls.Items[3]),
+        new(KeyCode.Alpha5, PlayerControls.Items[4]),
+        new(KeyCode.Alpha6, PlayerControls.Items[5]),
+        new(KeyCode.Tab, PlayerControls.Inventory),
+        new(KeyCode.G, PlayerControls.ChemLight),
+        new(KeyCode.L, PlayerControls.FlashLight),
+        new(KeyCode.N, PlayerControls.NightVision),
+        new(KeyCode.F, PlayerControls.Interact),
+        new(KeyCode.V, PlayerControls.Vote),
+        new(KeyCode.Return, PlayerControls.Vote),
+    ];
+
+    public static readonly PadBinding[] Pad =
+    [
+        new(null, GamepadAxis.RightTrigger, PlayerControls.Fire),
+        new(null, GamepadAxis.LeftTrigger, PlayerControls.Aim),
+        new(GamepadButton.South, null, PlayerControls.Jump),
+        new(GamepadButton.East, null, PlayerControls.Crouch),
+        new(GamepadButton.West, null, PlayerControls.Interact),
+        new(GamepadButton.North, null, PlayerControls.Vote),
+        new(GamepadButton.LeftBumper, null, PlayerControls.PeekLeft),
+        new(GamepadButton.RightBumper, null, PlayerControls.PeekRight),
+        new(GamepadButton.LeftStick, null, PlayerControls.Run),
+        new(GamepadButton.RightStick, null, PlayerControls.FlashLight),
+        new(GamepadButton.DPadLeft, null, PlayerControls.MagSwitch),
+        new(GamepadButton.DPadRight, null, PlayerControls.MagDrop),
+        new(GamepadButton.DPadUp, null, PlayerControls.NightVision),
+        new(GamepadButton.DPadDown, null, PlayerControls.ChemLight),
+        new(GamepadButton.Back, null, PlayerControls.Inventory),
+    ];
+
+    private readonly bool[] triggerHeld = new bool[InputState.GamepadAxisCount];
+    private int padItem;
+    private int capturedFrame = -1;
+
+    protected override void Update()
+    {
+        var p = player;
+        if (p == null || !p.IsMine) return;
+
+        DetectMode();
+        if (mode != InputMode.Desktop) return;
+
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            SetMenu(!menuOpen);
+            return;
+        }
+        bool panels = ResultShown(p);
+        if (menuOpen || panels) { SetCaptured(false); if (panels) DispatchKeys(p, mouse: false); return; }
+
+        if (!mouseCaptured && Input.GetMouseButtonDown(0))
+        {
+            // this click only takes the mouse back; it does not fire
+            SetCaptured(true);
+            return;
+        }
+        DispatchKeys(p, mouse: mouseCaptured && capturedFrame != Time.frameCount);
+        if (Input.gamepadConnected) DispatchPad(p);
+    }
+
+    private static bool ResultShown(Player p) => p.missionFailPanel != null && p.missionFailPanel.activeInHierarchy;
+
+    private void DetectMode()
+    {
+        var touches = Input.touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (!touches[i].fromMouse && touches[i].phase == TouchPhase.Began) { SetMode(InputMode.Touch); return; }
+        for (int i = 0; i < touches.Count; i++)
+            if (!touches[i].fromMouse) return; // fingers down: the mouse state is theirs
+
+        if (Input.anyKeyDown || Input.mouseDelta != Vector2.Zero || Input.mouseScrollDelta != Vector2.Zero || PadActive())
+            SetMode(InputMode.Desktop);
+    }
+
+    private bool PadActive()
+    {
+        if (!Input.gamepadConnected) return false;
+        for (int a = 0; a < InputState.GamepadAxisCount; a++)
+            if (MathF.Abs(Input.GetGamepadAxis((GamepadAxis)a)) > 0.5f) return true;
+        for (int b = 0; b < InputState.GamepadButtonCount; b++)
+            if (Input.GetGamepadButtonDown((GamepadButton)b)) return true;
+        return false;
+    }
+
+    public void SetMode(InputMode m)
+    {
+        if (mode == m) return;
+        mode = m;
+        var p = player;
+        // A look finger of the other mode would never see its lift.
+        if (p != null) { p.rightFingerId = -1; p.swayX = 0f; p.swayY = 0f; p.lookInput = Vector2.Zero; }
+        if (m == InputMode.Touch)
+        {
+            SetCaptured(false);
+            if (exitMenu != null) exitMenu.SetActive(false);
+            touchControls?.SetActive(true);
+            Input.mouseEmulatesTouch = true;
+        }
+        else
+        {
+            touchControls?.SetActive(false);
+            Input.mouseEmulatesTouch = false;
+            SetCaptured(!menuOpen);
+        }
+    }
+
+    public void SetMenu(bool open)
+    {
+        exitMenu?.SetActive(open);
+        SetCaptured(!open && mode == InputMode.Desktop);
+    }
+
+    /// <summary>The menu's resume control.</summary>
+    public void ResumeFromMenu() => SetMenu(false);
+
+    private void SetCaptured(bool on)
+    {
+        if (mouseCaptured == on) return;
+        mouseCaptured = on;
+        if (on) capturedFrame = Time.frameCount;
+        Cursor.lockState = on ? CursorLockMode.Locked : CursorLockMode.None;
+        Cursor.visible = !on;
+        if (!on && player != null && player.rightFingerId == Player.PointerLookFingerId)
+        {
+            player.rightFingerId = -1;
+            player.swayX = 0f; player.swayY = 0f;
+        }
+    }
+
+    private void DispatchKeys(Player p, bool mouse)
+    {
+        foreach (var b in Keys)
+        {
+            if (!mouse && b.key >= KeyCode.Mouse0) continue;
+            if (Input.GetKeyDown(b.key)) Press(p, b.control);
+            else if (Input.GetKeyUp(b.key)) Release(p, b.control);
+        }
+    }
+
+    private void DispatchPad(Player p)
+    {
+        foreach (var b in Pad)
+        {
+            bool down, up;
+            if (b.trigger is { } t)
+            {
+                bool held = Input.GetGamepadAxis(t) > 0.5f;
+                down = held && !triggerHeld[(int)t];
+                up = !held && triggerHeld[(int)t];
+                triggerHeld[(int)t] = held;
+            }
+            else
+            {
+                down = Input.GetGamepadButtonDown(b.button!.Value);
+                up = Input.GetGamepadButtonUp(b.button!.Value);
+            }
+            if (down) Press(p, b.control);
+            else if (up) Release(p, b.control);
+        }
+        if (Input.GetGamepadButtonDown(GamepadButton.North) && !VoteOpen(p))
+        {
+            // the pad has no number row: Y steps through the inventory
+            int n = Math.Max(1, p.gunsInInventory.Count);
+            padItem = (p.currentIndex + 1) % n;
+            PlayerControls.Call(p, PlayerControls.Items[Math.Min(padItem, PlayerControls.ItemButtonCount - 1)].press!.Value);
+        }
+    }
+
+    private static bool VoteOpen(Player p) => p.endMissionPanel != null && p.endMissionPanel.activeInHierarchy;
+
+    private static void Press(Player p, PlayerControl c)
+    {
+        // the vote exists only while its panel is up, as its button does
+        if (ReferenceEquals(c, PlayerControls.Vote) && !VoteOpen(p)) return;
+        if (c.press is { } op) PlayerControls.Call(p, op);
+    }
+
+    private static void Release(Player p, PlayerControl c)
+    {
+        if (c.release is { } op) PlayerControls.Call(p, op);
+    }
+
+    /// <summary>Feeds the look step from the captured mouse and the right stick, as a look finger would.</summary>
+    internal void FeedLook(Player p)
+    {
+        if (mode != InputMode.Desktop) return;
+        var pixels = Vector2.Zero;
+        bool looking = false;
+        if (mouseCaptured)
+        {
+            pixels += Input.mouseDelta * mouseLookScale;
+            looking = true;
+        }
+        if (Input.gamepadConnected && !menuOpen)
+        {
+            var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), Input.GetGamepadAxis(GamepadAxis.RightY));
+            if (stick.Length() > stickDeadZone) pixels += stick * (gamepadLookSpeed * Time.unscaledDeltaTime);
+            looking = true;
+        }
+        if (!looking) return;
+        if (p.rightFingerId == -1) p.rightFingerId = Player.PointerLookFingerId;
+        if (p.rightFingerId == Player.PointerLookFingerId) p.Look(pixels);
+    }
+
+    /// <summary>The keys and left stick as a joystick, while they are the input in use.</summary>
+    internal bool TryReadMove(out Vector2 v)
+    {
+        v = Vector2.Zero;
+        if (mode != InputMode.Desktop || menuOpen) return false;
+        v = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        if (v.LengthSquared() < stickDeadZone * stickDeadZone) v = Vector2.Zero;
+        else if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
+        return true;
+    }
+}

@@ -1,0 +1,43 @@
+using EntryTeam.Engine;
+using EntryTeam.Game;
+
+namespace EntryTeam.Game.Tests.Player;
+
+/// <summary>The on-screen controls fit and stay apart on a phone and on desktop windows.</summary>
+public class HudLayoutTests
+{
+    [Theory]
+    [InlineData(2400, 1080)]  // phone, landscape
+    [InlineData(1334, 750)]   // small phone
+    [InlineData(1280, 720)]   // desktop window
+    [InlineData(1920, 1080)]
+    public void ControlsFitOnScreenWithoutOverlapping(int width, int height)
+    {
+        using var rig = new PlayerRig(screenWidth: width, screenHeight: height);
+        var p = rig.Local();
+        var hud = p.GetComponentInChildren<PlayerHud>(true)!;
+        var rects = rig.In(() =>
+        {
+            p.nvgIcon!.SetActive(true);
+            var list = new List<(string name, Rect r)>();
+            foreach (var b in p.playButtons!.GetComponentsInChildren<TouchButton>())
+                list.Add((b.transform.parent!.name + "/" + b.gameObject.name, b.rectTransform.screenRect));
+            list.Add(("joystick", hud.joystick!.rectTransform.screenRect));
+            list.Add(("status", p.healthText!.transform.parent!.GetComponent<Image>()!.rectTransform.screenRect));
+            list.Add(("ammo", RectTransform.Of(p.ammoText1!.transform.parent!.gameObject).screenRect));
+            return list;
+        });
+        Assert.True(rects.Count > 15);
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.x >= 0f && r.y >= 0f && r.x + r.width <= width + 0.5f && r.y + r.height <= height + 0.5f, $"{name} {r} leaves the {width}x{height} screen");
+            Assert.True(r.width >= 40f * height / 1080f, $"{name} is too small to touch");
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].r, rects[j].r), $"{rects[i].name} overlaps {rects[j].name}");
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.x < b.x + b.width - 0.5f && b.x < a.x + a.width - 0.5f && a.y < b.y + b.height - 0.5f && b.y < a.y + a.height - 0.5f;
+}

@@ -1,0 +1,64 @@
+using EntryTeam.Engine;
+using EntryTeam.Game;
+using EntryTeam.Net;
+
+namespace EntryTeam.Game.Tests.Player;
+
+/// <summary>One client world with the player template registered, a mission manager and scripted input.</summary>
+internal sealed class PlayerRig : IDisposable
+{
+    public readonly World world;
+    public readonly HeadlessHost host;
+    public readonly ScriptedInputDevice input;
+    public readonly StartUpInventory loadout;
+    public readonly GameManager gm;
+
+    public PlayerRig(StartUpInventory? loadout = null, int screenWidth = 1080, int screenHeight = 720, bool offline = true)
+    {
+        world = new World("client");
+        world.Log.Mute = true;
+        this.loadout = loadout ?? new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" };
+        world.SetService(this.loadout);
+        host = new HeadlessHost(1f / 50f);
+        host.Add(world);
+        using (world.Enter())
+        {
+            var s = ScreenState.Of(world);
+            s.width = screenWidth; s.height = screenHeight;
+            input = ScriptedInputDevice.Install(world);
+            PlayerContent.Register(world);
+            if (offline) NetSession.OfflineMode = true;
+            gm = new GameObject("GameManager").AddComponent<GameManager>();
+        }
+    }
+
+    /// <summary>The local copy: created through the service, so this client owns it.</summary>
+    public EntryTeam.Game.Player Local()
+    {
+        using (world.Enter())
+        {
+            var go = NetSession.Instantiate(PlayerContent.TemplateName, Vector3.Zero, Quaternion.Identity)!;
+            var p = go.GetComponent<EntryTeam.Game.Player>()!;
+            host.Step();
+            return p;
+        }
+    }
+
+    /// <summary>A copy standing for another player: built here, owned by nobody on this client.</summary>
+    public EntryTeam.Game.Player Remote()
+    {
+        using (world.Enter())
+        {
+            var go = EngineObject.Instantiate(PlayerContent.TemplateName, new Vector3(2f, 0f, 0f), Quaternion.Identity);
+            var p = go.GetComponent<EntryTeam.Game.Player>()!;
+            host.Step();
+            return p;
+        }
+    }
+
+    public void Step(int frames = 1) => host.Step(frames);
+
+    public T In<T>(Func<T> f) => HeadlessHost.In(world, f);
+
+    public void Dispose() => host.Shutdown();
+}

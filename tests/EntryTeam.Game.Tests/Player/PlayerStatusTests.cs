@@ -1,0 +1,61 @@
+using EntryTeam.Engine;
+using EntryTeam.Game;
+
+namespace EntryTeam.Game.Tests.Player;
+
+/// <summary>The movement status check and what a change of status starts.</summary>
+public class PlayerStatusTests
+{
+    [Theory]
+    [InlineData(false, 0f, false, true, PlayerMoveStatus.NotGrounded)]
+    [InlineData(false, 3f, true, false, PlayerMoveStatus.NotGrounded)]
+    [InlineData(true, 0.3f, false, false, PlayerMoveStatus.NotMoving)]  // 0.09: below the threshold
+    [InlineData(true, 0.33f, true, true, PlayerMoveStatus.Crouching)]
+    [InlineData(true, 2f, false, true, PlayerMoveStatus.Walking)]
+    [InlineData(true, 2f, false, false, PlayerMoveStatus.Running)]
+    public void StatusFollowsTheMover(bool grounded, float speed, bool crouching, bool walking, PlayerMoveStatus expected) =>
+        Assert.Equal(expected, EntryTeam.Game.Player.StatusOf(grounded, new Vector3(speed, 0f, 0f), crouching, walking));
+
+    [Theory]
+    [InlineData(3f, false)]   // 0.3 s in the air: no landing sound
+    [InlineData(3.5f, false)]
+    [InlineData(3.6f, true)]
+    public void OnlyARealFallLandsWithASound(float fallingTimer, bool sound)
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Local();
+        rig.In(() =>
+        {
+            p.landingClips = [AudioClip.Create("land", 4410, 1, 44100)];
+            p.currentStatus = PlayerMoveStatus.NotGrounded;
+            p.movementStatus = PlayerMoveStatus.NotMoving;
+            p.fallingTimer = fallingTimer;
+            p.CheckCurrentState();
+            return 0;
+        });
+        Assert.Equal(sound, p.footStepAudioSource!.isPlaying);
+        Assert.Equal(0f, p.fallingTimer);
+        Assert.Equal(PlayerMoveStatus.NotMoving, p.currentStatus);
+    }
+
+    [Fact]
+    public void AReloadStatusLastsUntilTheNextCheck()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Local();
+        p.movementStatus = PlayerMoveStatus.Reloading;
+        rig.Step();
+        Assert.NotEqual(PlayerMoveStatus.Reloading, p.movementStatus);
+    }
+
+    [Fact]
+    public void HealthIsClampedOnTheLocalCopyOnly()
+    {
+        using var rig = new PlayerRig();
+        var local = rig.Local();
+        var remote = rig.Remote();
+        local.health = -50; remote.health = -50;
+        rig.Step();
+        Assert.Equal((0, -50), (local.health, remote.health));
+    }
+}
