@@ -9,6 +9,13 @@ public sealed class Material
     public Color emission = Color.black;
     /// <summary>Texture multiplied with the colour: a render texture or a named image.</summary>
     public Texture? mainTexture;
+
+    /// <summary>A PNG under the assets folder as the texture (null: none).</summary>
+    public string? textureName
+    {
+        get => (mainTexture as ImageTexture)?.path;
+        set => mainTexture = string.IsNullOrEmpty(value) ? null : new ImageTexture(value);
+    }
     /// <summary>Ignores lights and fog: drawn at its colour (screens, markers, effects).</summary>
     public bool unlit;
     /// <summary>Blended with what is behind it and drawn after the opaque geometry.</summary>

@@ -6,6 +6,13 @@ namespace EntryTeam.Engine;
 public abstract class Renderer : Behaviour
 {
     public Material? material;
+
+    /// <summary>The renderer's materials; a renderer draws with one, so this is that one (or none).</summary>
+    public Material[] materials
+    {
+        get => material != null ? new[] { material } : Array.Empty<Material>();
+        set => material = value is { Length: > 0 } ? value[0] : null;
+    }
     /// <summary>Never moves: <see cref="StaticBatching.Combine"/> may merge it into a shared mesh.</summary>
     public bool isStatic;
     /// <summary>Set when merged into a static batch: the batch draws it, the renderer itself is skipped.</summary>
