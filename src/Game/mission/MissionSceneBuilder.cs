@@ -390,6 +390,11 @@ public sealed class OverviewCamera : MonoBehaviour
         if (cam == null) return;
         var main = Camera.main;
         bool other = main != null && !ReferenceEquals(main, cam);
-        if (cam.enabled == other) cam.enabled = !other;
+        if (cam.enabled == other)
+        {
+            // The player's camera takes over: it clears to the mission's sky.
+            if (other) main!.backgroundColor = cam.backgroundColor;
+            cam.enabled = !other;
+        }
     }
 }
