@@ -10,7 +10,14 @@ namespace EntryTeam.Game;
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: EntryTeam [--demo | --smoke [PATH] | --headless] [--width N] [--height N] [--fps N] [--vsync] [--fullscreen] [--render-scale F]";
+    public const string Usage =
+        "usage: dotnet run --project src/Game -- [switches]\n" +
+        "  (no switches)            the menu in a window\n" +
+        CommandLine.Usage + "\n" +
+        "  --demo                   the rendering demo scene\n" +
+        "  --smoke [PATH]           scripted offline mission, screenshot to PATH (default out/smoke.png), blank check\n" +
+        "  --smoke-demo [PATH]      the same check on the demo scene\n" +
+        "  --width N --height N --fps N --vsync --fullscreen --render-scale F   window options";
 
     public static int Main(string[] args)
     {
@@ -21,43 +28,69 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        if (!CommandLine.TryParse(args, out var launch, out var parseError)) throw new ArgumentException(parseError);
         var o = new WindowOptions();
-        string mode = "demo", smokePath = "out/smoke.png";
-        for (int i = 0; i < args.Length; i++)
+        string mode = "game", smokePath = "out/smoke.png";
+        var rest = launch.Rest;
+        for (int i = 0; i < rest.Count; i++)
         {
-            switch (args[i])
+            switch (rest[i])
             {
                 case "--demo": mode = "demo"; break;
-                case "--headless": mode = "headless"; break;
-                case "--smoke":
-                    mode = "smoke";
-                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) smokePath = args[++i];
+                case "--smoke" or "--smoke-demo":
+                    mode = rest[i] == "--smoke" ? "smoke" : "smoke-demo";
+                    if (i + 1 < rest.Count && !rest[i + 1].StartsWith("--", StringComparison.Ordinal)) smokePath = rest[++i];
                     break;
-                case "--width": o.width = IntArg(args, ref i); break;
-                case "--height": o.height = IntArg(args, ref i); break;
-                case "--fps": o.targetFrameRate = IntArg(args, ref i); break;
+                case "--width": o.width = IntArg(rest, ref i); break;
+                case "--height": o.height = IntArg(rest, ref i); break;
+                case "--fps": o.targetFrameRate = IntArg(rest, ref i); break;
                 case "--vsync": o.vsync = true; break;
                 case "--render-scale":
-                    if (i + 1 >= args.Length || !float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out o.renderScale) || o.renderScale is <= 0f or > 1f)
+                    if (i + 1 >= rest.Count || !float.TryParse(rest[i + 1], System.Globalization.CultureInfo.InvariantCulture, out o.renderScale) || o.renderScale is <= 0f or > 1f)
                         throw new ArgumentException("--render-scale needs a fraction above 0 and at most 1, e.g. 0.75");
                     i++;
                     break;
                 case "--fullscreen": o.fullScreen = true; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
-                default: throw new ArgumentException($"unknown switch '{args[i]}'");
+                default: throw new ArgumentException($"unknown switch '{rest[i]}'");
             }
         }
         return mode switch
         {
-            "headless" => DemoRuns.Headless(),
-            "smoke" => DemoRuns.Smoke(o, smokePath),
-            _ => DemoRuns.Window(o),
+            "demo" => DemoRuns.Window(o),
+            "smoke-demo" => DemoRuns.Smoke(o, smokePath),
+            "smoke" => MissionSmoke.Run(o, smokePath, launch),
+            _ => launch.Headless ? RunHeadless(launch) : RunWindow(o, launch),
         };
     }
 
-    private static int IntArg(string[] args, ref int i)
+    private static int RunHeadless(LaunchOptions launch)
     {
-        if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out var v) || v <= 0)
+        if (!GameLauncher.TryBuildWorld(launch, out var world, out var error)) { Console.Error.WriteLine($"Entry Team: {error}"); return 2; }
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        return GameLauncher.RunHeadless(world, 0f, cancel.Token);
+    }
+
+    private static int RunWindow(WindowOptions o, LaunchOptions launch)
+    {
+        // Check the display before building anything: the window library cannot survive its absence.
+        if (!DisplayCheck.Available(out var reason)) { Console.Error.WriteLine($"Entry Team: {reason}"); return 3; }
+        if (!GameLauncher.TryBuildWorld(launch, out var world, out var error)) { Console.Error.WriteLine($"Entry Team: {error}"); return 2; }
+        var host = WindowHost.TryOpen(o, out var openError, world.Log);
+        if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
+        using (host)
+        {
+            host.Attach(world);
+            host.Run(world);
+            GameLoop.Shutdown(world);
+        }
+        return 0;
+    }
+
+    internal static int IntArg(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], out var v) || v <= 0)
             throw new ArgumentException($"{args[i]} needs a positive whole number");
         i++;
         return v;
