@@ -20,6 +20,7 @@ public sealed class NavMeshGrid
     public readonly Vector3 origin;          // min corner (x, z); y unused
     public int NodeCount => nodeY.Length;
     public TimeSpan BakeTime { get; internal set; }
+    private float diagonalCost => cellSize * Sqrt2;
 
     internal readonly int[] cellStart;       // nodes of cell c: [cellStart[c], cellStart[c+1])
     internal readonly float[] nodeY;
@@ -27,12 +28,12 @@ public sealed class NavMeshGrid
     internal readonly int[] links;           // node * 8 + dir -> node or -1
     internal readonly bool[] walkable;       // after erosion
     internal readonly int[] blocked;         // carve counters
+    private readonly bool[] open;            // walkable and not blocked
+    private readonly float[] nodeX, nodeZ;
 
     // search scratch
-    private readonly float[] g;
-    private readonly int[] parent;
-    private readonly int[] openStamp;
-    private readonly int[] closedStamp;
+    private struct SearchState { public float g; public int parent; public int openStamp; public int closedStamp; }
+    private SearchState[] state;
     private int stamp;
     private readonly MinHeap heap;
     private readonly List<int> nodePath = new();
@@ -47,14 +48,19 @@ public sealed class NavMeshGrid
         links = new int[n * 8];
         walkable = new bool[n];
         blocked = new int[n];
-        g = new float[n];
-        parent = new int[n];
-        openStamp = new int[n];
-        closedStamp = new int[n];
+        open = new bool[n];
+        nodeX = new float[n];
+        nodeZ = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            nodeX[i] = origin.X + (nodeCell[i] % w + 0.5f) * cs;
+            nodeZ[i] = origin.Z + (nodeCell[i] / w + 0.5f) * cs;
+        }
+        state = new SearchState[n];
         heap = new MinHeap(Math.Max(16, n / 4));
         BuildLinks();
         Erode();
-        for (int i = 0; i < n; i++) if (walkable[i]) WalkableNodeCount++;
+        for (int i = 0; i < n; i++) { open[i] = walkable[i]; if (walkable[i]) WalkableNodeCount++; }
     }
 
     // ---- baking ----
@@ -278,13 +284,14 @@ public sealed class NavMeshGrid
         for (int i = 0; i < n; i++)
         {
             dist[i] = float.PositiveInfinity;
-            for (int dir = 0; dir < 8; dir += 2)
+            // Any missing neighbour, diagonals too (a lone wall crossing has all four sides but no corners).
+            for (int dir = 0; dir < 8; dir++)
                 if (links[i * 8 + dir] < 0) { dist[i] = cellSize * 0.5f; break; }
             if (dist[i] < float.PositiveInfinity) h.Push(i, dist[i]);
         }
         while (h.Count > 0)
         {
-            h.Pop(out int node, out float dn);
+            int node = h.Pop(out float dn);
             if (dn > dist[node]) continue;
             for (int dir = 0; dir < 8; dir++)
             {
@@ -300,13 +307,20 @@ public sealed class NavMeshGrid
 
     // ---- geometry helpers ----
 
-    internal bool Open(int node) => node >= 0 && walkable[node] && blocked[node] == 0;
+    internal bool Open(int node) => node >= 0 && open[node];
 
-    public Vector3 NodePosition(int node)
+    internal void Block(int node)
     {
-        int cell = nodeCell[node];
-        return new Vector3(origin.X + (cell % width + 0.5f) * cellSize, nodeY[node], origin.Z + (cell / width + 0.5f) * cellSize);
+        blocked[node]++;
+        open[node] = false;
     }
+
+    internal void Unblock(int node)
+    {
+        if (blocked[node] > 0 && --blocked[node] == 0) open[node] = walkable[node];
+    }
+
+    public Vector3 NodePosition(int node) => new(nodeX[node], nodeY[node], nodeZ[node]);
 
     internal bool CellOf(Vector3 p, out int i, out int j)
     {
@@ -417,7 +431,7 @@ public sealed class NavMeshGrid
         bool complete = Search(start, goal, out int reached);
         // Corners: the start, the turns of the smoothed grid path, the end.
         nodePath.Clear();
-        for (int n = reached; n >= 0; n = parent[n] == n ? -1 : parent[n]) nodePath.Add(n);
+        for (int n = reached; n >= 0; n = state[n].parent == n ? -1 : state[n].parent) nodePath.Add(n);
         nodePath.Reverse();
         var end = complete ? goalPos : NodePosition(reached);
         path.cornerList.Add(startPos);
@@ -444,36 +458,41 @@ public sealed class NavMeshGrid
     /// <summary>A* over open nodes. When the goal is unreachable, <paramref name="reached"/> is the node nearest to it.</summary>
     private bool Search(int start, int goal, out int reached)
     {
-        if (++stamp == int.MaxValue) { Array.Clear(openStamp); Array.Clear(closedStamp); stamp = 1; }
+        if (++stamp == int.MaxValue) { state = new SearchState[state.Length]; stamp = 1; }
+        var st = state;
         heap.Clear();
         var goalPos = NodePosition(goal);
-        g[start] = 0f;
-        parent[start] = start;
-        openStamp[start] = stamp;
-        heap.Push(start, Heuristic(start, goalPos));
-        reached = start;
+        st[start].g = 0f;
+        st[start].parent = start;
+        st[start].openStamp = stamp;
         float bestH = Heuristic(start, goalPos);
+        heap.Push(start, bestH);
+        reached = start;
         while (heap.Count > 0)
         {
-            heap.Pop(out int node, out _);
-            if (closedStamp[node] == stamp) continue;
-            closedStamp[node] = stamp;
+            int node = heap.Pop();
+            ref var sn = ref st[node];
+            if (sn.closedStamp == stamp) continue;
+            sn.closedStamp = stamp;
             if (node == goal) { reached = goal; return true; }
             float hn = Heuristic(node, goalPos);
             if (hn < bestH) { bestH = hn; reached = node; }
-            float gn = g[node];
+            float gn = sn.g;
             float yn = nodeY[node];
+            int at = node * 8;
             for (int dir = 0; dir < 8; dir++)
             {
-                int m = links[node * 8 + dir];
-                if (m < 0 || closedStamp[m] == stamp || !Open(m)) continue;
+                int m = links[at + dir];
+                if (m < 0 || !open[m]) continue;
+                ref var sm = ref st[m];
+                if (sm.closedStamp == stamp) continue;
                 float dy = nodeY[m] - yn;
-                float step = (dir & 1) != 0 ? cellSize * Sqrt2 : cellSize;
-                float ng = gn + MathF.Sqrt(step * step + dy * dy);
-                if (openStamp[m] == stamp && ng >= g[m]) continue;
-                openStamp[m] = stamp;
-                g[m] = ng;
-                parent[m] = node;
+                float step = (dir & 1) != 0 ? diagonalCost : cellSize;
+                float ng = gn + (dy == 0f ? step : MathF.Sqrt(step * step + dy * dy));
+                if (sm.openStamp == stamp && ng >= sm.g) continue;
+                sm.openStamp = stamp;
+                sm.g = ng;
+                sm.parent = node;
                 heap.Push(m, ng + Heuristic(m, goalPos));
             }
         }
@@ -482,9 +501,7 @@ public sealed class NavMeshGrid
 
     private float Heuristic(int node, Vector3 goal)
     {
-        int cell = nodeCell[node];
-        float x = origin.X + (cell % width + 0.5f) * cellSize, z = origin.Z + (cell / width + 0.5f) * cellSize;
-        float dx = MathF.Abs(x - goal.X), dz = MathF.Abs(z - goal.Z);
+        float dx = MathF.Abs(nodeX[node] - goal.X), dz = MathF.Abs(nodeZ[node] - goal.Z);
         // Octile distance: exact on an empty grid, never more than the true cost.
         return MathF.Max(dx, dz) + (Sqrt2 - 1f) * MathF.Min(dx, dz) + MathF.Abs(nodeY[node] - goal.Y) * 0.5f;
     }
@@ -492,45 +509,52 @@ public sealed class NavMeshGrid
     /// <summary>A binary heap of (node, priority) with preallocated storage.</summary>
     private sealed class MinHeap
     {
-        private int[] items;
-        private float[] keys;
+        private struct Entry { public float key; public int item; }
+        private Entry[] e;
         public int Count { get; private set; }
 
-        public MinHeap(int capacity) { items = new int[capacity]; keys = new float[capacity]; }
+        public MinHeap(int capacity) => e = new Entry[capacity];
 
         public void Clear() => Count = 0;
 
         public void Push(int item, float key)
         {
-            if (Count == items.Length) { Array.Resize(ref items, Count * 2); Array.Resize(ref keys, Count * 2); }
+            if (Count == e.Length) Array.Resize(ref e, Count * 2);
+            var a = e;
             int i = Count++;
             while (i > 0)
             {
                 int p = (i - 1) >> 1;
-                if (keys[p] <= key) break;
-                items[i] = items[p]; keys[i] = keys[p];
+                if (a[p].key <= key) break;
+                a[i] = a[p];
                 i = p;
             }
-            items[i] = item; keys[i] = key;
+            a[i].key = key;
+            a[i].item = item;
         }
 
-        public void Pop(out int item, out float key)
+        public int Pop() => Pop(out _);
+
+        public int Pop(out float key)
         {
-            item = items[0]; key = keys[0];
+            var a = e;
+            int item = a[0].item;
+            key = a[0].key;
             int last = --Count;
-            if (last == 0) return;
-            int li = items[last]; float lk = keys[last];
+            if (last == 0) return item;
+            var moving = a[last];
             int i = 0;
             while (true)
             {
                 int c = 2 * i + 1;
                 if (c >= last) break;
-                if (c + 1 < last && keys[c + 1] < keys[c]) c++;
-                if (keys[c] >= lk) break;
-                items[i] = items[c]; keys[i] = keys[c];
+                if (c + 1 < last && a[c + 1].key < a[c].key) c++;
+                if (a[c].key >= moving.key) break;
+                a[i] = a[c];
                 i = c;
             }
-            items[i] = li; keys[i] = lk;
+            a[i] = moving;
+            return item;
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class NavMeshObstacle : Behaviour
 
     internal void Uncarve(NavMeshGrid g)
     {
-        for (int i = 0; i < carved.Count; i++) if (carved[i] < g.blocked.Length) g.blocked[carved[i]]--;
+        for (int i = 0; i < carved.Count; i++) if (carved[i] < g.blocked.Length) g.Unblock(carved[i]);
         carved.Clear();
     }
 
@@ -84,7 +84,7 @@ public sealed class NavMeshObstacle : Behaviour
                     if (y < yLo || y > yHi) continue;
                     var d = g.NodePosition(k) - c;
                     if (MathF.Abs(Vector3.Dot(d, ax)) > grow.X || MathF.Abs(Vector3.Dot(d, az)) > grow.Z) continue;
-                    g.blocked[k]++;
+                    g.Block(k);
                     carved.Add(k);
                 }
             }
