@@ -22,7 +22,12 @@ internal sealed class NavMeshSystem
     public int carveVersion;
     private int obstacleFrame = -1;
 
-    private NavMeshSystem(World world) => this.world = world;
+    private NavMeshSystem(World world)
+    {
+        this.world = world;
+        // A grid belongs to the scene it was baked from; the next scene bakes its own.
+        world.Scenes.sceneUnloading += _ => Clear();
+    }
 
     public NavMeshGrid Bake(NavMeshBuildSettings settings)
     {
