@@ -20,6 +20,9 @@ public class PlayerNetworkTests
             using (world.Enter())
             {
                 PlayerContent.Register(world);
+                var floor = new GameObject("Floor");
+                floor.transform.position = new Vector3(0f, -0.5f, 0f);
+                floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
                 net = NetSession.Client;
                 net.SendRate = 0;
                 net.GameVersion = "test-1";
@@ -72,15 +75,25 @@ public class PlayerNetworkTests
         var bTarget = new Vector3(-2f, 0f, 1f);
         var aFacing = Quat.Euler(0f, 90f, 0f);
         var bFacing = Quat.Euler(0f, -135f, 0f);
-        HeadlessHost.In(a.world, () => { aLocal.transform.SetPositionAndRotation(aTarget, aFacing); aLocal.horizontal = 0.08f; aLocal.peekingLeft = true; });
-        HeadlessHost.In(b.world, () => { bLocal.transform.SetPositionAndRotation(bTarget, bFacing); bLocal.vertical = -0.1f; });
+        // the owners' own frames are paused so movement (no floor here, no stick) leaves the set values alone
+        aLocal.enabled = bLocal.enabled = false;
+        HeadlessHost.In(a.world, () => { aLocal.transform.SetPositionAndRotation(aTarget, aFacing); aLocal.reloading = true; aLocal.peekingLeft = true; });
+        HeadlessHost.In(b.world, () => { bLocal.transform.SetPositionAndRotation(bTarget, bFacing); bLocal.canShoot = false; });
 
-        bool Follows(World w, EntryTeam.Game.Player copy, Vector3 pos, Quaternion rot) => HeadlessHost.In(w, () =>
-            Vector3.Distance(copy.transform.position, pos) < 0.05f && MathF.Abs(Quaternion.Dot(copy.transform.rotation, rot)) > 0.9995f);
-        Assert.True(Until(() => Follows(b.world, aSeenByB, aTarget, aFacing) && Follows(a.world, bSeenByA, bTarget, bFacing)));
+        // the copy is where the owner's character is now (standing on the floor), facing its way
+        bool Follows(World ownerWorld, EntryTeam.Game.Player owner, World w, EntryTeam.Game.Player copy)
+        {
+            var (pos, rot) = HeadlessHost.In(ownerWorld, () => (owner.transform.position, owner.transform.rotation));
+            return HeadlessHost.In(w, () => Vector3.Distance(copy.transform.position, pos) < 0.05f
+                && MathF.Abs(Quaternion.Dot(copy.transform.rotation, rot)) > 0.9995f);
+        }
+        Assert.True(Until(() => Follows(a.world, aLocal, b.world, aSeenByB) && Follows(b.world, bLocal, a.world, bSeenByA)));
+        Assert.True(HeadlessHost.In(b.world, () => Vector3.Distance(aSeenByB.transform.position, aTarget)) < 0.3f);
+        Assert.True(HeadlessHost.In(a.world, () => MathF.Abs(Quaternion.Dot(bSeenByA.transform.rotation, bFacing))) > 0.9995f);
 
         // and its body animates and leans as the owner's does
-        Assert.True(Until(() => aSeenByB.playerTpsAnim!.GetFloat("hInput") > 0.75f && bSeenByA.playerTpsAnim!.GetFloat("vInput") < -0.9f));
+        Assert.True(Until(() => aSeenByB.playerTpsAnim!.GetBool("reload") && bSeenByA.playerTpsAnim!.GetBool("shoot")));
+        Assert.False(aSeenByB.playerTpsAnim!.GetBool("shoot") || bSeenByA.playerTpsAnim!.GetBool("reload"));
         Assert.True(aSeenByB.peekingLeft);
         Assert.Equal(aSeenByB.leftRot.Z, HeadlessHost.In(b.world, () => Mathf.DeltaAngle(0f, aSeenByB.spine!.localEulerAngles.Z)), 1);
         Assert.Equal(2, HeadlessHost.In(a.world, () => GameManager.instance!.noOfPlayers));

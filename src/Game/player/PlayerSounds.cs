@@ -1,0 +1,58 @@
+using EntryTeam.Engine;
+
+namespace EntryTeam.Game;
+
+/// <summary>
+/// The player's synthesized footsteps, landings and warning shouts, made once per world and shared by every
+/// player copy in it (clips are read-only once made).
+/// </summary>
+public sealed class PlayerSounds
+{
+    public readonly AudioClip?[] footSteps;
+    public readonly AudioClip?[] landings;
+    public readonly AudioClip?[] warnings;
+
+    private PlayerSounds()
+    {
+        // Boots on the wooden and tiled floors of a house; the last one is never drawn (the pick runs to length − 2).
+        footSteps =
+        [
+            SoundRecipes.Footstep(FootstepSurface.Wood, 11),
+            SoundRecipes.Footstep(FootstepSurface.Concrete, 12),
+            SoundRecipes.Footstep(FootstepSurface.Wood, 13),
+            SoundRecipes.Footstep(FootstepSurface.Concrete, 14),
+            SoundRecipes.Footstep(FootstepSurface.Wood, 15),
+        ];
+        landings = [Landing(21), Landing(22), Landing(23)];
+        // "Police! Drop it!": three calls of different pitch and length.
+        warnings =
+        [
+            SoundRecipes.Shout(31, 0.9f, 1.1f),
+            SoundRecipes.Shout(32, 1.0f, 0.9f),
+            SoundRecipes.Shout(33, 0.85f, 1.3f),
+        ];
+    }
+
+    /// <summary>The sounds of the world a component is being made in (its designer defaults).</summary>
+    public static PlayerSounds OfCurrentWorld() => Of(World.Current);
+
+    public static PlayerSounds Of(World world)
+    {
+        var s = world.GetService<PlayerSounds>();
+        if (s != null) return s;
+        s = new PlayerSounds();
+        world.SetService(s);
+        return s;
+    }
+
+    /// <summary>Both boots meeting the floor at once, with the kit rattling.</summary>
+    private static AudioClip Landing(int seed)
+    {
+        var r = new System.Random(seed);
+        float j = 1f + 0.1f * (float)(r.NextDouble() * 2 - 1);
+        var thud = Sound.Noise(0.35f, NoiseColor.Brown, seed).LowPass(260f * j).Decay(0.06f, 0.001f);
+        var boots = Sound.Noise(0.15f, NoiseColor.Pink, seed + 1).BandPass(650f * j, 1.1f).Decay(0.03f);
+        var rattle = Sound.Crackle(0.2f, 60f, seed + 2).BandPass(3000f, 0.8f).Decay(0.06f);
+        return thud.Gain(1.2f).Mix(boots, 0.8f, 0.012f).Mix(rattle, 0.25f, 0.02f).Normalize(0.8f).ToClip($"landing-{seed}");
+    }
+}
