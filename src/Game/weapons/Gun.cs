@@ -11,6 +11,7 @@ namespace EntryTeam.Game;
 public partial class Gun : MonoBehaviour
 {
     public WeaponType weaponType = WeaponType.gun;
+    public BounceShakeParams? shakeParams;
     public List<MeshRenderer> playerFpsMeshesToDisable = new();
     public List<SkinnedMeshRenderer> playerFpsSkinnedMeshesToDisable = new();
     public GameObject? tpsGun;
@@ -46,7 +47,9 @@ public partial class Gun : MonoBehaviour
     public GameObject? renderTexture, reticle;
 
     // reload sound steps (quick reload, full reload), indexed alike
+    public AudioClip?[] reloadClips = [];
     public float[] reloadVolumes = [], volumeMultipliers = [], pitchs = [];
+    public AudioClip?[] emptyReloadClips = [];
     public float[] emptyReloadVolumes = [], emptyVolumeMultipliers = [], emptyPitchs = [];
 
     // grenades
@@ -78,10 +81,15 @@ public partial class Gun : MonoBehaviour
 
     // shot
     public bool hasSilencer;
+    public AudioClip? gunAudioClip, silencedGunAudioClip;
     public float gunShotVolume, silencedGunShotVolume;
     public GameObject? muzzleFlash;
+    public AudioClip? aimAudioClip;
     public float aimAudioVolume;
-    public float unEquipVolume, equipVolume;
+    public AudioClip? unEquipClip;
+    public float unEquipVolume;
+    public AudioClip? equipClip;
+    public float equipVolume;
 
     // recoil
     public float recoilX, recoilY, recoilZ;
@@ -121,6 +129,7 @@ public partial class Gun : MonoBehaviour
     public Light? spotLight;
     public bool lightActive = true;
     public ParticleSystem? shellEjection;
+    public AudioClip?[] casingClips = [];
     public bool hasCasing = true;
     public float gunFov = 60f;
 

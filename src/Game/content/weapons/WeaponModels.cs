@@ -38,6 +38,8 @@ public static class WeaponModels
         gun.gunName = def.name;
         gun.weapon = new Weapon(def.name, def.itemName);
         gun.startUpInventory = loadout;
+        WeaponSounds.Of(World.Current).Apply(def, gun);
+        gun.shakeParams = def.shape.pistol ? Shake(0.6f) : gun.isShotgun ? Shake(2f) : Shake(1f);
         bool pistol = def.shape.pistol;
         fp.transform.localPosition = pistol ? WeaponCatalogue.PistolPose : WeaponCatalogue.RiflePose;
 
@@ -61,6 +63,14 @@ public static class WeaponModels
         fp.SetActive(false);
         tps.SetActive(false);
         return new WeaponModel(fp, gun, tps);
+    }
+
+    private static BounceShakeParams Shake(float scale)
+    {
+        var p = BounceShakeParams.Gunshot();
+        p.positionStrength *= scale;
+        p.rotationStrength *= scale;
+        return p;
     }
 
     private static AnimatorController ItemController(string name) =>
