@@ -247,6 +247,11 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
     {
         if (!rigidbodies.Contains(rb)) rigidbodies.Add(rb);
         trackingChanged = true;
+        // Colliders enabled before their rigidbody learn about it now.
+        scratchColliders.Clear();
+        rb.gameObject.transform.CollectInChildren(scratchColliders, false);
+        for (int i = 0; i < scratchColliders.Count; i++)
+            if (ReferenceEquals(scratchColliders[i].GetComponentInParent<Rigidbody>(), rb)) scratchColliders[i].rigidbodyCache = rb;
         RefreshRigidbodyMode(rb);
     }
 

@@ -80,4 +80,22 @@ public class RigidbodyTests
         s.Step(10);
         Assert.True(rb.transform.position.Y < 2.9f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rigidbody_added_after_its_collider_takes_it_over(bool kinematic)
+    {
+        using var s = new PhysicsScene(0.02f);
+        s.Floor();
+        var go = new GameObject("prop");
+        go.transform.position = new Vector3(0, 2, 0);
+        go.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = kinematic;
+        s.Step(100);
+        Assert.True(EntryTeam.Engine.Physics.Raycast(go.transform.position + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit));
+        Assert.Same(rb, hit.rigidbody);
+        Assert.InRange(go.transform.position.Y, kinematic ? 1.99f : 0.22f, kinematic ? 2.01f : 0.28f);
+    }
 }
