@@ -27,6 +27,9 @@ public static class GameLauncher
             if (w.GetService<PreferenceStore>() == null)
                 w.SetService(new PreferenceStore(env.PrefsPath, msg => w.Log.Write(LogLevel.Warning, msg)));
 
+            // The one loadout record of this run: the loadout screens write it, every mission's players read it.
+            if (w.GetService<StartUpInventory>() == null) w.SetService(StartUpInventory.Default());
+
             var settings = MenuSettings.Load(env.AssetsDirectory);
             foreach (var f in settings.Faults) w.Log.Write(LogLevel.Warning, f);
 
