@@ -133,7 +133,8 @@ public static class MissionSceneBuilder
             r.isStatic = true;
             b.Boxes++;
         }
-        b.Batches = StaticBatching.Combine(level);
+        // Renderers switch on as the build scope ends, and only switched-on ones merge: the finisher batches them then.
+        level.AddComponent<LevelFinisher>().built = b;
     }
 
     private static void BuildLights(MapDocument map)
@@ -363,6 +364,18 @@ public static class MissionSceneBuilder
         rec.line = line;
         foreach (var (k, v) in values) rec.values[k] = v;
         return rec;
+    }
+}
+
+/// <summary>Merges the level's static renderers once they are switched on (made with the level, woken after it).</summary>
+public sealed class LevelFinisher : MonoBehaviour
+{
+    public MissionSceneBuilder.Built? built;
+
+    protected override void Awake()
+    {
+        var batches = StaticBatching.Combine(gameObject);
+        if (built != null) built.Batches = batches;
     }
 }
 
