@@ -14,6 +14,7 @@ public class QueryTests
         "capsule-y" => s.Add<CapsuleCollider>("c", Vector3.Zero, c => { c.radius = 0.5f; c.height = 2f; }),
         "capsule-x" => s.Add<CapsuleCollider>("c", Vector3.Zero, c => { c.radius = 0.5f; c.height = 2f; c.direction = 0; }),
         "capsule-offset" => s.Add<CapsuleCollider>("c", new Vector3(1, 0, 0), c => { c.radius = 0.5f; c.height = 2f; c.center = new Vector3(0, 1, 0); }),
+        "controller" => s.Add<CharacterController>("cc", Vector3.Zero, c => { c.radius = 0.5f; c.height = 2f; c.center = new Vector3(0, 1, 0); }),
         _ => throw new ArgumentException(shape),
     };
 
@@ -32,6 +33,7 @@ public class QueryTests
         { "capsule-x", 0f, new(5, 0, 0), new(-1, 0, 0), new(1, 0, 0), new(1, 0, 0), 4f },
         { "capsule-x", 0f, new(0, 5, 0), new(0, -1, 0), new(0, 0.5f, 0), new(0, 1, 0), 4.5f },
         { "capsule-offset", 0f, new(1, 9, 0), new(0, -1, 0), new(1, 2, 0), new(0, 1, 0), 7f },
+        { "controller", 0f, new(5, 1, 0), new(-1, 0, 0), new(0.5f, 1, 0), new(1, 0, 0), 4.5f },
         { "box", 0.5f, new(0, 0, -5), new(0, 0, 1), new(0, 0, -1), new(0, 0, -1), 3.5f },
         { "sphere", 0.5f, new(0, 1, -5), new(0, 0, 1), new(0, 1, -0.5f), new(0, 0, -1), 4f },
         { "capsule-y", 0.25f, new(5, 0.2f, 0), new(-1, 0, 0), new(0.5f, 0.2f, 0), new(1, 0, 0), 4.25f },
