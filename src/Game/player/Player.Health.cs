@@ -99,6 +99,8 @@ public partial class Player
     public void DeathSequence()
     {
         doOnce = false;
+        // The killing hit may have left health below 0, and the alive-only clamp no longer runs.
+        ClampHealth();
         if (playerTpsAnim != null) playerTpsAnim.SetBool("dead", true);
         if (legs != null) legs.SetActive(false);
         if (characterController != null) characterController.enabled = false;

@@ -169,3 +169,41 @@ public class MovementTests
         Assert.Equal(0f, p.fallingTimer);
     }
 }
+
+/// <summary>Footsteps: the interval per stance, the step not taken when the player stops, and the owner's volume.</summary>
+public class FootStepTests
+{
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.7f)]
+    public void OneFootstepPerIntervalWhileMovingAndNoneOnceStopped(bool crouched, float interval)
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        p.timeBetweenWalkSound = 0.5f;
+        p.timeBetweenCrouchSound = 0.7f;
+        if (crouched) rig.In(p.CrouchMobile);
+        rig.Stick(0f, 1f);
+        rig.StepSeconds(4 * interval + 0.2f); // four waits of one interval and a frame each
+        var steps = rig.Voices(p.footStepAudioSource);
+        Assert.Equal(4, steps.Count);
+        Assert.All(steps, v => Assert.Equal(crouched ? p.crouchSound : p.walkSound, v.Volume, 4));
+        Assert.All(steps, v => Assert.Contains(v.Clip, p.footStepClips[..^1]));
+
+        rig.Stick(0f, 0f); // stops during the fifth wait: that step is never heard
+        rig.StepSeconds(3f);
+        Assert.Equal(4, rig.Voices(p.footStepAudioSource).Count);
+    }
+
+    [Fact]
+    public void NoFootstepsInTheAir()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        rig.In(() => p.transform.position = new Vector3(0f, 60f, 0f));
+        rig.Stick(0f, 1f);
+        rig.StepSeconds(1.5f);
+        Assert.False(p.characterController!.isGrounded);
+        Assert.Empty(rig.Voices(p.footStepAudioSource));
+    }
+}

@@ -1,0 +1,195 @@
+namespace EntryTeam.Game.Tests.Movement;
+
+/// <summary>Damage with and without the heavy vest, the red overlay, bleeding, death and its count, spectating and the shout.</summary>
+public class HealthTests
+{
+    private static StartUpInventory Loadout(bool heavy) => new() { primaryItem = "AR15", secondaryItem = "EDER22", heavyArmor = heavy };
+
+    [Theory]
+    [InlineData(false, 150, -50, false)]  // the HUD shows −50 on the hit frame
+    [InlineData(false, 25, 75, true)]
+    [InlineData(true, 25, 85, true)]      // 60 % of 25
+    [InlineData(true, 1, 100, true)]      // 0.6 truncates to nothing
+    [InlineData(true, 1000, -500, false)] // the bomb kills through the vest
+    public void AHitTakesItsShareAndTheClampFollowsOnTheNextFrame(bool heavy, int damage, int left, bool alive)
+    {
+        using var rig = new MovementRig(loadout: Loadout(heavy));
+        var p = rig.player;
+        rig.In(() => p.TakeDamage(damage));
+        Assert.Equal(left, p.health);
+        Assert.Equal(left.ToString(), p.healthText!.text);
+        Assert.Equal(alive, p.isAlive);
+        rig.Step();
+        Assert.Equal(Math.Max(0, left), p.health);
+        Assert.Equal(left.ToString(), p.healthText.text);
+    }
+
+    [Fact]
+    public void RepeatedOnePointHitsDoNothingThroughTheHeavyVest()
+    {
+        using var rig = new MovementRig(loadout: Loadout(heavy: true));
+        var p = rig.player;
+        rig.In(() => { for (int i = 0; i < 50; i++) p.TakeDamage(1); });
+        Assert.Equal(100, p.health);
+        Assert.False(p.bleeding);
+    }
+
+    [Fact]
+    public void ASecondHitDuringTheFadeRestartsTheOverlayAtFullAlpha()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        rig.In(() => p.TakeDamage(5));
+        Assert.Equal(1f, p.bloodEffect!.color.a);
+        rig.StepSeconds(p.bloodEffectTime * 0.6f);
+        float faded = p.bloodEffect.color.a;
+        Assert.True(faded < 0.9f, $"fading ({faded})");
+
+        rig.In(() => p.TakeDamage(5));
+        Assert.Equal(1f, p.bloodEffect.color.a);
+        rig.StepSeconds(p.bloodEffectTime * 0.5f); // the first fade is over, the second is not
+        Assert.True(p.bloodEffect.color.a > 0f);
+        rig.StepSeconds(p.bloodEffectTime * 0.6f);
+        Assert.Equal(0f, p.bloodEffect.color.a);
+    }
+
+    [Fact]
+    public void AWoundBleedsWithARisingVignetteUntilTheSyringeStopsIt()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        var vignette = p.postProcessVolume!.profile.vignette;
+        rig.In(() => p.TakeDamage(p.bleedingDamage - 1));
+        Assert.False(p.bleeding);
+        rig.In(() => p.TakeDamage(p.bleedingDamage));
+        Assert.True(p.bleeding);
+        rig.Step();
+        float early = vignette.intensity;
+        Assert.InRange(early, p.bleedingVignetteFrom, p.bleedingVignetteFrom + 0.05f);
+        rig.StepSeconds(p.bleedingVignetteTime * 0.5f);
+        Assert.InRange(vignette.intensity, 0.45f, 0.55f);
+        rig.StepSeconds(p.bleedingVignetteTime);
+        Assert.Equal(p.bleedingVignetteTo, vignette.intensity, 3);
+
+        rig.In(p.StopBleeding);
+        Assert.False(p.bleeding);
+        rig.StepSeconds(0.3f);
+        Assert.InRange(vignette.intensity, 0.2f, 0.45f);
+        rig.StepSeconds(0.4f);
+        Assert.Equal(0f, vignette.intensity);
+    }
+
+    [Fact]
+    public void OnlyTheOwnersDeathLowersTheCountAndTheDeadIgnoreDamage()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        var remote = rig.Remote(new Vector3(3f, 0.12f, 0f));
+        Assert.Equal(2, rig.gm.noOfPlayers);
+
+        rig.In(() => remote.TakeDamage(200));
+        Assert.False(remote.isAlive);
+        Assert.Equal(2, rig.gm.noOfPlayers);
+        Assert.True(remote.playerTpsAnim!.GetBool("dead"));
+        Assert.Equal(0f, remote.playerTpsAnim.GetLayerWeight(1));
+        Assert.False(remote.characterController!.enabled);
+
+        rig.In(() => p.TakeDamage(100));
+        Assert.False(p.isAlive);
+        Assert.Equal(1, rig.gm.noOfPlayers);
+        rig.In(() => p.TakeDamage(100));
+        Assert.Equal(0, p.health);
+        Assert.Equal(1, rig.gm.noOfPlayers);
+    }
+
+    [Fact]
+    public void DeathPutsTheCameraOnTheLooseHeadAndStopsThePlayer()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        rig.Stick(0f, 1f);
+        rig.StepSeconds(0.5f);
+        rig.In(() => p.TakeDamage(100));
+        rig.Step();
+        Assert.False(p.doOnce);
+        Assert.Same(p.head!.transform, p.worldCamera!.parent);
+        Assert.False(p.head.isKinematic);
+        Assert.True(p.head.gameObject.activeInHierarchy);
+        Assert.False(p.legs!.activeSelf);
+        Assert.False(p.currentWeapon!.activeSelf);
+        var at = p.transform.position;
+        var headAt = p.head.transform.position;
+        rig.StepSeconds(1f);
+        Assert.Equal(at, p.transform.position);
+        Assert.True(Vector3.Distance(headAt, p.head.transform.position) > 0.2f, "the head tumbles away");
+    }
+
+    [Fact]
+    public void SpectatingRidesTheLivingTeammatesInTurn()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        var a = rig.Remote(new Vector3(3f, 0.12f, 0f));
+        var b = rig.Remote(new Vector3(-3f, 0.12f, 0f));
+        rig.In(p.GoSpectator);
+        Assert.Null(p.spectating); // alive: nothing to do
+
+        rig.In(() => p.TakeDamage(100));
+        rig.Step();
+        rig.In(p.GoSpectator);
+        var first = p.spectating!;
+        Assert.Same(first, p.players[0]);
+        Assert.Same(first.cameraRoot, p.fpCamera!.transform.parent);
+        Assert.Same(first.cameraPeekPivot, p.worldCamera!.parent);
+        Assert.Equal(Vector3.Zero, p.worldCamera.localPosition);
+        Assert.All(first.playerTpsMeshesToDisable, r => Assert.False(r!.enabled));
+        Assert.True(first.playerLegsRenderer!.enabled);
+
+        rig.In(p.GoSpectator);
+        var second = p.spectating!;
+        Assert.NotSame(first, second);
+        Assert.Contains(second, new[] { a, b });
+        Assert.Same(second.cameraPeekPivot, p.worldCamera.parent);
+        Assert.All(first.playerTpsMeshesToDisable, r => Assert.True(r!.enabled));
+        Assert.Empty(first.worldCameraContainer);
+
+        rig.In(() => first.TakeDamage(100));
+        rig.In(p.GoSpectator); // the only living one left: stays
+        Assert.Same(second, p.spectating);
+        rig.In(() => second.TakeDamage(100));
+        rig.In(p.GoSpectator);
+        Assert.Same(second, p.spectating);
+    }
+
+    [Fact]
+    public void AShoutWidensItsReachForTheClipsLengthAndAnotherWaitsForIt()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        rig.In(p.Warn);
+        Assert.True(p.warning);
+        Assert.Equal((p.warnAudioSpread, p.warnAudioSpread), (p.warnAudioCollider!.size.X, p.warnAudioCollider.size.Z));
+        var voices = rig.Voices(p.warnAudioSource);
+        Assert.Single(voices);
+        float length = voices[0].Clip.length;
+        Assert.Contains(voices[0].Clip, p.warnClips);
+
+        rig.In(p.Warn);
+        Assert.Single(rig.Voices(p.warnAudioSource));
+        rig.StepSeconds(length + 0.05f);
+        Assert.False(p.warning);
+        Assert.Equal((0f, 3f, 0f), (p.warnAudioCollider.size.X, p.warnAudioCollider.size.Y, p.warnAudioCollider.size.Z));
+        rig.In(p.Warn);
+        Assert.Equal(2, rig.Voices(p.warnAudioSource).Count);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void AShoutWithAnIndexOutOfRangeIsIgnored(int index)
+    {
+        using var rig = new MovementRig();
+        rig.In(() => rig.player.WarnNetwork(index));
+        Assert.Empty(rig.Voices(rig.player.warnAudioSource));
+    }
+}
