@@ -65,6 +65,23 @@ public static class WeaponModels
         return new WeaponModel(fp, gun, tps);
     }
 
+    // Spent casings: emitted one per shot by the firing code, never on their own.
+    private static void ConfigureCasings(ParticleSystem ps)
+    {
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.rateOverTime = 0f;
+        ps.maxParticles = 24;
+        ps.startLifetime = 0.6f;
+        ps.startSpeed = 2.2f;
+        ps.spread = 20f;
+        ps.startSize = 0.012f;
+        ps.gravityModifier = 1f;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.startColor = new Color(0.85f, 0.65f, 0.25f);
+        ps.endColor = new Color(0.6f, 0.45f, 0.2f, 0.8f);
+    }
+
     private static BounceShakeParams Shake(float scale)
     {
         var p = BounceShakeParams.Gunshot();
@@ -122,8 +139,10 @@ public static class WeaponModels
         flash.gameObject.SetActive(false);
         gun.muzzleFlash = flash.gameObject;
 
-        var ejector = model.CreateChild("ShellEjection", new Vector3(0.03f, h * 0.3f, 0f));
+        // Casings fly out to the right and up.
+        var ejector = model.CreateChild("ShellEjection", new Vector3(0.03f, h * 0.3f, 0f), Quat.Euler(-35f, 90f, 0f));
         gun.shellEjection = ejector.AddComponent<ParticleSystem>();
+        ConfigureCasings(gun.shellEjection);
 
         if (def.slot is WeaponSlot.Primary or WeaponSlot.Secondary)
         {
