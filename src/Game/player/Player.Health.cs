@@ -11,8 +11,10 @@ public partial class Player
     public Text? healthText;
     public Image? bloodEffect;
     public AnimationCurve bloodEffectCurve = PlayerCurves.BloodFade();
-    public float bloodEffectTime = 0.8f;
+    public float bloodEffectTime = 0.7f;
     public Rigidbody? head;
+    /// <summary>The loose head's spin limit (rad/s): the camera rides it, so it tumbles rather than whirls.</summary>
+    public float headMaxAngularVelocity = 4f;
     public Transform? worldCamera;
     public bool bleeding;
     public PostProcessVolume? postProcessVolume;
@@ -109,6 +111,7 @@ public partial class Player
         if (worldCamera != null) worldCamera.SetParent(head.transform, true);
         head.gameObject.SetActive(true);
         head.isKinematic = false;
+        head.maxAngularVelocity = headMaxAngularVelocity;
         var push = head.GetComponent<ConstantPush>() ?? head.gameObject.AddComponent<ConstantPush>();
         push.force = Vec3.ClampMagnitude(moveDirection * 0.5f, 10f);
         push.relativeTorque = new Vector3((Random.value - 0.5f) * 35f, (Random.value - 0.5f) * 35f, (Random.value - 0.5f) * 35f);

@@ -64,6 +64,6 @@ public static class PlayerCurves
     /// <summary>Starts fast and settles: for motions that should answer the press at once.</summary>
     public static AnimationCurve EaseOut() => new(new Keyframe(0f, 0f, 2f, 2f), new Keyframe(1f, 1f, 0f, 0f));
 
-    /// <summary>The red overlay's fade: holds a moment at full, then falls away.</summary>
-    public static AnimationCurve BloodFade() => new(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(0.25f, 0.1f, 0.8f, 0.8f), new Keyframe(1f, 1f, 1.8f, 0f));
+    /// <summary>The red overlay's fade: a flash that drops to a tint within a few frames, then the tint fades away.</summary>
+    public static AnimationCurve BloodFade() => new(new Keyframe(0f, 0f, 12f, 12f), new Keyframe(0.08f, 0.55f, 2f, 2f), new Keyframe(1f, 1f, 0.2f, 0f));
 }

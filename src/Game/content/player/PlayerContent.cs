@@ -220,6 +220,8 @@ public static class PlayerContent
         fpCam.depth = 1f;
         fpCam.nearClipPlane = 0.01f;
         fpCam.farClipPlane = 5f;
+        // the screen effects are the world camera's: a full-screen pass on this overlay would paint over the world
+        fpCam.postProcessLayers = 0;
         p.fpCamera = fpCam;
         p.camerasToDisable = [world, fp];
 
