@@ -54,6 +54,11 @@ public class RoomTests
         Assert.False(c.Net.InRoom);
         Assert.Equal("master", c.Rec.events[^1]); // back at the master server, ready to join the lobby again
         Assert.True(lab.Pump(() => a.Net.PlayerList.Length == 3 && d.Net.PlayerList.Length == 3));
+
+        // Disconnecting leaves the room at once (well before the link would time out).
+        d.Net.Disconnect();
+        Assert.True(lab.Pump(() => a.Rec.events.Contains("gone:4"), 3));
+        Assert.True(lab.Pump(() => d.Rec.disconnected == DisconnectCause.DisconnectByClientLogic, 3));
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public class NetRelayBenchmarks
 /// relay: the difference is the latency our server adds. Median and P95 come from the table; the P99
 /// of each run is printed at cleanup.
 /// </summary>
-[WarmupCount(2), IterationCount(15)]
+[WarmupCount(1), IterationCount(5), InvocationCount(256)]
 public class NetLatencyBenchmarks
 {
     private RelayRig rig = null!;
@@ -179,5 +179,71 @@ public class NetBandwidthBenchmarks
             Console.WriteLine($"// {w.Name}: {c.BytesSent / seconds:F0} B/s up, {c.BytesReceived / seconds:F0} B/s down (payload, per second of game time)");
         host.Shutdown();
         server.Stop();
+    }
+}
+
+/// <summary>
+/// The server core alone on the in-memory transport: one frame of 4 clients × 20 calls (240 relayed
+/// messages) taken in, checked, re-addressed and batched. No sockets: this is the core's own cost.
+/// </summary>
+[MemoryDiagnoser]
+public class NetServerCoreBenchmarks
+{
+    private sealed class Drain : IClientEvents
+    {
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> packet, NetChannel channel) { }
+        public void OnDisconnected(LinkEnd how, ReadOnlySpan<byte> payload) { }
+    }
+
+    private NetServer server = null!;
+    private readonly MemoryClientTransport[] clients = new MemoryClientTransport[4];
+    private readonly byte[][] packets = new byte[4][];
+    private readonly Drain drain = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var net = new MemoryNetwork();
+        server = new NetServer(new MemoryServerTransport(net), new ServerOptions { MessagesPerSecond = int.MaxValue / 2, MessageBurst = int.MaxValue / 2 }, _ => { });
+        server.Start(1);
+        var hello = new NetWriter();
+        hello.PutUInt(Protocol.Magic); hello.PutShort((short)Protocol.Version); hello.PutString(""); hello.PutString(""); hello.PutString("bench");
+        for (int i = 0; i < 4; i++) { clients[i] = new MemoryClientTransport(net); clients[i].Connect("mem", 1, hello.Span); }
+        server.Update();
+        Send(0, MsgType.CreateRoom, w => { w.PutString("core"); w.PutVarUInt(4); new NetProperties().Write(w); w.PutVarUInt(0); w.PutString(""); });
+        for (int i = 1; i < 4; i++) Send(i, MsgType.JoinRoom, w => { w.PutString("core"); w.PutString(""); });
+        Send(0, MsgType.Rpc, w => { w.PutVarUInt(1); w.PutVarUInt(0); w.PutString("Move"); w.PutByte(1); NetValues.WriteArgs(w, [Vector3.One, 1f]); });
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new NetWriter();
+            for (int o = 1; o <= 20; o++)
+            {
+                int m = Framing.Begin(w, MsgType.Rpc);
+                w.PutVarUInt((uint)o); w.PutVarUInt(1); w.PutByte(1);
+                NetValues.WriteArgs(w, [new Vector3(o, 2, 3), 0.5f]);
+                Framing.End(w, m);
+            }
+            packets[i] = w.Span.ToArray();
+        }
+        foreach (var c in clients) c.Poll(drain);
+    }
+
+    private void Send(int i, MsgType t, Action<NetWriter> body)
+    {
+        var w = new NetWriter();
+        int m = Framing.Begin(w, t);
+        body(w);
+        Framing.End(w, m);
+        clients[i].Send(w.Span, NetChannel.Reliable);
+        server.Update();
+    }
+
+    [Benchmark(OperationsPerInvoke = 4 * 20 * 3)]
+    public void RelayedMessage()
+    {
+        for (int i = 0; i < 4; i++) clients[i].Send(packets[i], NetChannel.Reliable);
+        server.Update();
+        for (int i = 0; i < 4; i++) clients[i].Poll(drain);
     }
 }

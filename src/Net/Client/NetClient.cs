@@ -133,7 +133,7 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
         }
         if (local)
         {
-            try { embedded ??= ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameVersion, ServerKey = Settings.ServerKey, Region = ServerSettings.LocalRegion }, s => world.Log.Write(LogLevel.Info, s)); }
+            try { embedded ??= ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameVersion, ServerKey = Settings.ServerKey, Region = ServerSettings.LocalRegion }, s => Console.Error.WriteLine("[local server] " + s)); } // its own thread: not the world's log
             catch (Exception e) { Log(LogLevel.Error, "cannot start the local server: " + e.Message); deferred.Enqueue(() => Dispatch(c => c.OnDisconnected(DisconnectCause.Exception))); return false; }
             host = "127.0.0.1";
             port = embedded.Port;

@@ -65,11 +65,14 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             nextTick = now + Stopwatch.Frequency / Math.Max(1, Options.TickRate);
             Housekeeping(now);
         }
-        // After taking data in, push the transport even with nothing to send: its acks would otherwise
-        // wait for its own update tick and stall a sender whose window is full.
-        if (dirty.Count > 0) Flush();
-        else if (Stats.MessagesIn != before) transport.Flush();
+        if (dirty.Count > 0) { Flush(); lastActive = now; }
+        else if (Stats.MessagesIn != before) lastActive = now;
+        // While traffic flows, push the transport every pass: acks, and packets that waited for room in the
+        // reliable window, would otherwise sit until the library's own 15 ms update.
+        if (now - lastActive < Stopwatch.Frequency / 10) transport.Flush();
     }
+
+    private long lastActive = long.MinValue / 2;
 
     /// <summary>Sends every queued batch, one per peer and channel, then pushes them out at once.</summary>
     public void Flush()
@@ -217,6 +220,10 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             catch (ProtocolException e) { Fault(p, e.Message); }
             catch (ArgumentException e) { Fault(p, e.Message); }
         }
+        // Under load a pass can take in many packets; send as soon as a receiver has a full packet's worth
+        // rather than holding everything to the end of the pass.
+        for (int i = 0; i < dirty.Count; i++)
+            if (dirty[i].Reliable.Length >= Protocol.MaxPacketPayload) { Flush(); break; }
     }
 
     private void Fault(ServerPeer p, string why)

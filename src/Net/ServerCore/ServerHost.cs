@@ -41,7 +41,7 @@ public sealed class ServerHost : IDisposable
             catch (Exception e) { server.Log("server pass failed: " + e); }
             // Right after traffic, look again at once; when quiet, sleep a millisecond.
             if (server.Stats.MessagesIn != before) { idle = 0; Thread.Yield(); }
-            else if (++idle < 50) Thread.Yield();
+            else if (++idle < 500) Thread.Yield();
             else Thread.Sleep(1);
         }
         try { server.Shutdown(); } catch (Exception e) { server.Log("shutdown failed: " + e.Message); }
