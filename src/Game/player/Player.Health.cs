@@ -235,6 +235,8 @@ public partial class Player
 
         var target = players[0];
         if (target == spectating) return;
+        // the wound was this player's; it does not belong over a teammate's view
+        if (bleeding) StopBleeding();
         if (spectating != null) spectating.DropSpectator(this);
         target.TakeSpectator(this);
         spectating = target;

@@ -134,9 +134,12 @@ public class HealthTests
         rig.In(p.GoSpectator);
         Assert.Null(p.spectating); // alive: nothing to do
 
+        rig.In(() => p.TakeDamage(30));
         rig.In(() => p.TakeDamage(100));
         rig.Step();
+        Assert.True(p.bleeding);
         rig.In(p.GoSpectator);
+        Assert.False(p.bleeding);
         var first = p.spectating!;
         Assert.Same(first, p.players[0]);
         Assert.Same(first.cameraRoot, p.fpCamera!.transform.parent);
