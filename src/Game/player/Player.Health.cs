@@ -250,8 +250,11 @@ public partial class Player
         if (spectator.fpCamera != null && !fpCameraContainer.Contains(spectator.fpCamera.transform)) fpCameraContainer.Add(spectator.fpCamera.transform);
         if (spectator.worldCamera != null && !worldCameraContainer.Contains(spectator.worldCamera)) worldCameraContainer.Add(spectator.worldCamera);
         ShowFirstPersonBody(true);
-        foreach (var c in fpCameraContainer) Mount(c, cameraRoot);
-        foreach (var c in worldCameraContainer) Mount(c, cameraPeekPivot);
+        // The cameras ride this copy's view without becoming part of it: a copy destroyed when its owner leaves
+        // would take them along.
+        foreach (var c in fpCameraContainer) c.SetParent(null, true);
+        foreach (var c in worldCameraContainer) c.SetParent(null, true);
+        (GetComponent<SpectatorMount>() ?? gameObject.AddComponent<SpectatorMount>()).Place();
     }
 
     private void DropSpectator(Player spectator)
@@ -259,14 +262,6 @@ public partial class Player
         if (spectator.fpCamera != null) fpCameraContainer.Remove(spectator.fpCamera.transform);
         if (spectator.worldCamera != null) worldCameraContainer.Remove(spectator.worldCamera);
         if (fpCameraContainer.Count == 0 && worldCameraContainer.Count == 0) ShowFirstPersonBody(false);
-    }
-
-    private static void Mount(Transform camera, Transform? at)
-    {
-        if (at == null) return;
-        camera.SetParent(at, false);
-        camera.localPosition = Vector3.Zero;
-        camera.localRotation = Quaternion.Identity;
     }
 
     /// <summary>First-person weapon and legs in place of the third-person body and weapon, or back.</summary>

@@ -124,6 +124,9 @@ public class HealthTests
         Assert.True(Vector3.Distance(headAt, p.head.transform.position) > 0.2f, "the head tumbles away");
     }
 
+    private static bool At(Transform camera, Transform? node) =>
+        Vector3.Distance(camera.position, node!.position) < 1e-4f && Quat.Angle(camera.rotation, node.rotation) < 0.01f;
+
     [Fact]
     public void SpectatingRidesTheLivingTeammatesInTurn()
     {
@@ -142,26 +145,34 @@ public class HealthTests
         Assert.False(p.bleeding);
         var first = p.spectating!;
         Assert.Same(first, p.players[0]);
-        Assert.Same(first.cameraRoot, p.fpCamera!.transform.parent);
-        Assert.Same(first.cameraPeekPivot, p.worldCamera!.parent);
-        Assert.Equal(Vector3.Zero, p.worldCamera.localPosition);
+        Assert.True(At(p.fpCamera!.transform, first.cameraRoot) && At(p.worldCamera!, first.cameraPeekPivot));
+        Assert.Contains(p.worldCamera, first.worldCameraContainer);
         Assert.All(first.playerTpsMeshesToDisable, r => Assert.False(r!.enabled));
         Assert.True(first.playerLegsRenderer!.enabled);
+        // the view follows the teammate as it turns and walks
+        rig.In(() => first.transform.SetPositionAndRotation(first.transform.position + new Vector3(0f, 0f, 2f), Quat.Euler(0f, 90f, 0f)));
+        rig.Step();
+        Assert.True(At(p.worldCamera!, first.cameraPeekPivot));
 
         rig.In(p.GoSpectator);
         var second = p.spectating!;
         Assert.NotSame(first, second);
         Assert.Contains(second, new[] { a, b });
-        Assert.Same(second.cameraPeekPivot, p.worldCamera.parent);
+        rig.Step();
+        Assert.True(At(p.worldCamera!, second.cameraPeekPivot));
         Assert.All(first.playerTpsMeshesToDisable, r => Assert.True(r!.enabled));
         Assert.Empty(first.worldCameraContainer);
 
         rig.In(() => first.TakeDamage(100));
         rig.In(p.GoSpectator); // the only living one left: stays
         Assert.Same(second, p.spectating);
-        rig.In(() => second.TakeDamage(100));
-        rig.In(p.GoSpectator);
-        Assert.Same(second, p.spectating);
+
+        // the watched teammate leaves: its copy goes, the cameras stay
+        rig.In(() => EngineObject.Destroy(second.gameObject));
+        rig.Step(2);
+        Assert.True(p.worldCamera != null && p.fpCamera != null);
+        rig.In(p.GoSpectator); // nobody left alive to watch
+        Assert.True(p.spectating == null);
     }
 
     [Fact]
