@@ -228,12 +228,18 @@ public partial class Player
     public IEnumerator PlayFootStepSound(float volume, float delay)
     {
         canPlayFootStepAudio = false;
-        yield return new WaitForSeconds(delay);
+        yield return StepWait(delay);
         // Stopping during the wait means this step was never taken.
         if (characterController != null && characterController.isGrounded && (MathF.Abs(vertical) > 0.1f || MathF.Abs(horizontal) > 0.1f))
             FootStepSoundRPC(volume);
         canPlayFootStepAudio = true;
     }
+
+    private WaitForSeconds? stepWait;
+
+    // The interval changes only with the stance, so one wait object serves until it does.
+    private WaitForSeconds StepWait(float delay) =>
+        stepWait != null && stepWait.seconds == delay ? stepWait : stepWait = new WaitForSeconds(delay);
 
     public void FootStepSoundRPC(float volume) => netView?.RPC("FootStepSoundNetwork", RpcTarget.All, volume);
 
