@@ -83,7 +83,6 @@ public sealed class AudioMixer : ILateStage
     {
         if (listeners.Contains(l)) return;
         listeners.Add(l);
-        if (listeners.Count == 2) world.Log.Once(LogLevel.Warning, "audio-2-listeners", "more than one AudioListener is enabled; the first one hears");
     }
 
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);
@@ -148,6 +147,8 @@ public sealed class AudioMixer : ILateStage
     // ---- the frame ----
     public void AfterLateUpdate(float deltaTime)
     {
+        // Checked once a frame, not on enable: a copied player's listener is on for a moment before its set-up turns it off.
+        if (listeners.Count > 1) world.Log.Once(LogLevel.Warning, "audio-2-listeners", "more than one AudioListener is enabled; the first one hears");
         frameDebt += Math.Max(0f, world.Time.unscaledDeltaTime) * rate;
         int frames = (int)frameDebt;
         frameDebt -= frames;

@@ -191,8 +191,8 @@ public partial class Player : MonoBehaviour, INetCallbacks
     private static void HideRendererOf(GameObject? rendererObject)
     {
         if (rendererObject == null) return;
-        var r = (Renderer?)rendererObject.GetComponent<MeshRenderer>() ?? rendererObject.GetComponent<SkinnedMeshRenderer>();
-        if (r != null) r.enabled = false;
+        // The model's parts (magazine, sights) hang below its main renderer.
+        foreach (var r in rendererObject.GetComponentsInChildren<Renderer>(true)) r.enabled = false;
     }
 
     /// <summary>Face gear, jacket and vest from the loadout.</summary>
