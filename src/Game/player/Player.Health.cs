@@ -254,7 +254,7 @@ public partial class Player
         // would take them along.
         foreach (var c in fpCameraContainer) c.SetParent(null, true);
         foreach (var c in worldCameraContainer) c.SetParent(null, true);
-        (GetComponent<SpectatorMount>() ?? gameObject.AddComponent<SpectatorMount>()).Place();
+        (GetComponent<TeammateViewMount>() ?? gameObject.AddComponent<TeammateViewMount>()).Place();
     }
 
     private void DropSpectator(Player spectator)

@@ -4,7 +4,7 @@ namespace EntryTeam.Game;
 /// Holds the cameras of the players spectating this one at its view nodes, after every frame's motions:
 /// first-person cameras at <see cref="Player.cameraRoot"/>, world cameras at <see cref="Player.cameraPeekPivot"/>.
 /// </summary>
-public sealed class SpectatorMount : MonoBehaviour
+public sealed class TeammateViewMount : MonoBehaviour
 {
     private Player? player;
 
