@@ -1,5 +1,6 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Tests.Support;
 using EntryTeam.Net;
 
 namespace EntryTeam.Game.Tests.Player;
@@ -7,63 +8,12 @@ namespace EntryTeam.Game.Tests.Player;
 /// <summary>Two clients and a server: each client's copy of the other player follows its owner.</summary>
 public class PlayerNetworkTests
 {
-    private sealed class Client
-    {
-        public readonly World world;
-        public readonly NetClient net;
-
-        public Client(string name, MemoryNetwork network)
-        {
-            world = new World(name);
-            world.Log.Mute = true;
-            world.SetService(new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" });
-            using (world.Enter())
-            {
-                PlayerContent.Register(world);
-                var floor = new GameObject("Floor");
-                floor.transform.position = new Vector3(0f, -0.5f, 0f);
-                floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
-                net = NetSession.Client;
-                net.SendRate = 0;
-                net.GameVersion = "test-1";
-                net.NickName = name;
-                net.TransportFactory = () => new MemoryClientTransport(network);
-            }
-        }
-
-        public EntryTeam.Game.Player[] Players() =>
-            HeadlessHost.In(world, () => EngineObject.FindObjectsOfType<EntryTeam.Game.Player>());
-    }
-
     [Fact]
     public void EachClientSeesTheOtherPlayerMoveAndFaceWhereItsOwnerDoes()
     {
-        var network = new MemoryNetwork();
-        var server = new NetServer(new MemoryServerTransport(network), new ServerOptions { GameVersion = "test-1" }, _ => { });
-        Assert.True(server.Start(1));
-        var a = new Client("a", network);
-        var b = new Client("b", network);
-        var host = new HeadlessHost(1f / 60f);
-        host.Add(a.world);
-        host.Add(b.world);
-        bool Until(Func<bool> cond, int frames = 600)
-        {
-            for (int i = 0; i < frames; i++) { if (cond()) return true; server.Update(); host.Step(); }
-            return cond();
-        }
-
-        a.net.Connect("mem", 1);
-        b.net.Connect("mem", 1);
-        Assert.True(Until(() => a.net.IsConnected && b.net.IsConnected));
-        a.net.CreateRoom("Room", new RoomOptions { MaxPlayers = 4 });
-        Assert.True(Until(() => a.net.InRoom));
-        b.net.JoinRoom("Room");
-        Assert.True(Until(() => b.net.InRoom));
-        // the mission scene's manager comes with the mission, once the room is formed
-        foreach (var c in new[] { a, b }) HeadlessHost.In(c.world, () => new GameObject("GameManager").AddComponent<GameManager>());
-        HeadlessHost.In(a.world, () => NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(0f, 0f, 0f), Quaternion.Identity));
-        HeadlessHost.In(b.world, () => NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(4f, 0f, 0f), Quaternion.Identity));
-        Assert.True(Until(() => a.Players().Length == 2 && b.Players().Length == 2));
+        using var room = new TwoPlayerRoom(new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" }, frameTime: 1f / 60f);
+        var (a, b) = (room.a, room.b);
+        bool Until(Func<bool> cond, int frames = 600) => room.Until(cond, frames);
 
         var aLocal = a.Players().Single(p => p.IsMine);
         var bLocal = b.Players().Single(p => p.IsMine);
@@ -105,6 +55,5 @@ public class PlayerNetworkTests
         Assert.True(Until(() => Tps(aSeenByB, 1)!.activeSelf));
         Assert.False(Tps(aSeenByB, 0)!.activeSelf);
         Assert.False(Tps(bSeenByA, 1)!.activeSelf); // another player's change leaves this copy alone
-        server.Dispose();
     }
 }
