@@ -272,12 +272,18 @@ public class CharacterMoveBenchmarks
     }
 }
 
-/// <summary>Navigation on the 40 x 40 m two-storey level: path queries between random points, and the bake itself.</summary>
+/// <summary>
+/// Navigation on the 40 x 40 m two-storey level: path queries between random points (the fast search, and plain
+/// A* over every node as the reference it replaced), re-planning after a door opens or closes, and the bake itself.
+/// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
 {
     private const int Queries = 50;
+    private const int Replans = 10;
     private World world = null!;
+    private NavMeshGrid grid = null!;
+    private NavMeshObstacle door = null!;
     private readonly Vector3[] from = new Vector3[Queries];
     private readonly Vector3[] to = new Vector3[Queries];
     private readonly NavMeshPath path = new();
@@ -290,8 +296,16 @@ public class NavigationBenchmarks
         BenchLevel.Build(world);
         using (world.Enter())
         {
-            var grid = NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.3f, cellSize = 0.2f });
+            grid = NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.3f, cellSize = 0.2f });
             BakeMilliseconds = grid.BakeTime.TotalMilliseconds;
+            using (world.Building())
+            {
+                // In the doorway of the ground-floor wall at x = -10, z 1.8..2.8.
+                var go = new GameObject("door");
+                go.transform.position = new Vector3(-10f, 1f, 2.3f);
+                door = go.AddComponent<NavMeshObstacle>();
+                door.size = new Vector3(0.05f, 2f, 1f);
+            }
             var rng = new System.Random(11);
             int k = 0;
             while (k < Queries)
@@ -310,6 +324,29 @@ public class NavigationBenchmarks
         using var _ = world.Enter();
         int corners = 0;
         for (int i = 0; i < Queries; i++)
+        {
+            NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);
+            corners += path.cornerCount;
+        }
+        return corners;
+    }
+
+    [Benchmark(OperationsPerInvoke = Queries)]
+    public int CalculatePathPlainAStar()
+    {
+        grid.jumpSearch = false;
+        try { return CalculatePath(); }
+        finally { grid.jumpSearch = true; }
+    }
+
+    /// <summary>A door opens or closes and ten suspects re-plan in the same frame: carving, what it dirtied, and the queries. Per door.</summary>
+    [Benchmark]
+    public int ReplanAfterDoorToggle()
+    {
+        using var _ = world.Enter();
+        door.enabled = !door.enabled;
+        int corners = 0;
+        for (int i = 0; i < Replans; i++)
         {
             NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);
             corners += path.cornerCount;

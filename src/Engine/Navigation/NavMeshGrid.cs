@@ -7,6 +7,8 @@ namespace EntryTeam.Engine;
 /// The baked walkable surface: a grid of cells, each holding one node per walkable floor level (so storeys
 /// stack), linked to the neighbouring cells' nodes within climbing height, eroded by the agent radius from
 /// walls and ledges. Carving obstacles block nodes by counting, so closing and opening a door is cheap.
+/// Paths: jump point search over the open nodes (with straight runs read from tables), a region graph that knows
+/// what is reachable, then string pulling; carving redoes only the clusters, rows and columns it touched.
 /// </summary>
 public sealed class NavMeshGrid
 {
@@ -29,7 +31,23 @@ public sealed class NavMeshGrid
     internal readonly bool[] walkable;       // after erosion
     internal readonly int[] blocked;         // carve counters
     private readonly bool[] open;            // walkable and not blocked
-    private readonly float[] nodeX, nodeZ;
+    private readonly Vector3[] nodePos;      // cell centres at floor height, packed for the search's heuristic
+    /// <summary>Per node, low byte: directions whose neighbour is missing or closed; high byte: links that climb or drop.</summary>
+    private readonly ushort[] dirBits;
+    /// <summary>
+    /// Per node and cardinal direction (node * 4 + dir / 2): where a straight run stops, so jump search reads a run
+    /// instead of stepping it. A jump point (the next cell with a forced turn), or ~(last open node) before a wall.
+    /// Carving redoes the rows and columns it touched, from the touched cells back to where the runs agree again.
+    /// </summary>
+    private readonly int[] runEnd;
+    private readonly float[] runCost;
+    private readonly int[] rowLo, rowHi, columnLo, columnHi;   // touched span per row / column; empty when lo > hi
+    private readonly List<int> dirtyRows = new(), dirtyColumns = new();
+    private readonly NavRegionGraph regions;
+    /// <summary>Jump point search with the region graph's reachability; off, plain A* over every node (the reference the fast search is tested against).</summary>
+    internal bool jumpSearch = true;
+    /// <summary>Fast searches that had to flood the grid after all (the region graph promised a route the grid lacked).</summary>
+    internal int floodFallbacks;
 
     // search scratch
     private struct SearchState { public float g; public int parent; public int openStamp; public int closedStamp; }
@@ -37,6 +55,9 @@ public sealed class NavMeshGrid
     private int stamp;
     private readonly MinHeap heap;
     private readonly List<int> nodePath = new();
+    private readonly List<int> jumpPoints = new();
+    private readonly List<int> cornerNodes = new(), backNodes = new();
+    private readonly List<Vector3> backCorners = new();
 
     public int WalkableNodeCount { get; }
 
@@ -49,18 +70,25 @@ public sealed class NavMeshGrid
         walkable = new bool[n];
         blocked = new int[n];
         open = new bool[n];
-        nodeX = new float[n];
-        nodeZ = new float[n];
+        nodePos = new Vector3[n];
         for (int i = 0; i < n; i++)
-        {
-            nodeX[i] = origin.X + (nodeCell[i] % w + 0.5f) * cs;
-            nodeZ[i] = origin.Z + (nodeCell[i] / w + 0.5f) * cs;
-        }
+            nodePos[i] = new Vector3(origin.X + (nodeCell[i] % w + 0.5f) * cs, nodeY[i], origin.Z + (nodeCell[i] / w + 0.5f) * cs);
         state = new SearchState[n];
         heap = new MinHeap(Math.Max(16, n / 4));
         BuildLinks();
         Erode();
         for (int i = 0; i < n; i++) { open[i] = walkable[i]; if (walkable[i]) WalkableNodeCount++; }
+        dirBits = new ushort[n];
+        for (int i = 0; i < n; i++) dirBits[i] = DirBits(i);
+        runEnd = new int[n * 4];
+        runCost = new float[n * 4];
+        rowLo = new int[d]; rowHi = new int[d];
+        columnLo = new int[w]; columnHi = new int[w];
+        Array.Fill(rowLo, int.MaxValue);
+        Array.Fill(columnLo, int.MaxValue);
+        for (int j = 0; j < d; j++) RebuildRow(j, 0, w - 1);
+        for (int i = 0; i < w; i++) RebuildColumn(i, 0, d - 1);
+        regions = new NavRegionGraph(this);
     }
 
     // ---- baking ----
@@ -312,15 +340,38 @@ public sealed class NavMeshGrid
     internal void Block(int node)
     {
         blocked[node]++;
-        open[node] = false;
+        if (open[node]) { open[node] = false; Opened(node); }
     }
 
     internal void Unblock(int node)
     {
-        if (blocked[node] > 0 && --blocked[node] == 0) open[node] = walkable[node];
+        if (blocked[node] > 0 && --blocked[node] == 0 && walkable[node]) { open[node] = true; Opened(node); }
     }
 
-    public Vector3 NodePosition(int node) => new(nodeX[node], nodeY[node], nodeZ[node]);
+    /// <summary><paramref name="node"/> opened or closed: its cluster's regions and its neighbours' direction bits change.</summary>
+    private void Opened(int node)
+    {
+        regions.MarkDirty(node);
+        int cell = nodeCell[node], ci = cell % width, cj = cell / width;
+        for (int j = Math.Max(0, cj - 1); j <= Math.Min(depth - 1, cj + 1); j++)
+            for (int i = Math.Max(0, ci - 1); i <= Math.Min(width - 1, ci + 1); i++)
+                for (int k = cellStart[j * width + i]; k < cellStart[j * width + i + 1]; k++) dirBits[k] = DirBits(k);
+        MarkRuns(ci, cj);
+    }
+
+    private ushort DirBits(int node)
+    {
+        int bits = 0;
+        for (int dir = 0; dir < 8; dir++)
+        {
+            int m = links[node * 8 + dir];
+            if (m < 0 || !open[m]) bits |= 1 << dir;
+            else if (nodeY[m] != nodeY[node]) bits |= 0x100 << dir;
+        }
+        return (ushort)bits;
+    }
+
+    public Vector3 NodePosition(int node) => nodePos[node];
 
     internal bool CellOf(Vector3 p, out int i, out int j)
     {
@@ -340,21 +391,32 @@ public sealed class NavMeshGrid
         int rc = (int)MathF.Ceiling(reach / cellSize) + 1;
         int best = -1;
         float bestD = float.PositiveInfinity;
-        int jl = Math.Max(0, cj - rc), jh = Math.Min(depth - 1, cj + rc);
-        int il = Math.Max(0, ci - rc), ih = Math.Min(width - 1, ci + rc);
-        for (int j = jl; j <= jh; j++)
-            for (int i = il; i <= ih; i++)
+        // Rings of cells outward from p's cell; ring r is at least (r - 1) cells away, so once something nearer is
+        // found the rest cannot win. Ties go to the lower node, as a plain scan of the square would.
+        for (int r = 0; r <= rc; r++)
+        {
+            float gap = (r - 1) * cellSize;
+            if (r > 1 && bestD < gap * gap) break;
+            int jl = Math.Max(0, cj - r), jh = Math.Min(depth - 1, cj + r);
+            for (int j = jl; j <= jh; j++)
             {
-                int cell = j * width + i;
-                for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                bool edgeRow = j == cj - r || j == cj + r;
+                int il = Math.Max(0, ci - r), ih = Math.Min(width - 1, ci + r);
+                for (int i = il; i <= ih; i++)
                 {
-                    if (!Open(k)) continue;
-                    var q = ClampToCell(p, k);
-                    float dy = (q.Y - p.Y) * 2f;
-                    float dd = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + dy * dy;
-                    if (dd < bestD) { bestD = dd; best = k; onMesh = q; }
+                    if (!edgeRow && i != ci - r && i != ci + r) { i = Math.Max(i, ci + r - 1); continue; }
+                    int cell = j * width + i;
+                    for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                    {
+                        if (!Open(k)) continue;
+                        var q = ClampToCell(p, k);
+                        float dy = (q.Y - p.Y) * 2f;
+                        float dd = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + dy * dy;
+                        if (dd < bestD || dd == bestD && k < best) { bestD = dd; best = k; onMesh = q; }
+                    }
                 }
             }
+        }
         if (best < 0 || Vector3.Distance(onMesh, p) > maxDistance + 1e-4f) return -1;
         return best;
     }
@@ -392,21 +454,25 @@ public sealed class NavMeshGrid
         int cell = nodeCell[from];
         int i = cell % width, j = cell / width;
         if (!CellOf(to, out int ti, out int tj)) return -1;
-        float dx = to.X - start.X, dz = to.Z - start.Z;
+        // In doubles: a line between cell centres at 45 degrees passes exactly through cell corners, and float
+        // steps drift off them onto a side cell that may be closed.
+        double dx = to.X - start.X, dz = to.Z - start.Z;
         int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
-        float x0 = (start.X - origin.X) / cellSize, z0 = (start.Z - origin.Z) / cellSize;
-        float ddx = MathF.Abs(dx) / cellSize, ddz = MathF.Abs(dz) / cellSize;
-        float tDeltaX = ddx > 1e-9f ? 1f / ddx : float.PositiveInfinity;
-        float tDeltaZ = ddz > 1e-9f ? 1f / ddz : float.PositiveInfinity;
-        float tMaxX = ddx > 1e-9f ? (sx > 0 ? (MathF.Floor(x0) + 1f - x0) : (x0 - MathF.Floor(x0))) * tDeltaX : float.PositiveInfinity;
-        float tMaxZ = ddz > 1e-9f ? (sz > 0 ? (MathF.Floor(z0) + 1f - z0) : (z0 - MathF.Floor(z0))) * tDeltaZ : float.PositiveInfinity;
+        double x0 = (start.X - origin.X) / (double)cellSize, z0 = (start.Z - origin.Z) / (double)cellSize;
+        double ddx = Math.Abs(dx) / cellSize, ddz = Math.Abs(dz) / cellSize;
+        double tDeltaX = ddx > 1e-9 ? 1.0 / ddx : double.PositiveInfinity;
+        double tDeltaZ = ddz > 1e-9 ? 1.0 / ddz : double.PositiveInfinity;
+        double tMaxX = ddx > 1e-9 ? (sx > 0 ? (Math.Floor(x0) + 1.0 - x0) : (x0 - Math.Floor(x0))) * tDeltaX : double.PositiveInfinity;
+        double tMaxZ = ddz > 1e-9 ? (sz > 0 ? (Math.Floor(z0) + 1.0 - z0) : (z0 - Math.Floor(z0))) * tDeltaZ : double.PositiveInfinity;
+        // Within a thousandth of a cell of a corner counts as through it (positions are floats, good to ~1e-5 cells).
+        double cornerSlack = 1e-3 / Math.Max(1e-9, Math.Sqrt(ddx * ddx + ddz * ddz));
         int guard = width + depth + 4;
         while ((i != ti || j != tj) && guard-- > 0)
         {
             int dir;
-            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            if (Math.Abs(tMaxX - tMaxZ) < cornerSlack)
             {
-                // Through a corner: both sides must be open (diagonal links are).
+                // Through a corner: by the diagonal link (there only where both sides have floor).
                 dir = sx > 0 ? (sz > 0 ? 1 : 7) : (sz > 0 ? 3 : 5);
                 i += sx; j += sz;
                 tMaxX += tDeltaX; tMaxZ += tDeltaZ;
@@ -428,26 +494,30 @@ public sealed class NavMeshGrid
         path.cornerList.Clear();
         path.Changed();
         if (start < 0 || goal < 0) { path.status = NavMeshPathStatus.PathInvalid; return false; }
-        bool complete = Search(start, goal, out int reached);
-        // Corners: the start, the turns of the smoothed grid path, the end.
+        bool complete = jumpSearch ? JumpSearch(start, goal, out int reached) : Search(start, goal, out reached);
+        // The grid path: parent to child is a straight or diagonal run of cells (one step for plain A*).
+        jumpPoints.Clear();
+        for (int n = reached; n >= 0; n = state[n].parent == n ? -1 : state[n].parent) jumpPoints.Add(n);
+        jumpPoints.Reverse();
         nodePath.Clear();
-        for (int n = reached; n >= 0; n = state[n].parent == n ? -1 : state[n].parent) nodePath.Add(n);
-        nodePath.Reverse();
+        nodePath.Add(start);
+        for (int p = 1; p < jumpPoints.Count; p++) AppendRun(jumpPoints[p - 1], jumpPoints[p]);
+        // Corners: the start, the turns of the smoothed grid path, the end. Pulled from either end: each pull keeps
+        // the furthest node it still sees, and which end sees past an L in the grid path depends on the walls.
         var end = complete ? goalPos : NodePosition(reached);
-        path.cornerList.Add(startPos);
-        int count = nodePath.Count;
-        int idx = 0;
-        var anchorPos = startPos;
-        while (idx < count - 1 && Walk(nodePath[idx], anchorPos, end, out _) != nodePath[count - 1])
+        var corners = path.cornerList;
+        Pull(false, startPos, end, corners, cornerNodes);
+        Tighten(corners, cornerNodes);
+        Pull(true, startPos, end, backCorners, backNodes);
+        if (LegsOpen(backCorners, backNodes))
         {
-            // The furthest node of the grid path still in a straight, open line from the anchor.
-            int f = idx + 1;
-            while (f + 1 < count && Walk(nodePath[idx], anchorPos, NodePosition(nodePath[f + 1]), out _) == nodePath[f + 1]) f++;
-            anchorPos = NodePosition(nodePath[f]);
-            path.cornerList.Add(anchorPos);
-            idx = f;
+            Tighten(backCorners, backNodes);
+            if (Length(backCorners) < Length(corners) - 1e-4f)
+            {
+                corners.Clear();
+                corners.AddRange(backCorners);
+            }
         }
-        path.cornerList.Add(end);
         // Drop a duplicate end corner.
         if (path.cornerList.Count >= 2 && Vector3.DistanceSquared(path.cornerList[^1], path.cornerList[^2]) < 1e-8f) path.cornerList.RemoveAt(path.cornerList.Count - 1);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
@@ -455,7 +525,347 @@ public sealed class NavMeshGrid
         return true;
     }
 
-    /// <summary>A* over open nodes. When the goal is unreachable, <paramref name="reached"/> is the node nearest to it.</summary>
+    /// <summary>
+    /// String pulling over <see cref="nodePath"/> from its start (or, <paramref name="backward"/>, from its end): the
+    /// anchor keeps the furthest node it sees in a straight open line, and that node anchors the next leg.
+    /// The corners come out start first either way.
+    /// </summary>
+    private void Pull(bool backward, Vector3 startPos, Vector3 endPos, List<Vector3> corners, List<int> nodes)
+    {
+        corners.Clear();
+        nodes.Clear();
+        int count = nodePath.Count;
+        int At(int k) => nodePath[backward ? count - 1 - k : k];
+        var first = backward ? endPos : startPos;
+        var last = backward ? startPos : endPos;
+        corners.Add(first);
+        nodes.Add(At(0));
+        int idx = 0;
+        var anchorPos = first;
+        while (idx < count - 1 && Walk(At(idx), anchorPos, last, out _) != At(count - 1))
+        {
+            int f = idx + 1;
+            if (anchorPos != nodePos[At(idx)] && Walk(At(idx), anchorPos, nodePos[At(f)], out _) != At(f))
+            {
+                // From off a cell centre (the path's ends), even the first grid step can clip a closed cell: go by the centre.
+                anchorPos = nodePos[At(idx)];
+                corners.Add(anchorPos);
+                nodes.Add(At(idx));
+                continue;
+            }
+            while (f + 1 < count && Walk(At(idx), anchorPos, nodePos[At(f + 1)], out _) == At(f + 1)) f++;
+            anchorPos = nodePos[At(f)];
+            corners.Add(anchorPos);
+            nodes.Add(At(f));
+            idx = f;
+        }
+        corners.Add(last);
+        nodes.Add(At(count - 1));
+        if (backward) { corners.Reverse(); nodes.Reverse(); }
+    }
+
+    /// <summary>Whether every leg is open walking forward (a backward pull checked them the other way; links are not all mutual).</summary>
+    private bool LegsOpen(List<Vector3> corners, List<int> nodes)
+    {
+        for (int i = 1; i < corners.Count; i++)
+            if (Walk(nodes[i - 1], corners[i - 1], corners[i], out _) != nodes[i]) return false;
+        return true;
+    }
+
+    private static float Length(List<Vector3> corners)
+    {
+        float d = 0f;
+        for (int i = 1; i < corners.Count; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
+        return d;
+    }
+
+    /// <summary>
+    /// Corners sit on grid path nodes, and of the many equally short grid paths the search keeps one; the taut line
+    /// wraps a wall's corner a cell or two away. Slide each corner to a neighbouring node while that shortens the
+    /// path and both legs stay open, and drop corners the legs no longer need.
+    /// </summary>
+    private void Tighten(List<Vector3> corners, List<int> cornerNodes)
+    {
+        for (int i = 1; i + 1 < corners.Count; i++)
+        {
+            if (Walk(cornerNodes[i - 1], corners[i - 1], corners[i + 1], out _) == cornerNodes[i + 1])
+            {
+                corners.RemoveAt(i);
+                cornerNodes.RemoveAt(i);
+                i = Math.Max(0, i - 2);
+                continue;
+            }
+            for (int moves = 0; moves < 4; moves++)
+            {
+                var a = corners[i - 1];
+                var b = corners[i + 1];
+                int node = cornerNodes[i];
+                float length = Vector3.Distance(a, corners[i]) + Vector3.Distance(corners[i], b);
+                int best = -1;
+                for (int dir = 0; dir < 8; dir++)
+                {
+                    int m = links[node * 8 + dir];
+                    if (m < 0 || !open[m]) continue;
+                    var p = nodePos[m];
+                    float l = Vector3.Distance(a, p) + Vector3.Distance(p, b);
+                    if (l >= length - 1e-4f) continue;
+                    if (Walk(cornerNodes[i - 1], a, p, out _) != m || Walk(m, p, b, out _) != cornerNodes[i + 1]) continue;
+                    length = l;
+                    best = m;
+                }
+                if (best < 0) break;
+                cornerNodes[i] = best;
+                corners[i] = nodePos[best];
+            }
+        }
+    }
+
+    /// <summary>The nodes after <paramref name="from"/> up to <paramref name="to"/>, stepping in the one direction between their cells.</summary>
+    private void AppendRun(int from, int to)
+    {
+        int dir = DirectionBetween(from, to);
+        int n = from;
+        for (int guard = width + depth; n != to && guard > 0; guard--)
+        {
+            int m = links[n * 8 + dir];
+            if (m < 0) break;
+            nodePath.Add(n = m);
+        }
+        if (n != to) nodePath.Add(to); // cannot happen on a consistent grid; keep the path ending where it should
+    }
+
+    private int DirectionBetween(int from, int to)
+    {
+        int a = nodeCell[from], b = nodeCell[to];
+        int di = Math.Sign(b % width - a % width), dj = Math.Sign(b / width - a / width);
+        return DirOf[(dj + 1) * 3 + di + 1];
+    }
+
+    private static readonly int[] DirOf = { 5, 6, 7, 4, -1, 0, 3, 2, 1 };
+
+    /// <summary>
+    /// The fast search. The region graph answers whether the goal can be reached at all; an unreachable goal is
+    /// replaced by the reachable node nearest to it (what a flood of the grid would end on). Then jump point search:
+    /// A* that runs along straight and diagonal lines and stops only where a wall makes a turn worth considering,
+    /// so open floor costs a few memory reads per cell (straight runs one table read) instead of a heap entry.
+    /// </summary>
+    private bool JumpSearch(int start, int goal, out int reached)
+    {
+        regions.Refresh();
+        RefreshRuns();
+        int component = regions.ComponentOf(start);
+        bool complete = regions.ComponentOf(goal) == component;
+        int target = complete ? goal : regions.NearestInComponent(component, nodePos[goal], nodePos[start]);
+        if (target >= 0 && Jump(start, target)) { reached = target; return complete; }
+        // The region graph joins nodes linked either way; the grid's few one-way links (uneven floors) can still
+        // leave the target out of reach: fall back to flooding the grid.
+        floodFallbacks++;
+        return Search(start, goal, out reached);
+    }
+
+    private bool Jump(int start, int goal)
+    {
+        if (++stamp == int.MaxValue) { state = new SearchState[state.Length]; stamp = 1; }
+        var st = state;
+        heap.Clear();
+        var goalPos = nodePos[goal];
+        st[start].g = 0f;
+        st[start].parent = start;
+        st[start].openStamp = stamp;
+        heap.Push(start, Heuristic(start, goalPos));
+        while (heap.Count > 0)
+        {
+            int node = heap.Pop();
+            ref var sn = ref st[node];
+            if (sn.closedStamp == stamp) continue;
+            sn.closedStamp = stamp;
+            if (node == goal) return true;
+            int dirs = sn.parent == node ? 0xFF : Successors(node, DirectionBetween(sn.parent, node));
+            float gn = sn.g;
+            for (int dir = 0; dir < 8; dir++)
+            {
+                if ((dirs & (1 << dir)) == 0) continue;
+                int m = (dir & 1) == 0 ? RunStraight(node, dir, goal, out float cost) : RunDiagonal(node, dir, goal, out cost);
+                if (m < 0) continue;
+                ref var sm = ref st[m];
+                if (sm.closedStamp == stamp) continue;
+                float ng = gn + cost;
+                if (sm.openStamp == stamp && ng >= sm.g) continue;
+                sm.openStamp = stamp;
+                sm.g = ng;
+                sm.parent = node;
+                heap.Push(m, ng + Heuristic(m, goalPos));
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Directions worth trying from a node entered moving in <paramref name="dir"/>: straight on (and, moving
+    /// diagonally, its two sides), plus the turns a closed neighbour forces. Diagonals need only their target open.
+    /// </summary>
+    private int Successors(int node, int dir)
+    {
+        int closed = dirBits[node];
+        if ((dir & 1) == 0)
+        {
+            int bits = 1 << dir;
+            if ((closed & (1 << ((dir + 2) & 7))) != 0) bits |= 1 << ((dir + 1) & 7);
+            if ((closed & (1 << ((dir + 6) & 7))) != 0) bits |= 1 << ((dir + 7) & 7);
+            return bits;
+        }
+        int d = (1 << dir) | (1 << ((dir + 1) & 7)) | (1 << ((dir + 7) & 7));
+        if ((closed & (1 << ((dir + 3) & 7))) != 0) d |= 1 << ((dir + 2) & 7);
+        if ((closed & (1 << ((dir + 5) & 7))) != 0) d |= 1 << ((dir + 6) & 7);
+        return d;
+    }
+
+    /// <summary>A straight run's next jump point, or -1 at a wall; the goal counts as one when the run passes it.</summary>
+    private int RunStraight(int node, int dir, int goal, out float cost)
+    {
+        int end = runEnd[node * 4 + (dir >> 1)];
+        if (GoalOnRun(node, end < 0 ? ~end : end, dir, goal)) return RunStepping(node, dir, goal, out cost);
+        cost = runCost[node * 4 + (dir >> 1)];
+        return end;
+    }
+
+    /// <summary>Whether the goal's cell lies on the cells from <paramref name="node"/> (exclusive) to <paramref name="last"/> in cardinal <paramref name="dir"/>.</summary>
+    private bool GoalOnRun(int node, int last, int dir, int goal)
+    {
+        int a = nodeCell[node], b = nodeCell[last], g = nodeCell[goal];
+        if ((dir & 2) == 0) // along x: same row, between
+            return g / width == a / width && (dir == 0 ? g > a && g <= b : g < a && g >= b);
+        return g % width == a % width && (dir == 2 ? g > a && g <= b : g < a && g >= b);
+    }
+
+    /// <summary>The run stepped cell by cell (what the run tables hold, plus stopping at the goal).</summary>
+    private int RunStepping(int node, int dir, int goal, out float cost)
+    {
+        cost = 0f;
+        int bit = 1 << dir;
+        var bitsOf = dirBits;
+        int here = bitsOf[node];
+        while (true)
+        {
+            if ((here & bit) != 0) return -1;
+            int m = links[node * 8 + dir];
+            cost += StepCost(node, m, dir);
+            if (m == goal) return m;
+            here = bitsOf[m];
+            if (Forced(here, dir)) return m;
+            node = m;
+        }
+    }
+
+    /// <summary>A cell entered moving in cardinal <paramref name="dir"/> with a closed side whose cell ahead is open: a turn is forced there.</summary>
+    private static bool Forced(int bits, int dir)
+    {
+        int sideA = 1 << ((dir + 2) & 7), aheadA = 1 << ((dir + 1) & 7);
+        int sideB = 1 << ((dir + 6) & 7), aheadB = 1 << ((dir + 7) & 7);
+        return (bits & (sideA | aheadA)) == sideA || (bits & (sideB | aheadB)) == sideB;
+    }
+
+    /// <summary>Runs diagonally to the next jump point: the goal, a forced turn, or a cell whose straight runs find one. -1 at a wall.</summary>
+    private int RunDiagonal(int node, int dir, int goal, out float cost)
+    {
+        cost = 0f;
+        int bit = 1 << dir;
+        int sideA = 1 << ((dir + 3) & 7), aheadA = 1 << ((dir + 2) & 7);
+        int sideB = 1 << ((dir + 5) & 7), aheadB = 1 << ((dir + 6) & 7);
+        int a = ((dir + 7) & 7) >> 1, b = ((dir + 1) & 7) >> 1;
+        var bitsOf = dirBits;
+        var ends = runEnd;
+        int here = bitsOf[node];
+        while (true)
+        {
+            if ((here & bit) != 0) return -1;
+            int m = links[node * 8 + dir];
+            if ((here & (bit << 8)) == 0) cost += diagonalCost;
+            else cost += StepCost(node, m, dir);
+            if (m == goal) return m;
+            here = bitsOf[m];
+            if ((here & (sideA | aheadA)) == sideA || (here & (sideB | aheadB)) == sideB) return m;
+            int ea = ends[m * 4 + a], eb = ends[m * 4 + b];
+            if (ea >= 0 || eb >= 0
+                || GoalOnRun(m, ea < 0 ? ~ea : ea, a << 1, goal) && RunStepping(m, a << 1, goal, out _) >= 0
+                || GoalOnRun(m, eb < 0 ? ~eb : eb, b << 1, goal) && RunStepping(m, b << 1, goal, out _) >= 0)
+                return m;
+            node = m;
+        }
+    }
+
+    // ---- straight run tables ----
+
+    /// <summary>Recomputes the run tables of the rows and columns carving touched since the last query.</summary>
+    private void RefreshRuns()
+    {
+        foreach (int j in dirtyRows) { RebuildRow(j, rowLo[j], rowHi[j]); rowLo[j] = int.MaxValue; rowHi[j] = 0; }
+        foreach (int i in dirtyColumns) { RebuildColumn(i, columnLo[i], columnHi[i]); columnLo[i] = int.MaxValue; columnHi[i] = 0; }
+        dirtyRows.Clear();
+        dirtyColumns.Clear();
+    }
+
+    /// <summary>Cells around (<paramref name="ci"/>, <paramref name="cj"/>) changed their direction bits.</summary>
+    private void MarkRuns(int ci, int cj)
+    {
+        int i0 = Math.Max(0, ci - 1), i1 = Math.Min(width - 1, ci + 1);
+        int j0 = Math.Max(0, cj - 1), j1 = Math.Min(depth - 1, cj + 1);
+        for (int j = j0; j <= j1; j++)
+        {
+            if (rowLo[j] == int.MaxValue) dirtyRows.Add(j);
+            rowLo[j] = Math.Min(rowLo[j], i0);
+            rowHi[j] = Math.Max(rowHi[j], i1);
+        }
+        for (int i = i0; i <= i1; i++)
+        {
+            if (columnLo[i] == int.MaxValue) dirtyColumns.Add(i);
+            columnLo[i] = Math.Min(columnLo[i], j0);
+            columnHi[i] = Math.Max(columnHi[i], j1);
+        }
+    }
+
+    // A run's entries hang off the next cell's, so each sweep goes against the run from the changed span and stops
+    // once past it where nothing changed: everything further back is built on an unchanged entry.
+
+    private void RebuildRow(int j, int lo, int hi)
+    {
+        for (int i = hi; i >= 0; i--) if (!RunCell(j * width + i, 0) && i < lo) break;
+        for (int i = lo; i < width; i++) if (!RunCell(j * width + i, 4) && i > hi) break;
+    }
+
+    private void RebuildColumn(int i, int lo, int hi)
+    {
+        for (int j = hi; j >= 0; j--) if (!RunCell(j * width + i, 2) && j < lo) break;
+        for (int j = lo; j < depth; j++) if (!RunCell(j * width + i, 6) && j > hi) break;
+    }
+
+    /// <summary>One cell's run entries for <paramref name="dir"/>, from its neighbour's (computed first). True when any changed.</summary>
+    private bool RunCell(int cell, int dir)
+    {
+        int slot = dir >> 1;
+        bool changed = false;
+        for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+        {
+            int end;
+            float cost;
+            if ((dirBits[k] & (1 << dir)) != 0) { end = ~k; cost = 0f; }
+            else
+            {
+                int m = links[k * 8 + dir];
+                cost = StepCost(k, m, dir);
+                if (Forced(dirBits[m], dir)) end = m;
+                else { end = runEnd[m * 4 + slot]; cost += runCost[m * 4 + slot]; }
+            }
+            int at = k * 4 + slot;
+            if (runEnd[at] == end && runCost[at] == cost) continue;
+            runEnd[at] = end;
+            runCost[at] = cost;
+            changed = true;
+        }
+        return changed;
+    }
+
+    /// <summary>Plain A* over open nodes. When the goal is unreachable, <paramref name="reached"/> is the node nearest to it.</summary>
     private bool Search(int start, int goal, out int reached)
     {
         if (++stamp == int.MaxValue) { state = new SearchState[state.Length]; stamp = 1; }
@@ -478,7 +888,6 @@ public sealed class NavMeshGrid
             float hn = Heuristic(node, goalPos);
             if (hn < bestH) { bestH = hn; reached = node; }
             float gn = sn.g;
-            float yn = nodeY[node];
             int at = node * 8;
             for (int dir = 0; dir < 8; dir++)
             {
@@ -486,9 +895,7 @@ public sealed class NavMeshGrid
                 if (m < 0 || !open[m]) continue;
                 ref var sm = ref st[m];
                 if (sm.closedStamp == stamp) continue;
-                float dy = nodeY[m] - yn;
-                float step = (dir & 1) != 0 ? diagonalCost : cellSize;
-                float ng = gn + (dy == 0f ? step : MathF.Sqrt(step * step + dy * dy));
+                float ng = gn + StepCost(node, m, dir);
                 if (sm.openStamp == stamp && ng >= sm.g) continue;
                 sm.openStamp = stamp;
                 sm.g = ng;
@@ -499,15 +906,24 @@ public sealed class NavMeshGrid
         return false;
     }
 
-    private float Heuristic(int node, Vector3 goal)
+    internal float StepCost(int node, int next, int dir)
     {
-        float dx = MathF.Abs(nodeX[node] - goal.X), dz = MathF.Abs(nodeZ[node] - goal.Z);
-        // Octile distance: exact on an empty grid, never more than the true cost.
-        return MathF.Max(dx, dz) + (Sqrt2 - 1f) * MathF.Min(dx, dz) + MathF.Abs(nodeY[node] - goal.Y) * 0.5f;
+        float dy = nodeY[next] - nodeY[node];
+        float step = (dir & 1) != 0 ? diagonalCost : cellSize;
+        return dy == 0f ? step : MathF.Sqrt(step * step + dy * dy);
     }
 
+    internal float Heuristic(int node, Vector3 goal)
+    {
+        var p = nodePos[node];
+        return Octile(MathF.Abs(p.X - goal.X), MathF.Abs(p.Z - goal.Z)) + MathF.Abs(p.Y - goal.Y) * 0.5f;
+    }
+
+    /// <summary>Octile distance: exact on an empty grid, never more than the true cost.</summary>
+    internal static float Octile(float dx, float dz) => MathF.Max(dx, dz) + (Sqrt2 - 1f) * MathF.Min(dx, dz);
+
     /// <summary>A binary heap of (node, priority) with preallocated storage.</summary>
-    private sealed class MinHeap
+    internal sealed class MinHeap
     {
         private struct Entry { public float key; public int item; }
         private Entry[] e;
