@@ -21,30 +21,25 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly RaylibFonts fonts;
     private readonly UiRenderer ui;
     private readonly Logger? log;
-    private Shader lit;
-    private Shader post;
+    private readonly LitShaders lit;
+    private readonly LightPicker picker = new();
+    private LitShaders.Scene scene;
+    private int fogMode;
+    private readonly PostPass post;
     private RlMaterial material;
     private readonly Texture2D particleTexture;
     private readonly Dictionary<Camera, RenderTexture2D> postTargets = new(ReferenceEqualityComparer.Instance);
 
     private readonly List<Camera> cameras = new();
-    private readonly List<Light> nearLights = new();
-    private readonly List<(Renderer r, float d)> opaque = new();
-    private readonly List<(Renderer r, float d)> transparent = new();
-    private static readonly Comparison<(Renderer r, float d)> NearFirst = static (a, b) => a.d.CompareTo(b.d);
-    private static readonly Comparison<(Renderer r, float d)> FarFirst = static (a, b) => b.d.CompareTo(a.d);
+    private readonly record struct DrawItem(Renderer r, float d, Bounds b);
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> transparent = new();
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.d.CompareTo(b.d);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.d.CompareTo(a.d);
     private readonly EPlane[] planes = new EPlane[6];
-    private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
-    private readonly Vector4[] lightColor = new Vector4[Shaders.MaxLights];
-    private readonly Vector4[] lightDirCos = new Vector4[Shaders.MaxLights];
+    private readonly int[] lightSet = new int[LightPicker.Max];
     private int frame;
     private string? screenshotPath;
-
-    // lit shader uniform locations
-    private readonly int locAmbient, locSunDir, locSunColor, locLightCount, locLightPos, locLightColor, locLightDir,
-        locViewPos, locEmission, locUnlit, locFogColor, locFogParams;
-    // post shader uniform locations
-    private readonly int pTexel, pSat, pCon, pExp, pFilter, pGrain, pTime, pVig, pVigSmooth, pVigColor, pBloom, pBloomThr, pTint;
 
     /// <summary>
     /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp).
@@ -71,39 +66,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         fonts = new RaylibFonts(assetRoot, log);
         ui = new UiRenderer(fonts, gpu, log);
 
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!IsShaderValid(lit)) throw new InvalidOperationException("lit shader did not compile (see the log above)");
-        locAmbient = GetShaderLocation(lit, "ambient");
-        locSunDir = GetShaderLocation(lit, "sunDir");
-        locSunColor = GetShaderLocation(lit, "sunColor");
-        locLightCount = GetShaderLocation(lit, "lightCount");
-        locLightPos = GetShaderLocation(lit, "lightPosRange");
-        locLightColor = GetShaderLocation(lit, "lightColor");
-        locLightDir = GetShaderLocation(lit, "lightDirCos");
-        locViewPos = GetShaderLocation(lit, "viewPos");
-        locEmission = GetShaderLocation(lit, "emission");
-        locUnlit = GetShaderLocation(lit, "unlit");
-        locFogColor = GetShaderLocation(lit, "fogColor");
-        locFogParams = GetShaderLocation(lit, "fogParams");
-
-        post = LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
-        if (!IsShaderValid(post)) throw new InvalidOperationException("post-processing shader did not compile (see the log above)");
-        pTexel = GetShaderLocation(post, "texel");
-        pSat = GetShaderLocation(post, "saturation");
-        pCon = GetShaderLocation(post, "contrast");
-        pExp = GetShaderLocation(post, "exposure");
-        pFilter = GetShaderLocation(post, "filterColor");
-        pGrain = GetShaderLocation(post, "grain");
-        pTime = GetShaderLocation(post, "time");
-        pVig = GetShaderLocation(post, "vignette");
-        pVigSmooth = GetShaderLocation(post, "vignetteSmooth");
-        pVigColor = GetShaderLocation(post, "vignetteColor");
-        pBloom = GetShaderLocation(post, "bloom");
-        pBloomThr = GetShaderLocation(post, "bloomThreshold");
-        pTint = GetShaderLocation(post, "tint");
-
+        lit = new LitShaders(log);
+        post = new PostPass(log);
         material = LoadMaterialDefault();
-        material.Shader = lit;
 
         var soft = GenImageGradientRadial(32, 32, 0.1f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         particleTexture = LoadTextureFromImage(soft);
@@ -215,8 +180,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, cam.farClipPlane);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
-        SetLighting(rw, cam);
         cam.GetFrustumPlanes(planes);
+        BeginLighting(rw, cam);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // GL front = engine back (see the class note)
@@ -229,7 +194,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
         if (tex != null || offscreen) EndTextureMode();
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-        if (usePost) DrawPost(target, pr, look, world.Time.unscaledTime);
+        if (usePost) post.Draw(cam, target, pr, look);
         else if (offscreen) Blit(target, pr);
     }
 
@@ -250,50 +215,25 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             0, 0, -1, 0);
     }
 
-    private void SetLighting(RenderWorld rw, Camera cam)
+    private void BeginLighting(RenderWorld rw, Camera cam)
     {
         var env = rw.Environment;
         var camPos = cam.transform.position;
-        var sun = rw.GatherLights(camPos, nearLights, Shaders.MaxLights);
-        SetVec3(lit, locAmbient, Rgb(env.ambientLight));
-        if (sun != null)
-        {
-            SetVec3(lit, locSunDir, sun.transform.forward);
-            SetVec3(lit, locSunColor, Rgb(sun.color) * sun.intensity);
-        }
-        else SetVec3(lit, locSunColor, Vector3.Zero);
-        int n = nearLights.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var l = nearLights[i];
-            var p = l.transform.position;
-            lightPosRange[i] = new Vector4(p, Math.Max(0.01f, l.range));
-            lightColor[i] = new Vector4(Rgb(l.color) * l.intensity, 1f);
-            lightDirCos[i] = l.type == LightType.Spot
-                ? new Vector4(l.transform.forward, MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f))
-                : new Vector4(0, 0, 1, -2f);
-        }
-        SetInt(lit, locLightCount, n);
-        if (n > 0)
-        {
-            fixed (Vector4* a = lightPosRange) SetShaderValueV(lit, locLightPos, a, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* a = lightColor) SetShaderValueV(lit, locLightColor, a, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* a = lightDirCos) SetShaderValueV(lit, locLightDir, a, ShaderUniformDataType.Vec4, n);
-        }
-        SetVec3(lit, locViewPos, camPos);
-        SetVec3(lit, locFogColor, Rgb(env.fogColor));
-        float mode = !env.fog ? 0f : env.fogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        var fp = new Vector4(mode, env.fogStartDistance, env.fogEndDistance, env.fogDensity);
-        SetShaderValue(lit, locFogParams, &fp, ShaderUniformDataType.Vec4);
+        picker.Begin(rw, camPos, planes);
+        var sun = picker.Sun;
+        scene.pass++;
+        scene.ambient = Rgb(env.ambientLight);
+        scene.sunDir = sun != null ? sun.transform.forward : Vector3.UnitY;
+        scene.sunColor = sun != null ? Rgb(sun.color) * sun.intensity : Vector3.Zero;
+        scene.eye = camPos;
+        scene.fogColor = Rgb(env.fogColor);
+        fogMode = !env.fog ? 0 : env.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        scene.fogParams = new Vector4(fogMode, env.fogStartDistance, env.fogEndDistance, env.fogDensity);
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
-    private static void SetVec3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
-    private static void SetInt(Shader s, int loc, int v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Int);
-    private static void SetFloat(Shader s, int loc, float v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
 
     private Material? lastMaterial;
-    private bool lastUnlitSet;
 
     private void DrawRenderers(RenderWorld rw, Camera cam)
     {
@@ -312,33 +252,37 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             var b = r.bounds;
             if (!Camera.TestPlanesAABB(planes, b)) continue;
             float d = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
-            if (r.material.transparent || r.material.color.a < 0.999f) transparent.Add((r, d));
-            else opaque.Add((r, d));
+            if (r.material.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
+            else opaque.Add(new DrawItem(r, d, b));
         }
         // Near first: hidden pixels then fail the depth test before the lighting runs.
         opaque.Sort(NearFirst);
-        foreach (var (r, _) in opaque) DrawOne(r, r.SharedMesh!);
+        foreach (var it in opaque) DrawOne(it.r, it.r.SharedMesh!, it.b);
         if (transparent.Count == 0) return;
         transparent.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent) DrawOne(r, r.SharedMesh!);
+        foreach (var it in transparent) DrawOne(it.r, it.r.SharedMesh!, it.b);
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawOne(Renderer r, Mesh mesh)
+    private void DrawOne(Renderer r, Mesh mesh, in Bounds bounds)
     {
         if (!gpu.TryGetMesh(mesh, frame, out var gm)) return;
         var m = r.material!;
+        int spots = 0;
+        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots);
+        var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit);
+        if (v == null) return;
+        lit.Prepare(v, scene, picker, lightSet.AsSpan(0, n), Rgb(m.emission));
         if (!ReferenceEquals(m, lastMaterial))
         {
-            SetVec3(lit, locEmission, Rgb(m.emission));
-            if (m.unlit != lastUnlitSet || lastMaterial == null) { SetInt(lit, locUnlit, m.unlit ? 1 : 0); lastUnlitSet = m.unlit; }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(m.color);
             var tex = gpu.TextureOf(m.mainTexture, frame);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             lastMaterial = m;
         }
+        material.Shader = v.shader;
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         DrawMesh(gm, material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
@@ -425,6 +369,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         rt = LoadRenderTexture(w, h);
         SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         postTargets[cam] = rt;
         return rt;
     }
@@ -436,31 +381,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
     }
 
-    private void DrawPost(RenderTexture2D src, Rect pixelRect, in PostProcessSettings s, float time)
-    {
-        var texel = new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height);
-        SetShaderValue(post, pTexel, &texel, ShaderUniformDataType.Vec2);
-        SetFloat(post, pSat, s.saturation);
-        SetFloat(post, pCon, s.contrast);
-        SetFloat(post, pExp, s.postExposure);
-        SetVec3(post, pFilter, Rgb(s.colorFilter));
-        SetFloat(post, pGrain, s.grainIntensity);
-        SetFloat(post, pTime, time % 100f);
-        SetFloat(post, pVig, s.vignetteIntensity);
-        SetFloat(post, pVigSmooth, s.vignetteSmoothness);
-        SetVec3(post, pVigColor, Rgb(s.vignetteColor));
-        SetFloat(post, pBloom, s.bloomIntensity);
-        SetFloat(post, pBloomThr, s.bloomThreshold);
-        var tint = s.tint.ToVector4();
-        SetShaderValue(post, pTint, &tint, ShaderUniformDataType.Vec4);
-        int screenH = GetScreenHeight();
-        float topY = screenH - (pixelRect.y + pixelRect.height);
-        BeginShaderMode(post);
-        DrawTexturePro(src.Texture, new RlRect(0, 0, src.Texture.Width, -src.Texture.Height),
-            new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        EndShaderMode();
-    }
-
     public void Dispose()
     {
         foreach (var rt in postTargets.Values) UnloadRenderTexture(rt);
@@ -469,8 +389,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         fonts.Dispose();
         gpu.Dispose();
         UnloadTexture(particleTexture);
-        UnloadShader(lit);
-        UnloadShader(post);
+        lit.Dispose();
+        post.Dispose();
     }
 }
 

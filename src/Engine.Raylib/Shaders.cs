@@ -29,8 +29,21 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader for exactly <paramref name="lights"/> lights, the first <paramref name="spots"/> of
+    /// them spots, with or without a texture and with one fog mode (0 none, 1 linear, 2 exponential, 3 squared).
+    /// Software GL runs every instruction on every pixel whatever the branches say, so each variant carries only
+    /// what its draws use, with no loop or branch left after unrolling.
+    /// </summary>
+    public static string LitFragment(int lights, int spots, bool textured, int fog) => $$"""
         #version 330
+        #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
+        #define SPOTS {{Math.Clamp(spots, 0, Math.Clamp(lights, 0, MaxLights))}}
+        #define TEXTURED {{(textured ? 1 : 0)}}
+        #define FOG {{Math.Clamp(fog, 0, 3)}}
+        """ + "\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -40,65 +53,90 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform int lightCount;
-        uniform vec4 lightPosRange[8];
-        uniform vec4 lightColor[8];
-        uniform vec4 lightDirCos[8];
         uniform vec3 viewPos;
         uniform vec3 emission;
-        uniform int unlit;
+        #if LIGHTS > 0
+        // xyz position, w 1/range; rgb colour, w 1/soft edge of a spot; xyz spot axis, w cosine of its cut
+        uniform vec4 lightPosRange[LIGHTS];
+        uniform vec4 lightColor[LIGHTS];
+        uniform vec4 lightDirCos[LIGHTS];
+        #endif
+        #if FOG > 0
         uniform vec3 fogColor;
         uniform vec4 fogParams;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 c;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
-            if (unlit == 1) {
-                c = base.rgb + emission;
-            } else {
-                vec3 n = normalize(fragNormal);
-                // Seen from behind (double-sided panels): light the side facing the eye.
-                if (dot(n, toEye) < 0.0) n = -n;
-                vec3 v = toEye / max(dist, 1e-4);
-                vec3 light = ambient;
-                vec3 spec = vec3(0.0);
-                float sd = max(dot(n, -sunDir), 0.0);
-                light += sunColor * sd;
-                for (int i = 0; i < lightCount; i++) {
-                    vec3 L = lightPosRange[i].xyz - fragPosition;
-                    float d2 = dot(L, L);
-                    float range = lightPosRange[i].w;
-                    // Out of reach: most lights for most pixels, so skip the rest of the work.
-                    if (d2 >= range * range) continue;
-                    float d = sqrt(d2);
-                    L /= max(d, 1e-4);
-                    float att = 1.0 - d / range;
-                    att *= att;
-                    float cosOuter = lightDirCos[i].w;
-                    if (cosOuter > -1.5) {
-                        float cd = dot(-L, lightDirCos[i].xyz);
-                        att *= smoothstep(cosOuter, mix(cosOuter, 1.0, 0.25), cd);
-                    }
-                    float nl = dot(n, L);
-                    if (nl <= 0.0) continue;
-                    light += lightColor[i].rgb * (nl * att);
-                    float sh = max(dot(n, normalize(L + v)), 0.0);
-                    sh *= sh; sh *= sh; sh *= sh; sh *= sh; sh *= sh;
-                    spec += lightColor[i].rgb * (sh * att * 0.25);
+            float dist2 = max(dot(toEye, toEye), 1e-8);
+            float invDist = inversesqrt(dist2);
+            vec3 v = toEye * invDist;
+            vec3 n = normalize(fragNormal);
+            // Seen from behind (double-sided panels): light the side facing the eye.
+            n = dot(n, v) < 0.0 ? -n : n;
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            vec3 c;
+        #if LIGHTS > 0
+            vec3 spec = vec3(0.0);
+            for (int i = 0; i < LIGHTS; i++) {
+                vec3 L = lightPosRange[i].xyz - fragPosition;
+                float d2 = max(dot(L, L), 1e-8);
+                float inv = inversesqrt(d2);
+                L *= inv;
+                // Out of range the factor is zero: cheaper than a branch that every pixel pays for anyway.
+                float att = max(1.0 - d2 * inv * lightPosRange[i].w, 0.0);
+                att *= att;
+                if (i < SPOTS) {
+                    float e = clamp((dot(-L, lightDirCos[i].xyz) - lightDirCos[i].w) * lightColor[i].w, 0.0, 1.0);
+                    att *= e * e * (3.0 - 2.0 * e);
                 }
-                c = base.rgb * light + spec + emission;
+                float nl = dot(n, L);
+                light += lightColor[i].rgb * (max(nl, 0.0) * att);
+                // Blinn-Phong to the 32nd power: the squared cosine, halfway vector unnormalised, squared four times.
+                vec3 h = L + v;
+                float nh = max(dot(n, h), 0.0);
+                float sh = nh * nh / max(dot(h, h), 1e-8);
+                sh *= sh; sh *= sh; sh *= sh; sh *= sh;
+                spec += lightColor[i].rgb * (nl > 0.0 ? sh * att * 0.25 : 0.0);
             }
-            if (fogParams.x > 0.5 && unlit == 0) {
-                float f;
-                if (fogParams.x < 1.5) f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
-                else if (fogParams.x < 2.5) f = exp(-fogParams.w * dist);
-                else f = exp(-(fogParams.w * dist) * (fogParams.w * dist));
-                c = mix(fogColor, c, f);
-            }
+            c = base.rgb * light + spec + emission;
+        #else
+            c = base.rgb * light + emission;
+        #endif
+        #if FOG > 0
+            float dist = dist2 * invDist;
+        #if FOG == 1
+            float f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
+        #elif FOG == 2
+            float f = exp(-fogParams.w * dist);
+        #else
+            float f = exp(-(fogParams.w * dist) * (fogParams.w * dist));
+        #endif
+            c = mix(fogColor, c, f);
+        #endif
             finalColor = vec4(c, base.a);
+        }
+        """;
+
+    /// <summary>Unlit materials: their colour (and texture) plus emission, no lights, no fog.</summary>
+    public static string UnlitFragment(bool textured) => $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = {{(textured ? "texture(texture0, fragTexCoord) * " : "")}}colDiffuse * fragColor;
+            finalColor = vec4(base.rgb + emission, base.a);
         }
         """;
 
@@ -118,51 +156,111 @@ internal static class Shaders
         }
         """;
 
-    public const string PostFragment = """
+    /// <summary>
+    /// The full-screen look, built with only the effects in use (software GL pays for every instruction on every
+    /// pixel). <paramref name="direct"/>: the picture has the screen's resolution, so each pixel reads its own texel
+    /// unfiltered (a filtered read costs several times more). Bloom reads a quarter-resolution glow made by
+    /// <see cref="BloomDownFragment"/> and <see cref="BloomBlurFragment"/>.
+    /// </summary>
+    public static string PostFragment(bool direct, bool bloom, bool grade, bool vignette, bool grain, bool tint) => $$"""
         #version 330
+        #define DIRECT {{(direct ? 1 : 0)}}
+        #define BLOOM {{(bloom ? 1 : 0)}}
+        #define GRADE {{(grade ? 1 : 0)}}
+        #define VIGNETTE {{(vignette ? 1 : 0)}}
+        #define GRAIN {{(grain ? 1 : 0)}}
+        #define TINT {{(tint ? 1 : 0)}}
+        """ + "\n" + PostFragmentBody;
+
+    private const string PostFragmentBody = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
+        uniform sampler2D bloomTexture;
+        uniform ivec2 origin;
         uniform float saturation;
         uniform float contrast;
         uniform float exposure;
         uniform vec3 filterColor;
         uniform float grain;
-        uniform float time;
+        uniform int grainSeed;
         uniform float vignette;
         uniform float vignetteSmooth;
         uniform vec3 vignetteColor;
         uniform float bloom;
-        uniform float bloomThreshold;
         uniform vec4 tint;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
         void main()
         {
+        #if DIRECT
+            vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy) - origin, 0).rgb;
+        #else
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            if (bloom > 0.0) {
-                vec3 b = vec3(0.0);
-                // Eight taps on two rings; the bilinear filter of the source blurs each a little more.
-                const vec2 taps[8] = vec2[8](vec2(4.0, 0.0), vec2(0.0, 4.0), vec2(-4.0, 0.0), vec2(0.0, -4.0),
-                                             vec2(6.4, 6.4), vec2(-6.4, 6.4), vec2(-6.4, -6.4), vec2(6.4, -6.4));
-                for (int i = 0; i < 8; i++) {
-                    vec3 s = texture(texture0, fragTexCoord + taps[i] * texel).rgb;
-                    b += max(s - vec3(bloomThreshold), vec3(0.0));
-                }
-                c += b * (bloom * 0.25);
-            }
+        #endif
+        #if BLOOM
+            c += texture(bloomTexture, fragTexCoord).rgb * (bloom * 2.0);
+        #endif
+        #if GRADE
             c *= exp2(exposure) * filterColor;
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, 1.0 + saturation / 100.0);
             c = (c - 0.5) * (1.0 + contrast / 100.0) + 0.5;
+        #endif
+        #if VIGNETTE
             vec2 d = fragTexCoord - 0.5;
             float r = length(d) * 1.41421;
             float v = vignette * smoothstep(1.0 - max(vignetteSmooth, 0.01), 1.0 + max(vignetteSmooth, 0.01) * 0.25, r + vignette * 0.35);
             c = mix(c, vignetteColor, clamp(v, 0.0, 1.0));
-            c += (hash(fragTexCoord * 917.0 + vec2(time * 13.7, time * 7.3)) - 0.5) * grain * 0.35;
+        #endif
+        #if GRAIN
+            // Integer hash of the pixel and the frame: white noise without the cost of sin().
+            uint h = uint(gl_FragCoord.x) * 73856093u ^ uint(gl_FragCoord.y) * 19349663u ^ uint(grainSeed) * 83492791u;
+            h ^= h >> 16; h *= 0x7feb352du; h ^= h >> 15; h *= 0x846ca68bu; h ^= h >> 16;
+            c += (float(h) * (1.0 / 4294967296.0) - 0.5) * grain * 0.35;
+        #endif
+        #if TINT
             c = mix(c, tint.rgb, tint.a);
+        #endif
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Bloom, step one, at a quarter of the resolution: the part of each 4 x 4 block above the threshold
+    /// (four bilinear taps, each the mean of 2 x 2 pixels).
+    /// </summary>
+    public const string BloomDownFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float bloomThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 t = vec3(bloomThreshold);
+            vec3 b = max(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb - t, vec3(0.0))
+                   + max(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb - t, vec3(0.0))
+                   + max(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb - t, vec3(0.0))
+                   + max(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb - t, vec3(0.0));
+            finalColor = vec4(b * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>Bloom, step two: eight taps on two rings (4 and 9 screen pixels out), averaged.</summary>
+    public const string BloomBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            const vec2 taps[8] = vec2[8](vec2(1.0, 0.0), vec2(0.0, 1.0), vec2(-1.0, 0.0), vec2(0.0, -1.0),
+                                         vec2(1.6, 1.6), vec2(-1.6, 1.6), vec2(-1.6, -1.6), vec2(1.6, -1.6));
+            vec3 b = vec3(0.0);
+            for (int i = 0; i < 8; i++) b += texture(texture0, fragTexCoord + taps[i] * texel).rgb;
+            finalColor = vec4(b * 0.125, 1.0);
         }
         """;
 }

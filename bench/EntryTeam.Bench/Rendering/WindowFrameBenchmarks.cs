@@ -13,14 +13,16 @@ namespace EntryTeam.Bench.Rendering;
 /// Window frames at 1280 x 720 (run under xvfb-run with a 1280x720x24 screen; no frame cap, no vsync), one
 /// frame per operation. The baseline is a bare Raylib loop drawing the 2,000-box level's merged meshes with
 /// Raylib's own shader, so the Ratio column reads as "engine frame cost over the bare cost" and fps = 1 s / Mean.
-/// Peak memory of each run is printed as "// peak working set".
+/// The mission is the offline "SUBURBAN HOUSE" as a player sees it a few seconds in (game logic included), with
+/// and without the everyday look of the "pp" preference. Peak memory of each run is printed as "// peak working set".
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8, invocationCount: 60)]
 public class WindowFrameBenchmarks
 {
     private WindowHost host = null!;
-    private World demo = null!, boxes = null!;
+    private World demo = null!, boxes = null!, mission = null!;
+    private GameObject? missionLook;
     private DemoScene.Handles handles = null!;
     private readonly List<Raylib_cs.Mesh> bareMeshes = new();
     private Raylib_cs.Material bareMaterial;
@@ -42,15 +44,33 @@ public class WindowFrameBenchmarks
         Camera cam;
         using (boxes.Enter()) cam = BoxLevel.Build(boxes, 2000);
 
-        // The bare loop draws the very meshes the level merged into.
+        // The bare loop draws the level's boxes merged into as few meshes as the 16-bit indices allow.
         using (boxes.Enter())
+        {
+            var items = new List<MeshMerger.Item>();
             foreach (var r in RenderWorld.Of(boxes).Renderers)
-                if (!r.isBatched && r.SharedMesh is { } m && m.vertexCount > 1000) bareMeshes.Add(Upload(m));
+                if (r.isBatched && r is MeshRenderer { mesh: { } m })
+                    items.Add(new MeshMerger.Item(m, r.transform.localToWorldMatrix, r.material!.color));
+            foreach (var m in MeshMerger.Merge(items)) bareMeshes.Add(Upload(m));
+        }
         bareMaterial = Raylib.LoadMaterialDefault();
         var t = cam.transform;
         // Mirror Z into Raylib's right-handed space for the bare camera.
         var mirror = new Vector3(1f, 1f, -1f);
         bareCamera = new RlCamera(t.position * mirror, (t.position + t.forward) * mirror, Vector3.UnitY, cam.fieldOfView, CameraProjection.Perspective);
+
+        var launch = new LaunchOptions { Offline = true, Map = "SUBURBAN HOUSE" };
+        var prefs = Path.Combine(Path.GetTempPath(), $"entryteam-bench-{Environment.ProcessId}.json");
+        if (!GameLauncher.TryBuildWorld(launch, out mission, out error, new LaunchEnvironment { WorldName = "mission", PrefsPath = prefs }))
+            throw new InvalidOperationException(error);
+        mission.Log.Mute = true;
+        host.Attach(mission);
+        ScriptedInputDevice.Install(mission);
+        for (int i = 0; i < 3000 && mission.Scenes.Active.buildIndex <= 0; i++) host.Frame(mission, 1f / 60f);
+        if (mission.Scenes.Active.buildIndex <= 0) throw new InvalidOperationException("the mission did not load");
+        // The player spawns, the overview camera hands over, the HUD settles.
+        for (int i = 0; i < 200; i++) host.Frame(mission, 1f / 60f);
+        using (mission.Enter()) missionLook = EngineObject.FindObjectOfType<GameManager>()?.postEffects;
     }
 
     private static unsafe Raylib_cs.Mesh Upload(Engine.Mesh m)
@@ -103,11 +123,26 @@ public class WindowFrameBenchmarks
         host.Frame(demo, 1f / 60f);
     }
 
+    [Benchmark(Description = "engine, offline mission SUBURBAN HOUSE")]
+    public void Mission()
+    {
+        if (missionLook is { activeSelf: true }) HeadlessHost.In(mission, () => missionLook.SetActive(false));
+        host.Frame(mission, 1f / 60f);
+    }
+
+    [Benchmark(Description = "engine, offline mission with the everyday look (pp)")]
+    public void MissionWithLook()
+    {
+        if (missionLook is { activeSelf: false }) HeadlessHost.In(mission, () => missionLook.SetActive(true));
+        host.Frame(mission, 1f / 60f);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         foreach (var m in bareMeshes) Raylib.UnloadMesh(m);
+        GameLoop.Shutdown(mission);
         host.Dispose();
     }
 }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace EntryTeam.Engine.Raylib;
+
+/// <summary>
+/// The lit shader's variants (light count, texture, fog mode; unlit), compiled on first use, each remembering
+/// which values its uniforms hold so a draw uploads only what changed.
+/// </summary>
+internal sealed unsafe class LitShaders : IDisposable
+{
+    internal sealed class Variant
+    {
+        public Shader shader;
+        public int lights;
+        public int locAmbient, locSunDir, locSunColor, locViewPos, locEmission, locFogColor, locFogParams,
+            locLightPos, locLightColor, locLightDir;
+        /// <summary>The camera pass whose scene uniforms (ambient, sun, eye, fog) this variant holds.</summary>
+        public int scenePass = -1;
+        public Vector3 emission = new(float.NaN);
+        /// <summary>Pass and light set the light arrays were last filled for.</summary>
+        public int lightsPass = -1;
+        public readonly int[] lightSet = new int[LightPicker.Max];
+    }
+
+    private const int FogModes = 4, Slots = LightPicker.Max + 1;
+    // Index: ((lights * Slots + spots) * 2 + textured) * FogModes + fog; the two unlit ones at the end.
+    private readonly Variant?[] variants = new Variant?[Slots * Slots * 2 * FogModes + 2];
+    private readonly bool[] failed = new bool[Slots * Slots * 2 * FogModes + 2];
+    private readonly Logger? log;
+    private readonly Vector4[] scratch = new Vector4[LightPicker.Max];
+
+    public LitShaders(Logger? log)
+    {
+        this.log = log;
+        // The richest variant up front: a driver that cannot build it fails here, loudly, not mid-game.
+        if (Get(LightPicker.Max, LightPicker.Max, true, 3, false) == null) throw new InvalidOperationException("lit shader did not compile (see the log above)");
+    }
+
+    public int Compiled { get; private set; }
+
+    /// <summary>The variant for <paramref name="lights"/> lights of which the first <paramref name="spots"/> are spots.</summary>
+    public Variant? Get(int lights, int spots, bool textured, int fog, bool unlit)
+    {
+        int index = unlit ? variants.Length - 2 + (textured ? 1 : 0) : (((lights * Slots) + spots) * 2 + (textured ? 1 : 0)) * FogModes + fog;
+        var v = variants[index];
+        if (v != null || failed[index]) return v;
+        var fs = unlit ? Shaders.UnlitFragment(textured) : Shaders.LitFragment(lights, spots, textured, fog);
+        var shader = LoadShaderFromMemory(Shaders.LitVertex, fs);
+        if (!IsShaderValid(shader))
+        {
+            failed[index] = true;
+            log?.Write(LogLevel.Error, $"lit shader variant ({(unlit ? "unlit" : $"{lights} lights ({spots} spots), fog {fog}")}, {(textured ? "" : "un")}textured) did not compile; those draws are skipped");
+            return null;
+        }
+        Compiled++;
+        v = new Variant
+        {
+            shader = shader,
+            lights = unlit ? 0 : lights,
+            locAmbient = GetShaderLocation(shader, "ambient"),
+            locSunDir = GetShaderLocation(shader, "sunDir"),
+            locSunColor = GetShaderLocation(shader, "sunColor"),
+            locViewPos = GetShaderLocation(shader, "viewPos"),
+            locEmission = GetShaderLocation(shader, "emission"),
+            locFogColor = GetShaderLocation(shader, "fogColor"),
+            locFogParams = GetShaderLocation(shader, "fogParams"),
+            locLightPos = GetShaderLocation(shader, "lightPosRange"),
+            locLightColor = GetShaderLocation(shader, "lightColor"),
+            locLightDir = GetShaderLocation(shader, "lightDirCos"),
+        };
+        variants[index] = v;
+        return v;
+    }
+
+    /// <summary>What one camera pass shows: the same for every draw of it.</summary>
+    public struct Scene
+    {
+        public int pass;
+        public Vector3 ambient, sunDir, sunColor, eye, fogColor;
+        public Vector4 fogParams;
+    }
+
+    /// <summary>Brings a variant's uniforms up to date for one draw.</summary>
+    public void Prepare(Variant v, in Scene scene, LightPicker picker, ReadOnlySpan<int> set, Vector3 emission)
+    {
+        var s = v.shader;
+        if (v.scenePass != scene.pass)
+        {
+            v.scenePass = scene.pass;
+            Set3(s, v.locAmbient, scene.ambient);
+            Set3(s, v.locSunDir, scene.sunDir);
+            Set3(s, v.locSunColor, scene.sunColor);
+            Set3(s, v.locViewPos, scene.eye);
+            Set3(s, v.locFogColor, scene.fogColor);
+            if (v.locFogParams >= 0) { var fp = scene.fogParams; SetShaderValue(s, v.locFogParams, &fp, ShaderUniformDataType.Vec4); }
+        }
+        if (v.emission != emission) { v.emission = emission; Set3(s, v.locEmission, emission); }
+        int n = v.lights;
+        if (n == 0) return;
+        if (v.lightsPass == scene.pass && set.SequenceEqual(v.lightSet.AsSpan(0, n))) return;
+        v.lightsPass = scene.pass;
+        set.CopyTo(v.lightSet);
+        Upload(s, v.locLightPos, picker.PosInvRange, set);
+        Upload(s, v.locLightColor, picker.ColorInvEdge, set);
+        Upload(s, v.locLightDir, picker.DirCos, set);
+    }
+
+    private void Upload(Shader s, int loc, Vector4[] source, ReadOnlySpan<int> set)
+    {
+        if (loc < 0) return;
+        for (int i = 0; i < set.Length; i++) scratch[i] = source[set[i]];
+        fixed (Vector4* p = scratch) SetShaderValueV(s, loc, p, ShaderUniformDataType.Vec4, set.Length);
+    }
+
+    private static void Set3(Shader s, int loc, Vector3 value)
+    {
+        if (loc >= 0) SetShaderValue(s, loc, &value, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < variants.Length; i++)
+            if (variants[i] is { } v) { UnloadShader(v.shader); variants[i] = null; }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace EntryTeam.Engine.Raylib;
+
+/// <summary>
+/// The full-screen look of a camera: a shader variant with only the effects the look uses, and for bloom a
+/// glow at a quarter of the resolution (two small passes) instead of many taps on every screen pixel.
+/// </summary>
+internal sealed unsafe class PostPass : IDisposable
+{
+    private sealed class Variant
+    {
+        public Shader shader;
+        public int sat, con, exp, filter, grain, seed, vig, vigSmooth, vigColor, bloom, bloomTex, tint, origin;
+    }
+
+    private sealed class Glow { public RenderTexture2D down, blur; }
+
+    private readonly Variant?[] variants = new Variant?[64];
+    private readonly bool[] failed = new bool[64];
+    private readonly Shader down, blur;
+    private readonly int downTexel, downThreshold, blurTexel;
+    private readonly Dictionary<Camera, Glow> glows = new(ReferenceEqualityComparer.Instance);
+    private readonly Logger? log;
+    private int seed;
+
+    public PostPass(Logger? log)
+    {
+        this.log = log;
+        down = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomDownFragment);
+        blur = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomBlurFragment);
+        if (!IsShaderValid(down) || !IsShaderValid(blur) || Get(new Flags(true, true, true, true, true), true) == null)
+            throw new InvalidOperationException("post-processing shader did not compile (see the log above)");
+        downTexel = GetShaderLocation(down, "texel");
+        downThreshold = GetShaderLocation(down, "bloomThreshold");
+        blurTexel = GetShaderLocation(blur, "texel");
+    }
+
+    internal readonly record struct Flags(bool bloom, bool grade, bool vignette, bool grain, bool tint)
+    {
+        public int Index => (bloom ? 1 : 0) | (grade ? 2 : 0) | (vignette ? 4 : 0) | (grain ? 8 : 0) | (tint ? 16 : 0);
+
+        /// <summary>The effects of a look that change the picture at all.</summary>
+        public static Flags Of(in PostProcessSettings s) => new(
+            s.bloomIntensity >= 1e-3f,
+            MathF.Abs(s.saturation) >= 1e-3f || MathF.Abs(s.contrast) >= 1e-3f || MathF.Abs(s.postExposure) >= 1e-3f
+                || s.colorFilter.r <= 0.999f || s.colorFilter.g <= 0.999f || s.colorFilter.b <= 0.999f,
+            s.vignetteIntensity >= 1e-3f,
+            s.grainIntensity >= 1e-3f,
+            s.tint.a >= 1e-3f);
+    }
+
+    private Variant? Get(Flags f, bool direct)
+    {
+        int i = f.Index | (direct ? 32 : 0);
+        if (variants[i] is { } v || failed[i]) return variants[i];
+        var shader = LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment(direct, f.bloom, f.grade, f.vignette, f.grain, f.tint));
+        if (!IsShaderValid(shader))
+        {
+            failed[i] = true;
+            log?.Write(LogLevel.Error, $"post-processing variant {f} did not compile; that look is skipped");
+            return null;
+        }
+        v = new Variant
+        {
+            shader = shader,
+            sat = GetShaderLocation(shader, "saturation"),
+            con = GetShaderLocation(shader, "contrast"),
+            exp = GetShaderLocation(shader, "exposure"),
+            filter = GetShaderLocation(shader, "filterColor"),
+            grain = GetShaderLocation(shader, "grain"),
+            seed = GetShaderLocation(shader, "grainSeed"),
+            vig = GetShaderLocation(shader, "vignette"),
+            vigSmooth = GetShaderLocation(shader, "vignetteSmooth"),
+            vigColor = GetShaderLocation(shader, "vignetteColor"),
+            bloom = GetShaderLocation(shader, "bloom"),
+            bloomTex = GetShaderLocation(shader, "bloomTexture"),
+            tint = GetShaderLocation(shader, "tint"),
+            origin = GetShaderLocation(shader, "origin"),
+        };
+        variants[i] = v;
+        return v;
+    }
+
+    /// <summary>Draws <paramref name="src"/> (a camera's picture) into its screen rectangle with the look applied.</summary>
+    public void Draw(Camera cam, RenderTexture2D src, Rect pixelRect, in PostProcessSettings s)
+    {
+        var f = Flags.Of(s);
+        // Pixel for texel when the picture fills its rectangle at full resolution (whole pixels, not scaled).
+        bool direct = src.Texture.Width == (int)pixelRect.width && src.Texture.Height == (int)pixelRect.height
+            && pixelRect.x == MathF.Floor(pixelRect.x) && pixelRect.y == MathF.Floor(pixelRect.y);
+        var v = Get(f, direct);
+        float topY = GetScreenHeight() - (pixelRect.y + pixelRect.height);
+        var from = new RlRect(0, 0, src.Texture.Width, -src.Texture.Height);
+        var to = new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height);
+        if (v == null) { DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255)); return; }
+        var sh = v.shader;
+        if (f.bloom)
+        {
+            var glow = GlowOf(cam, src.Texture.Width, src.Texture.Height);
+            Pass(down, src.Texture, glow.down, downTexel, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), downThreshold, s.bloomThreshold);
+            Pass(blur, glow.down.Texture, glow.blur, blurTexel, new Vector2(1f / glow.down.Texture.Width, 1f / glow.down.Texture.Height), -1, 0f);
+            SetFloat(sh, v.bloom, s.bloomIntensity);
+        }
+        if (f.grade)
+        {
+            SetFloat(sh, v.sat, s.saturation);
+            SetFloat(sh, v.con, s.contrast);
+            SetFloat(sh, v.exp, s.postExposure);
+            SetVec3(sh, v.filter, new Vector3(s.colorFilter.r, s.colorFilter.g, s.colorFilter.b));
+        }
+        if (f.vignette)
+        {
+            SetFloat(sh, v.vig, s.vignetteIntensity);
+            SetFloat(sh, v.vigSmooth, s.vignetteSmoothness);
+            SetVec3(sh, v.vigColor, new Vector3(s.vignetteColor.r, s.vignetteColor.g, s.vignetteColor.b));
+        }
+        if (f.grain)
+        {
+            SetFloat(sh, v.grain, s.grainIntensity);
+            int n = ++seed;
+            SetShaderValue(sh, v.seed, &n, ShaderUniformDataType.Int);
+        }
+        if (f.tint) { var t = s.tint.ToVector4(); SetShaderValue(sh, v.tint, &t, ShaderUniformDataType.Vec4); }
+        if (direct && v.origin >= 0)
+        {
+            // gl_FragCoord counts from the bottom left of the drawable, as the rectangle does.
+            var o = stackalloc int[2] { (int)pixelRect.x, (int)pixelRect.y };
+            SetShaderValue(sh, v.origin, o, ShaderUniformDataType.IVec2);
+        }
+        BeginShaderMode(sh);
+        // After the shader is current: the batch binds extra samplers for its next draw only.
+        if (f.bloom) SetShaderValueTexture(sh, v.bloomTex, glows[cam].blur.Texture);
+        DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        EndShaderMode();
+    }
+
+    // One full-target pass; drawn flipped like every render texture, so the target keeps the source's layout.
+    private static void Pass(Shader shader, Texture2D from, RenderTexture2D to, int texelLoc, Vector2 texel, int extraLoc, float extra)
+    {
+        SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
+        if (extraLoc >= 0) SetFloat(shader, extraLoc, extra);
+        BeginTextureMode(to);
+        BeginShaderMode(shader);
+        DrawTexturePro(from, new RlRect(0, 0, from.Width, -from.Height), new RlRect(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        EndShaderMode();
+        EndTextureMode();
+    }
+
+    private Glow GlowOf(Camera cam, int w, int h)
+    {
+        int gw = Math.Max(1, (w + 3) / 4), gh = Math.Max(1, (h + 3) / 4);
+        if (glows.TryGetValue(cam, out var g))
+        {
+            if (g.down.Texture.Width == gw && g.down.Texture.Height == gh) return g;
+            UnloadRenderTexture(g.down);
+            UnloadRenderTexture(g.blur);
+        }
+        g = new Glow { down = LoadRenderTexture(gw, gh), blur = LoadRenderTexture(gw, gh) };
+        SetTextureFilter(g.down.Texture, TextureFilter.Bilinear);
+        SetTextureFilter(g.blur.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(g.down.Texture, TextureWrap.Clamp);
+        SetTextureWrap(g.blur.Texture, TextureWrap.Clamp);
+        glows[cam] = g;
+        return g;
+    }
+
+    /// <summary>Frees the glow targets of cameras no longer drawn with bloom.</summary>
+    public void Forget(Camera cam)
+    {
+        if (!glows.Remove(cam, out var g)) return;
+        UnloadRenderTexture(g.down);
+        UnloadRenderTexture(g.blur);
+    }
+
+    private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) SetShaderValue(s, loc, &v, ShaderUniformDataType.Float); }
+    private static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
+
+    public void Dispose()
+    {
+        foreach (var g in glows.Values) { UnloadRenderTexture(g.down); UnloadRenderTexture(g.blur); }
+        glows.Clear();
+        for (int i = 0; i < variants.Length; i++) if (variants[i] is { } v) { UnloadShader(v.shader); variants[i] = null; }
+        UnloadShader(down);
+        UnloadShader(blur);
+    }
+}
