@@ -32,7 +32,7 @@ public static class WeaponCatalogue
     public static readonly string[] PistolSights = ["Iron", "MiniDot"];
 
     // Where the model sits under the weapon pivots when nothing moves it (right hand, below the eye).
-    public static readonly Vector3 RiflePose = new(0.13f, -0.15f, 0.32f);
+    public static readonly Vector3 RiflePose = new(0.15f, -0.17f, 0.42f);
     public static readonly Vector3 PistolPose = new(0.12f, -0.14f, 0.36f);
 
     private static readonly Color Black = Color.FromBytes(38, 38, 40);

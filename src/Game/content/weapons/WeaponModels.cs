@@ -10,7 +10,7 @@ public readonly record struct WeaponModel(GameObject firstPerson, Gun gun, GameO
 public static class WeaponModels
 {
     private static readonly Color Glove = Color.FromBytes(40, 42, 38);
-    private static readonly Color Sleeve = Color.FromBytes(52, 58, 66);
+    private static readonly Color Sleeve = Color.FromBytes(58, 68, 82);
     private static readonly Color Glass = new(0.4f, 0.8f, 1f, 0.5f);
     private static readonly Color Flash = new(1f, 0.85f, 0.4f);
 
@@ -54,6 +54,7 @@ public static class WeaponModels
         var renderers = new List<MeshRenderer>();
         BuildShape(def, gun, model, renderers);
         BuildArms(rig, model, pistol, def.slot, renderers);
+        foreach (var r in renderers) Fill(r.material!);
         gun.playerFpsMeshesToDisable.AddRange(renderers);
 
         var tps = BuildThirdPerson(def);
@@ -63,6 +64,14 @@ public static class WeaponModels
         fp.SetActive(false);
         tps.SetActive(false);
         return new WeaponModel(fp, gun, tps);
+    }
+
+    // The hands and the gun sit in the player's own shadow at night and read as a black cut-out: a faint
+    // glow of their own keeps the shape readable without lighting the world (the third-person copy keeps none).
+    private static void Fill(Material m)
+    {
+        if (m.unlit || m.transparent || m.color.a < 0.999f) return;
+        m.emission = new Color(0.035f + m.color.r * 0.3f, 0.035f + m.color.g * 0.3f, 0.035f + m.color.b * 0.3f);
     }
 
     // Spent casings: emitted one per shot by the firing code, never on their own.
@@ -134,6 +143,17 @@ public static class WeaponModels
             rs.Add(Box(model, "Forend", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(0f, -h * 0.1f, front + 0.1f), s.furniture));
 
         float muzzleZ = front + s.barrelLength;
+        if (!s.pistol)
+        {
+            // the support hand holds a handguard, and the front sight stands on a block, not on air above the barrel
+            if (s.magLength > 0f)
+            {
+                float guard = s.barrelLength * 0.6f;
+                rs.Add(Box(model, "Handguard", new Vector3(0.05f, 0.055f, guard), new Vector3(0f, h * 0.2f - 0.004f, front + guard * 0.5f), s.furniture));
+            }
+            float barrelTop = h * 0.2f + 0.012f;
+            rs.Add(Box(model, "SightBlock", new Vector3(0.016f, h * 0.5f - barrelTop + 0.004f, 0.03f), new Vector3(0f, (h * 0.5f + barrelTop) * 0.5f, muzzleZ - 0.03f), s.body));
+        }
         var flash = Box(model, "MuzzleFlash", new Vector3(0.05f, 0.05f, 0.06f), new Vector3(0f, h * 0.2f, muzzleZ + 0.03f), Flash);
         flash.material!.unlit = true;
         flash.gameObject.SetActive(false);
@@ -209,18 +229,34 @@ public static class WeaponModels
         rs.Add(Box(handR, "Glove", new Vector3(0.05f, 0.05f, 0.09f), Vector3.Zero, Glove));
         rs.Add(Box(handR, "Sleeve", new Vector3(0.07f, 0.07f, 0.3f), new Vector3(0.02f, -0.03f, -0.19f), Sleeve, new Vector3(10f, -8f, 0f)));
         if (slot is WeaponSlot.Grenade or WeaponSlot.Healing) return;
-        var handL = rig.CreateChild(PlayerAnimations.HandL, pistol ? new Vector3(-0.01f, -0.09f, -0.03f) : new Vector3(-0.02f, -0.05f, 0.16f));
+        var handL = rig.CreateChild(PlayerAnimations.HandL, pistol ? new Vector3(-0.01f, -0.09f, -0.03f) : new Vector3(-0.02f, -0.043f, 0.16f));
         rs.Add(Box(handL, "Glove", new Vector3(0.05f, 0.05f, 0.09f), Vector3.Zero, Glove));
         rs.Add(Box(handL, "Sleeve", new Vector3(0.07f, 0.07f, 0.3f), new Vector3(-0.06f, -0.04f, -0.19f), Sleeve, new Vector3(10f, 20f, 0f)));
     }
 
+    // Held by the grip at the holder, the same way the first-person model sits in the hand. Every part hangs
+    // below the first child (the "Body"), which the player hides as a whole.
     private static GameObject BuildThirdPerson(WeaponDef def)
     {
         var s = def.shape;
         var tps = new GameObject(def.name + "Tps");
-        float len = s.receiverLength + s.barrelLength + s.stockLength;
-        var main = Box(tps, "Body", new Vector3(0.05f, Math.Max(s.height, 0.04f), Math.Max(len, 0.08f)), new Vector3(0f, 0f, len * 0.25f), s.body);
-        if (s.magLength > 0f) Box(main.gameObject, "Magazine", new Vector3(0.03f, s.magLength, 0.05f), new Vector3(0f, -s.height * 0.5f - s.magLength * 0.5f, 0f), s.body);
+        if (def.slot is WeaponSlot.Grenade or WeaponSlot.Healing)
+        {
+            Box(tps, "Body", new Vector3(0.05f, Math.Max(s.height, 0.03f), Math.Max(s.receiverLength, 0.06f)), Vector3.Zero, s.body);
+            return tps;
+        }
+        float h = Math.Max(s.height, 0.04f), front = s.receiverLength * 0.5f;
+        var body = Box(tps, "Body", new Vector3(0.05f, h, s.receiverLength), new Vector3(0f, 0f, front * 0.4f), s.body).gameObject;
+        Box(body, "Barrel", new Vector3(0.024f, 0.024f, s.barrelLength), new Vector3(0f, h * 0.2f, front + s.barrelLength * 0.5f), s.body);
+        if (s.stockLength > 0f)
+            Box(body, "Stock", new Vector3(0.042f, h * 1.2f, s.stockLength), new Vector3(0f, -h * 0.2f, -front - s.stockLength * 0.5f), s.furniture);
+        if (!s.pistol && s.magLength > 0f)
+            Box(body, "Handguard", new Vector3(0.05f, 0.05f, s.barrelLength * 0.6f), new Vector3(0f, h * 0.2f - 0.004f, front + s.barrelLength * 0.3f), s.furniture);
+        if (!s.pistol && s.magLength == 0f)
+            Box(body, "Forend", new Vector3(0.05f, 0.05f, 0.16f), new Vector3(0f, -h * 0.1f, front + 0.1f), s.furniture);
+        Box(body, "Grip", new Vector3(0.035f, 0.09f, 0.04f), new Vector3(0f, -h * 0.5f - 0.04f, -front * 0.4f), s.furniture, new Vector3(-15f, 0f, 0f));
+        if (s.magLength > 0f)
+            Box(body, "Magazine", new Vector3(0.03f, s.magLength, 0.05f), new Vector3(0f, -h * 0.5f - s.magLength * 0.5f, s.pistol ? -front * 0.4f : front * 0.3f), s.body, s.curvedMag ? new Vector3(12f, 0f, 0f) : null);
         return tps;
     }
 }
