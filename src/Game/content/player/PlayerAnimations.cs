@@ -41,20 +41,23 @@ public static class PlayerAnimations
             .Turn(Hips, (0f, Vector3.Zero), (0.8f, X(-85f)))
             .Move(Hips, (0f, new Vector3(0f, 0.95f, 0f)), (0.8f, new Vector3(0f, 0.25f, 0f)));
 
+        // upper-arm turns around the rifle hold of the body (the elbows keep their bend)
+        Vector3 r = PlayerContent.HoldR, l = PlayerContent.HoldL;
+        Vector3 R(float pitch) => r + X(pitch);
         var hold = new AnimationClip("TpsRifleHold", 1f, loop: true)
-            .Turn(ArmR, (0f, X(-80f))).Turn(ArmL, (0f, new Vector3(-80f, 30f, 0f)));
+            .Turn(ArmR, (0f, r)).Turn(ArmL, (0f, l));
         var shoot = new AnimationClip("TpsRifleShoot", 0.12f, loop: true)
-            .Turn(ArmR, (0f, X(-80f)), (0.04f, X(-86f)), (0.12f, X(-80f)))
-            .Turn(ArmL, (0f, new Vector3(-80f, 30f, 0f)));
+            .Turn(ArmR, (0f, r), (0.04f, R(-6f)), (0.12f, r))
+            .Turn(ArmL, (0f, l));
         var reload = new AnimationClip("TpsRifleReload", 2f, loop: true)
-            .Turn(ArmR, (0f, X(-60f)))
-            .Turn(ArmL, (0f, new Vector3(-80f, 30f, 0f)), (0.6f, new Vector3(-20f, 10f, 0f)), (1.4f, new Vector3(-80f, 30f, 0f)));
+            .Turn(ArmR, (0f, R(20f)))
+            .Turn(ArmL, (0f, l), (0.6f, new Vector3(-10f, 10f, 0f)), (1.4f, l));
         var cuff = new AnimationClip("TpsCuff", 1f, loop: true)
-            .Turn(ArmR, (0f, X(-45f)), (0.5f, X(-30f)), (1f, X(-45f))).Turn(ArmL, (0f, X(-45f)));
+            .Turn(ArmR, (0f, R(35f)), (0.5f, R(50f)), (1f, R(35f))).Turn(ArmL, (0f, l + X(35f)));
         var throwing = new AnimationClip("TpsThrow", 0.8f)
-            .Turn(ArmR, (0f, X(-80f)), (0.3f, X(-170f)), (0.5f, X(-40f)), (0.8f, X(-80f)));
+            .Turn(ArmR, (0f, r), (0.3f, X(-150f)), (0.5f, X(10f)), (0.8f, r));
         var equip = new AnimationClip("TpsEquip", 0.5f)
-            .Turn(ArmR, (0f, X(-20f)), (0.5f, X(-80f))).Turn(ArmL, (0f, X(-10f)), (0.5f, new Vector3(-80f, 30f, 0f)))
+            .Turn(ArmR, (0f, R(60f)), (0.5f, r)).Turn(ArmL, (0f, new Vector3(20f, 10f, 0f)), (0.5f, l))
             .Event(0.5f, "EquipFalse");
 
         return new AnimatorControllerBuilder("PlayerTpsRifle")

@@ -49,9 +49,9 @@ public static class PlayerContent
         WeaponContent.Register(w);
     }
 
-    private static readonly Color Uniform = Color.FromBytes(48, 56, 66);
+    private static readonly Color Uniform = Color.FromBytes(58, 68, 82);
     private static readonly Color Skin = Color.FromBytes(196, 160, 130);
-    private static readonly Color Gear = Color.FromBytes(34, 36, 40);
+    private static readonly Color Gear = Color.FromBytes(40, 43, 48);
     private static readonly Color Khaki = Color.FromBytes(120, 112, 86);
 
     private static MeshRenderer Box(GameObject parent, string name, Vector3 size, Vector3 pos, Color c) =>
@@ -89,6 +89,12 @@ public static class PlayerContent
 
     // ---- third-person body ----
 
+    // The rifle hold of the third-person arms: the upper arms hang forward, the elbows bend the forearms
+    // level, so the hands meet the gun in front of the chest. The upper-body clips turn the upper arms from here.
+    public static readonly Vector3 HoldR = new(-15f, -20f, 0f), HoldL = new(-70f, 35f, 0f);
+    public static readonly Vector3 ElbowR = new(-80f, 0f, 0f), ElbowL = new(-5f, 0f, 0f);
+    private const float UpperArm = 0.28f, Forearm = 0.26f, Thigh = 0.45f, Shin = 0.45f;
+
     private static GameObject BuildBody(Player p, GameObject root, int hitboxLayer)
     {
         var body = root.CreateChild("TpsBody");
@@ -110,11 +116,20 @@ public static class PlayerContent
             Box(chest, "Torso", new Vector3(0.42f, 0.5f, 0.24f), Vector3.Zero, Uniform),
             Box(neck, "Head", new Vector3(0.2f, 0.24f, 0.22f), new Vector3(0f, 0.1f, 0f), Skin),
             Box(neck, "Helmet", new Vector3(0.24f, 0.1f, 0.26f), new Vector3(0f, 0.25f, 0f), Gear),
-            Box(armL, "UpperArm", new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0f, -0.15f, 0f), Uniform),
-            Box(armR, "UpperArm", new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0f, -0.15f, 0f), Uniform),
-            Box(legL, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform),
-            Box(legR, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform),
+            Box(neck, "Visor", new Vector3(0.2f, 0.03f, 0.03f), new Vector3(0f, 0.2f, 0.12f), Gear),
         };
+
+        // arms: shoulder, elbow (bent once, never animated), glove; the weapon rides the right hand
+        var elbowR = Arm(armR, "R", ElbowR, meshes);
+        Arm(armL, "L", ElbowL, meshes);
+        // legs: hip swing from the stride clips, then the crouch bend at hip and knee (see TpsStance)
+        var (bendL, kneeL) = Leg(legL, "L", meshes);
+        var (bendR, kneeR) = Leg(legR, "R", meshes);
+        var stance = root.AddComponent<TpsStance>();
+        stance.player = p;
+        stance.body = body.transform;
+        stance.hipBends = [bendL, bendR];
+        stance.knees = [kneeL, kneeR];
 
         // gear looks, chosen by the loadout at set-up
         p.lightvestObject = Box(chest, "LightVest", new Vector3(0.44f, 0.34f, 0.27f), new Vector3(0f, 0.02f, 0f), Gear).gameObject;
@@ -150,8 +165,28 @@ public static class PlayerContent
         head.SetActive(false);
         p.head = rb;
 
-        // the hand that carries the third-person weapon
-        return armR.CreateChild("TpsWeaponHolder", new Vector3(0f, -0.3f, 0.1f), Quat.Euler(90f, 0f, 0f));
+        // the hand that carries the third-person weapon: level with the body in the hold pose, the grip in the glove
+        var hand = elbowR.CreateChild("HandR", new Vector3(0f, -Forearm, 0f), Quaternion.Inverse(Quat.Euler(HoldR) * Quat.Euler(ElbowR)));
+        return hand.CreateChild("TpsWeaponHolder", new Vector3(0f, 0.06f, -0.02f));
+    }
+
+    private static GameObject Arm(GameObject shoulder, string side, Vector3 elbowBend, List<MeshRenderer> meshes)
+    {
+        meshes.Add(Box(shoulder, "UpperArm", new Vector3(0.1f, UpperArm + 0.04f, 0.1f), new Vector3(0f, -UpperArm * 0.5f, 0f), Uniform));
+        var elbow = shoulder.CreateChild("Elbow" + side, new Vector3(0f, -UpperArm, 0f), Quat.Euler(elbowBend));
+        meshes.Add(Box(elbow, "Forearm", new Vector3(0.09f, Forearm, 0.09f), new Vector3(0f, -Forearm * 0.5f, 0f), Uniform));
+        meshes.Add(Box(elbow, "Glove", new Vector3(0.08f, 0.1f, 0.09f), new Vector3(0f, -Forearm, 0f), Gear));
+        return elbow;
+    }
+
+    private static (Transform bend, Transform knee) Leg(GameObject hip, string side, List<MeshRenderer> meshes)
+    {
+        var bend = hip.CreateChild("HipBend" + side);
+        meshes.Add(Box(bend, "Thigh", new Vector3(0.15f, Thigh + 0.04f, 0.17f), new Vector3(0f, -Thigh * 0.5f, 0f), Uniform));
+        var knee = bend.CreateChild("Knee" + side, new Vector3(0f, -Thigh, 0f));
+        meshes.Add(Box(knee, "Shin", new Vector3(0.14f, Shin, 0.16f), new Vector3(0f, -Shin * 0.5f, 0f), Uniform));
+        meshes.Add(Box(knee, "Boot", new Vector3(0.15f, 0.1f, 0.27f), new Vector3(0f, -Shin + 0.05f, 0.04f), Gear));
+        return (bend.transform, knee.transform);
     }
 
     private static void HitBox(GameObject node, string name, string tag, Vector3 size, Vector3 center, int layer, List<Transform?> points)
