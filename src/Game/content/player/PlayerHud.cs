@@ -45,16 +45,22 @@ public static class PlayerHudBuilder
         p.bloodEffect = UiFactory.CreatePanel(root, "BloodEffect", new Color(0.6f, 0f, 0f, 0f));
         p.bloodEffect.raycastTarget = false;
 
-        var cross = UiFactory.CreateRect(root, "Crosshair", C, new Vector2(24f, 24f));
-        Dot(cross.transform, new Vector2(0f, 0f), new Vector2(4f, 4f));
-        Dot(cross.transform, new Vector2(0f, 14f), new Vector2(2f, 12f));
-        Dot(cross.transform, new Vector2(0f, -14f), new Vector2(2f, 12f));
-        Dot(cross.transform, new Vector2(14f, 0f), new Vector2(12f, 2f));
-        Dot(cross.transform, new Vector2(-14f, 0f), new Vector2(12f, 2f));
+        // thick enough to survive a phone's scale-down, with a dark edge so it reads on a lit wall
+        var cross = UiFactory.CreateRect(root, "Crosshair", C, new Vector2(48f, 48f));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float edge = pass == 0 ? 2f : 0f;
+            var c = pass == 0 ? new Color(0f, 0f, 0f, 0.55f) : new Color(1f, 1f, 1f, 0.9f);
+            Dot(cross.transform, Vector2.Zero, new Vector2(4f + edge, 4f + edge), c);
+            Dot(cross.transform, new Vector2(0f, 17f), new Vector2(4f + edge, 14f + edge), c);
+            Dot(cross.transform, new Vector2(0f, -17f), new Vector2(4f + edge, 14f + edge), c);
+            Dot(cross.transform, new Vector2(17f, 0f), new Vector2(14f + edge, 4f + edge), c);
+            Dot(cross.transform, new Vector2(-17f, 0f), new Vector2(14f + edge, 4f + edge), c);
+        }
         hud.crosshair = cross.gameObject;
 
         BuildStatus(p, root);
-        BuildAmmunition(p, root);
+        BuildAmmunition(p, root, Math.Max(p.startUpInventory?.noOfPMags ?? 3, p.startUpInventory?.noOfSMags ?? 3));
         BuildInteraction(hud, root);
         BuildReports(p, root);
         BuildTouchControls(p, hud, root);
@@ -68,9 +74,9 @@ public static class PlayerHudBuilder
         return hud;
     }
 
-    private static void Dot(Transform parent, Vector2 pos, Vector2 size)
+    private static void Dot(Transform parent, Vector2 pos, Vector2 size, Color color)
     {
-        var d = UiFactory.CreateImage(parent, "Line", C, size, pos, new Color(1f, 1f, 1f, 0.85f));
+        var d = UiFactory.CreateImage(parent, "Line", C, size, pos, color);
         d.raycastTarget = false;
     }
 
@@ -91,7 +97,7 @@ public static class PlayerHudBuilder
 
         // weapon pictures: one named plate per choosable weapon, the loadout's shown
         p.primaryWeaponImages = Plates(box.transform, "Primary", ["AR15", "AK47", "M16", "MP5", "FBS", "M4"], new Vector2(16f, -80f));
-        p.secondaryWeaponImages = Plates(box.transform, "Secondary", ["M1911", "EDER22"], new Vector2(190f, -80f));
+        p.secondaryWeaponImages = Plates(box.transform, "Secondary", ["M1911", "EDER22"], new Vector2(176f, -80f));
 
         var gauge = UiFactory.CreateImage(box.transform, "NvGaugeBack", TR, new Vector2(20f, 120f), new Vector2(-14f, -14f), new Color(0f, 0f, 0f, 0.6f));
         gauge.raycastTarget = false;
@@ -106,7 +112,7 @@ public static class PlayerHudBuilder
         var plates = new GameObject?[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var img = UiFactory.CreateImage(parent, group + "Picture" + i, TL, new Vector2(160f, 50f), pos, new Color(1f, 1f, 1f, 0.12f));
+            var img = UiFactory.CreateImage(parent, group + "Picture" + i, TL, new Vector2(146f, 50f), pos, new Color(1f, 1f, 1f, 0.12f));
             img.raycastTarget = false;
             UiFactory.CreateText(img.transform, "Name", names[i], 26);
             img.gameObject.SetActive(false);
@@ -115,16 +121,18 @@ public static class PlayerHudBuilder
         return plates;
     }
 
-    private static void BuildAmmunition(Player p, Transform root)
+    private static void BuildAmmunition(Player p, Transform root, int carried)
     {
         var box = UiFactory.CreateRect(root, "Ammunition", BC, new Vector2(520f, 80f), new Vector2(0f, 20f));
         p.mags = new Image?[MagazinePictures];
         p.magBackgrounds = new GameObject?[MagazinePictures];
+        // the magazines a player carries sit centred under the crosshair; the shotgun's count takes the same place
+        float left = (520f - Math.Clamp(carried, 1, MagazinePictures) * 44f + 10f) * 0.5f;
         for (int i = 0; i < MagazinePictures; i++)
         {
-            var back = UiFactory.CreateImage(box.transform, "MagBackground" + i, BL, new Vector2(34f, 70f), new Vector2(10f + i * 44f, 5f), new Color(1f, 1f, 1f, 0.18f));
+            var back = UiFactory.CreateImage(box.transform, "MagBackground" + i, BL, new Vector2(34f, 70f), new Vector2(left + i * 44f, 5f), new Color(1f, 1f, 1f, 0.18f));
             back.raycastTarget = false;
-            var mag = UiFactory.CreateImage(box.transform, "Mag" + i, BL, new Vector2(30f, 66f), new Vector2(12f + i * 44f, 7f), new Color(1f, 0.9f, 0.55f, 0.95f));
+            var mag = UiFactory.CreateImage(box.transform, "Mag" + i, BL, new Vector2(30f, 66f), new Vector2(left + 2f + i * 44f, 7f), new Color(1f, 0.9f, 0.55f, 0.95f));
             mag.type = ImageType.Filled;
             mag.fillMethod = FillMethod.Vertical;
             mag.raycastTarget = false;
@@ -133,10 +141,10 @@ public static class PlayerHudBuilder
             p.mags[i] = mag;
             p.magBackgrounds[i] = back.gameObject;
         }
-        p.ammoText1 = Label(box.transform, "AmmoLoaded", "0", BR, new Vector2(90f, 70f), new Vector2(-150f, 5f), 46, TextAnchor.MiddleRight);
-        p.slash = Label(box.transform, "Slash", "/", BR, new Vector2(30f, 70f), new Vector2(-120f, 5f), 40, TextAnchor.MiddleCenter).gameObject;
-        p.ammoText2 = Label(box.transform, "AmmoReserve", "0", BR, new Vector2(110f, 70f), new Vector2(-10f, 5f), 34, TextAnchor.MiddleLeft, new Color(0.8f, 0.8f, 0.8f));
-        p.flashtext = Label(box.transform, "GrenadeCount", "0", BR, new Vector2(110f, 70f), new Vector2(-10f, 5f), 40, TextAnchor.MiddleCenter, Amber);
+        p.ammoText1 = Label(box.transform, "AmmoLoaded", "0", BR, new Vector2(90f, 70f), new Vector2(-285f, 5f), 46, TextAnchor.MiddleRight);
+        p.slash = Label(box.transform, "Slash", "/", BR, new Vector2(30f, 70f), new Vector2(-255f, 5f), 40, TextAnchor.MiddleCenter).gameObject;
+        p.ammoText2 = Label(box.transform, "AmmoReserve", "0", BR, new Vector2(110f, 70f), new Vector2(-145f, 5f), 34, TextAnchor.MiddleLeft, new Color(0.8f, 0.8f, 0.8f));
+        p.flashtext = Label(box.transform, "GrenadeCount", "0", BR, new Vector2(110f, 70f), new Vector2(-205f, 5f), 40, TextAnchor.MiddleCenter, Amber);
         p.ammoText1.gameObject.SetActive(false);
         p.slash.SetActive(false);
         p.ammoText2.gameObject.SetActive(false);
@@ -214,14 +222,18 @@ public static class PlayerHudBuilder
 
         var pause = UiFactory.CreateRect(t, "Pause", TL, Vector2.Zero).gameObject.AddComponent<PausePanel>();
         hud.pausePanel = pause;
-        var pauseButton = UiFactory.CreateButton(t, "PauseButton", "II", TL, new Vector2(80f, 80f), new Vector2(500f, -30f));
+        // round like the touch buttons beside it
+        var pauseImage = UiFactory.CreateImage(t, "PauseButton", TL, new Vector2(90f, 90f), new Vector2(500f, -30f), ButtonTint, "button_round");
+        UiFactory.CreateText(pauseImage.transform, "Text", "II", 30);
+        var pauseButton = pauseImage.gameObject.AddComponent<Button>();
+        pauseButton.normalColor = ButtonTint;
+        pauseButton.pressedColor = new Color(1f, 1f, 1f, 0.45f);
         pauseButton.onClick.AddListener(pause.Open);
-        var panel = UiFactory.CreatePanel(root, "PausePanel", Panel);
-        UiFactory.CreateText(panel.transform, "Title", "PAUSED", 56).rectTransform.Place(C, new Vector2(600f, 100f), new Vector2(0f, 220f));
-        UiFactory.CreateButton(panel.transform, "Resume", "RESUME", C, new Vector2(360f, 90f), new Vector2(0f, 80f)).onClick.AddListener(pause.Close);
+        var panel = MenuCard(root, "PausePanel", "PAUSED", out var pauseCard);
+        MenuStyle.Button(pauseCard, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(pause.Close);
         var layout = controls.gameObject.AddComponent<ControlsLayout>();
         hud.controlsLayout = layout;
-        UiFactory.CreateButton(panel.transform, "EditLayout", "EDIT LAYOUT", C, new Vector2(360f, 90f), new Vector2(0f, -30f)).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
+        MenuStyle.Button(pauseCard, "EditLayout", "EDIT LAYOUT", C, MenuButtonSize, new Vector2(0f, -120f)).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
         panel.gameObject.SetActive(false);
         pause.panel = panel.gameObject;
         var done = UiFactory.CreateButton(root, "EndLayoutEdit", "DONE", TC, new Vector2(220f, 80f), new Vector2(0f, -140f));
@@ -275,12 +287,21 @@ public static class PlayerHudBuilder
 
     private static void BuildExitMenu(Player p, DesktopControls desktop, PlayerHud hud, Transform root)
     {
-        var menu = UiFactory.CreatePanel(root, "ExitMenu", Panel);
-        UiFactory.CreateText(menu.transform, "Title", "MENU", 56).rectTransform.Place(C, new Vector2(600f, 100f), new Vector2(0f, 200f));
-        UiFactory.CreateButton(menu.transform, "Resume", "RESUME", C, new Vector2(360f, 90f), new Vector2(0f, 60f)).onClick.AddListener(desktop.ResumeFromMenu);
-        UiFactory.CreateButton(menu.transform, "Leave", "LEAVE MISSION", C, new Vector2(360f, 90f), new Vector2(0f, -60f))
+        var menu = MenuCard(root, "ExitMenu", "MENU", out var card);
+        MenuStyle.Button(card, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(desktop.ResumeFromMenu);
+        MenuStyle.Button(card, "Leave", "LEAVE MISSION", C, MenuButtonSize, new Vector2(0f, -120f), MenuStyle.ButtonDanger)
             .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Exit.press!.Value));
         menu.gameObject.SetActive(false);
         hud.exitMenu = menu.gameObject;
+    }
+
+    private static readonly Vector2 MenuButtonSize = new(520f, 96f);
+
+    /// <summary>A shade over the game with a card in the front menu's style; buttons go on <paramref name="card"/>.</summary>
+    private static Image MenuCard(Transform root, string name, string title, out Transform card)
+    {
+        var shade = UiFactory.CreatePanel(root, name, MenuStyle.Shade.WithAlpha(0.7f));
+        card = MenuStyle.CardPanel(shade.transform, "Card", title, new Vector2(700f, 470f)).transform;
+        return shade;
     }
 }
