@@ -95,6 +95,8 @@ public static class LevelGeometry
             // A wall of full height reaches the next storey's floor, closing the slab between the two.
             var above = map.StoreyAt(w.Storey + 1);
             float y0 = storey.Y, y1 = w.Height is { } h ? storey.Y + h : above?.Y ?? storey.Y + storey.Height;
+            // Where no wall of the storey above stands on it, that top would lie in the floor above and flicker through it.
+            var carried = w.Height == null && above != null ? CarriedSpans(map, w) : null;
             float half = w.Thickness * 0.5f;
             // Ends reach half a thickness past the given points, so walls meeting at a corner close it.
             float a0 = w.AlongMin - half, a1 = w.AlongMax + half;
@@ -104,14 +106,47 @@ public static class LevelGeometry
             {
                 float c = w.AlongX ? o.At.X : o.At.Y;
                 float o0 = Math.Max(c - o.Width * 0.5f, a0), o1 = Math.Min(c + o.Width * 0.5f, a1);
-                if (o0 > cursor) Slab(map, w, boxes, cursor, o0, y0, y1);
+                if (o0 > cursor) Reach(map, w, boxes, cursor, o0, y0, y1, carried);
                 if (o.Bottom > 0f) Slab(map, w, boxes, o0, o1, y0, Math.Min(y0 + o.Bottom, y1));
-                if (y0 + o.Top < y1) Slab(map, w, boxes, o0, o1, y0 + o.Top, y1);
+                if (y0 + o.Top < y1) Reach(map, w, boxes, o0, o1, y0 + o.Top, y1, carried);
                 if (o.FrameMaterial != null) AddFrame(w, o, o0, o1, y0, Math.Min(y0 + o.Top, y1), boxes);
                 cursor = Math.Max(cursor, o1);
             }
-            if (cursor < a1) Slab(map, w, boxes, cursor, a1, y0, y1);
+            if (cursor < a1) Reach(map, w, boxes, cursor, a1, y0, y1, carried);
         }
+    }
+
+    /// <summary>How far below the next floor a wall stops where nothing above continues it.</summary>
+    public const float WallTopGap = 0.01f;
+
+    /// <summary>Along-ranges of a wall that walls of the storey above continue on the same line.</summary>
+    private static List<(float a0, float a1)> CarriedSpans(MapDocument map, WallDef w)
+    {
+        var spans = new List<(float, float)>();
+        foreach (var u in map.Walls)
+        {
+            if (u.Storey != w.Storey + 1 || u.AlongX != w.AlongX) continue;
+            if (MathF.Abs(u.Across - w.Across) > (u.Thickness + w.Thickness) * 0.25f) continue;
+            float half = u.Thickness * 0.5f;
+            spans.Add((u.AlongMin - half, u.AlongMax + half));
+        }
+        return spans;
+    }
+
+    /// <summary>A wall piece up to the next floor: full height under a wall of the storey above, a hair short elsewhere.</summary>
+    private static void Reach(MapDocument map, WallDef w, List<LevelBox> boxes, float a0, float a1, float y0, float y1, List<(float a0, float a1)>? carried)
+    {
+        if (carried == null) { Slab(map, w, boxes, a0, a1, y0, y1); return; }
+        float cursor = a0;
+        foreach (var (c0, c1) in carried.OrderBy(c => c.a0))
+        {
+            float s0 = Math.Max(c0, a0), s1 = Math.Min(c1, a1);
+            if (s1 <= s0 || s1 <= cursor) continue;
+            if (s0 > cursor) Slab(map, w, boxes, cursor, s0, y0, y1 - WallTopGap);
+            Slab(map, w, boxes, Math.Max(s0, cursor), s1, y0, y1);
+            cursor = s1;
+        }
+        if (cursor < a1) Slab(map, w, boxes, cursor, a1, y0, y1 - WallTopGap);
     }
 
     /// <summary>A wall piece between two along-coordinates; a two-material wall gives one half-thickness box per face.</summary>
