@@ -97,7 +97,8 @@ public static class PlayerContent
 
     private static GameObject BuildBody(Player p, GameObject root, int hitboxLayer)
     {
-        var body = root.CreateChild("TpsBody");
+        // the capsule keeps the root 0.12 above the floor (its bottom at -0.1 plus the controller's gap): the boots go there
+        var body = root.CreateChild("TpsBody", new Vector3(0f, -0.17f, 0f));
         var hips = body.CreateChild("Hips", new Vector3(0f, 0.95f, 0f));
         var spine = hips.CreateChild("Spine", new Vector3(0f, 0.1f, 0f));
         var chest = spine.CreateChild("Chest", new Vector3(0f, 0.25f, 0f));
@@ -207,11 +208,13 @@ public static class PlayerContent
 
     private static void BuildLegs(Player p, GameObject root)
     {
-        var legs = root.CreateChild("FpLegs", new Vector3(0f, 0.9f, -0.12f));
+        var legs = root.CreateChild("FpLegs", new Vector3(0f, 0.78f, -0.12f)); // boots on the floor, 0.12 under the root
         var l = legs.CreateChild("LegL", new Vector3(-0.1f, 0f, 0f));
         var r = legs.CreateChild("LegR", new Vector3(0.1f, 0f, 0f));
         p.playerLegsRenderer = Box(l, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform);
         Box(r, "Leg", new Vector3(0.14f, 0.9f, 0.16f), new Vector3(0f, -0.45f, 0f), Uniform);
+        Box(l, "Boot", new Vector3(0.15f, 0.1f, 0.27f), new Vector3(0f, -0.85f, 0.04f), Gear);
+        Box(r, "Boot", new Vector3(0.15f, 0.1f, 0.27f), new Vector3(0f, -0.85f, 0.04f), Gear);
         p.legsAnim = legs.AddComponent<Animator>();
         p.legsAnim.runtimeAnimatorController = PlayerAnimations.Legs();
         legs.AddComponent<PlayerEventRelay>().player = p;

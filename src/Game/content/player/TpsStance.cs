@@ -18,6 +18,12 @@ public sealed class TpsStance : MonoBehaviour
     public float duration = 0.25f;
 
     private float amount;
+    private Vector3 rest;
+
+    protected override void Awake()
+    {
+        if (body != null) rest = body.localPosition;
+    }
 
     protected override void LateUpdate()
     {
@@ -26,11 +32,11 @@ public sealed class TpsStance : MonoBehaviour
         float target = player.isCrouching && player.isAlive ? 1f : 0f;
         float step = duration > 0f ? Time.deltaTime / duration : 1f;
         float next = Mathf.MoveTowards(amount, target, step);
-        if (next == amount && (next == 0f || next == 1f) && body.localPosition.Y == -drop * next) return;
+        if (next == amount && (next == 0f || next == 1f) && body.localPosition.Y == rest.Y - drop * next) return;
         amount = next;
 
         float sink = drop * amount;
-        body.localPosition = new Vector3(0f, -sink, 0f);
+        body.localPosition = new Vector3(rest.X, rest.Y - sink, rest.Z);
         // the hips come down by the thigh and shin folding evenly: each leans a from the vertical
         float a = MathF.Acos(Math.Clamp((legLength - sink) / legLength, -1f, 1f)) * Mathf.Rad2Deg;
         var thigh = Quat.Euler(-a, 0f, 0f);
