@@ -51,6 +51,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent by the renderers of the last frame (software GL shades every vertex on the calling thread).</summary>
+    public int Triangles { get; private set; }
     public int MeshUploads => gpu.Uploads;
     public IFontMetrics FontMetrics => fonts;
     public string AssetRoot { get; }
@@ -82,6 +84,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         frame++;
         DrawCalls = 0;
+        Triangles = 0;
         var rw = RenderWorld.Of(world);
         BeginDrawing();
         rw.CamerasInRenderOrder(cameras);
@@ -257,7 +260,11 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         // Near first: hidden pixels then fail the depth test before the lighting runs.
         opaque.Sort(NearFirst);
+        // Opaque pixels replace what is below them: blending would only read the target back for nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var it in opaque) DrawOne(it.r, it.r.SharedMesh!, it.b);
+        Rlgl.EnableColorBlend();
         if (transparent.Count == 0) return;
         transparent.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
@@ -287,6 +294,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         DrawMesh(gm, material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+        Triangles += gm.TriangleCount;
     }
 
     private void DrawParticles(RenderWorld rw, Camera cam)
