@@ -219,7 +219,8 @@ public static class MenuScene
         var codes = servers.Regions.Keys.ToList();
         if (!codes.Contains(ServerSettings.LocalRegion)) codes.Insert(0, ServerSettings.LocalRegion);
         codes = codes.Take(5).ToList();
-        float height = 250f + codes.Count * 104f + (closable ? 110f : 0f);
+        // fits the list: without a back button the card ends a margin under the last region
+        float height = 180f + codes.Count * 104f + (closable ? 150f : 0f);
         var card = CardPanel(shade.transform, "Card", title, new Vector2(860f, height));
         float y = -190f;
         foreach (var code in codes)
@@ -322,6 +323,8 @@ public static class MenuScene
         var toggle = UiFactory.CreateToggle(t, "Private", "PRIVATE ROOM (PASSWORD)", Top, new Vector2(700f, 64f), new Vector2(0, -315f));
         toggle.rectTransform.pivot = Center;
         if (toggle.transform.Find("Label")?.gameObject.GetComponent<Text>() is { } tl) { tl.fontSize = BodySize; tl.color = Ink; }
+        // the whole row takes the press, not only the little box
+        toggle.gameObject.AddComponent<Image>().color = ButtonFace.WithAlpha(0.35f);
         On(toggle, l, nameof(Launcher.PrivateRoomToggle));
         refs.privateToggle = toggle;
         var pw = Group(t, "PasswordRow");
