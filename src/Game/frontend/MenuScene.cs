@@ -320,7 +320,7 @@ public static class MenuScene
         var t = panel.transform;
         Label(t, "NameLabel", "ROOM NAME", SmallSize, Top, new Vector2(700f, 40f), new Vector2(0, -160f), TextAnchor.MiddleLeft, Muted);
         l.roomnameInput = Input(t, "RoomName", "Room name", Top, wide, new Vector2(0, -220f), Launcher.RoomNameLength);
-        var toggle = UiFactory.CreateToggle(t, "Private", "PRIVATE ROOM (PASSWORD)", Top, new Vector2(700f, 64f), new Vector2(0, -315f));
+        var toggle = UiFactory.CreateToggle(t, "Private", "PRIVATE ROOM (PASSWORD)", Top, new Vector2(700f, 76f), new Vector2(0, -315f));
         toggle.rectTransform.pivot = Center;
         if (toggle.transform.Find("Label")?.gameObject.GetComponent<Text>() is { } tl) { tl.fontSize = BodySize; tl.color = Ink; }
         // the whole row takes the press, not only the little box
