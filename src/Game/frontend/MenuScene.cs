@@ -119,7 +119,13 @@ public static class MenuScene
             try { ctx.BuildBackdrop(first); }
             catch (Exception e) { Debug.LogWarning($"menu backdrop of '{first.MapName}' failed: {e.Message}"); }
         }
-        if (Camera.allCameras.Length == 0)
+        // The backdrop's overview camera is not registered yet (the scene is still being built), so look for it
+        // among the objects: a second camera here would hide the map's overview behind a view from the kerb.
+        if (EngineObject.FindObjectOfType<Camera>() is { } overview)
+        {
+            if (overview.GetComponent<MenuCameraDrift>() == null) overview.gameObject.AddComponent<MenuCameraDrift>();
+        }
+        else
         {
             var cam = new GameObject("MenuCamera") { tag = Camera.MainCameraTag };
             var c = cam.AddComponent<Camera>();
