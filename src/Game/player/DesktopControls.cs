@@ -31,6 +31,7 @@ public sealed class DesktopControls : MonoBehaviour
     public bool menuOpen => exitMenu != null && exitMenu.activeSelf;
     /// <summary>The mouse is captured and turns the view.</summary>
     public bool mouseCaptured { get; private set; }
+    private const int CaptureSettleFrames = 2;
 
     public static readonly KeyBinding[] Keys =
     [
@@ -238,7 +239,8 @@ public sealed class DesktopControls : MonoBehaviour
         bool looking = false;
         if (mouseCaptured)
         {
-            pixels += Input.mouseDelta * mouseLookScale;
+            // Capturing warps the pointer to the window centre; the frames that report that jump are not a look.
+            if (Time.frameCount > capturedFrame + CaptureSettleFrames) pixels += Input.mouseDelta * mouseLookScale;
             looking = true;
         }
         if (Input.gamepadConnected && !menuOpen)

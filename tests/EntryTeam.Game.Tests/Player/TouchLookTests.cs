@@ -102,6 +102,12 @@ public class TouchLookTests
         Assert.Equal(CursorLockMode.Locked, rig.In(() => Cursor.lockState));
         Assert.False(p.desktop.touchControls!.activeSelf);
 
+        // the capture warps the pointer to the window centre: that jump does not turn the view
+        rig.input.MoveMouseBy(new Vector2(400f, -300f));
+        rig.Step();
+        Assert.Equal(Vector2.Zero, p.lookInput);
+        rig.Step();
+
         rig.input.MoveMouseBy(new Vector2(12f, -5f)); // right and up (raw y is down)
         rig.Step();
         Assert.Equal(EntryTeam.Game.Player.PointerLookFingerId, p.rightFingerId);
