@@ -38,8 +38,6 @@ internal sealed unsafe class LitShaders : IDisposable
         if (Get(LightPicker.Max, LightPicker.Max, true, 3, false) == null) throw new InvalidOperationException("lit shader did not compile (see the log above)");
     }
 
-    public int Compiled { get; private set; }
-
     /// <summary>The variant for <paramref name="lights"/> lights of which the first <paramref name="spots"/> are spots.</summary>
     public Variant? Get(int lights, int spots, bool textured, int fog, bool unlit)
     {
@@ -54,7 +52,6 @@ internal sealed unsafe class LitShaders : IDisposable
             log?.Write(LogLevel.Error, $"lit shader variant ({(unlit ? "unlit" : $"{lights} lights ({spots} spots), fog {fog}")}, {(textured ? "" : "un")}textured) did not compile; those draws are skipped");
             return null;
         }
-        Compiled++;
         v = new Variant
         {
             shader = shader,

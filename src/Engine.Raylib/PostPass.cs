@@ -15,7 +15,7 @@ internal sealed unsafe class PostPass : IDisposable
     private sealed class Variant
     {
         public Shader shader;
-        public int sat, con, exp, filter, grain, seed, vig, vigSmooth, vigColor, bloom, bloomTex, tint, origin;
+        public int scale, sat, con, grain, seed, vigShape, vigColor, bloom, bloomTex, tint, origin;
     }
 
     private sealed class Glow { public RenderTexture2D down, blur; }
@@ -68,14 +68,12 @@ internal sealed unsafe class PostPass : IDisposable
         v = new Variant
         {
             shader = shader,
+            scale = GetShaderLocation(shader, "gradeScale"),
             sat = GetShaderLocation(shader, "saturation"),
             con = GetShaderLocation(shader, "contrast"),
-            exp = GetShaderLocation(shader, "exposure"),
-            filter = GetShaderLocation(shader, "filterColor"),
             grain = GetShaderLocation(shader, "grain"),
             seed = GetShaderLocation(shader, "grainSeed"),
-            vig = GetShaderLocation(shader, "vignette"),
-            vigSmooth = GetShaderLocation(shader, "vignetteSmooth"),
+            vigShape = GetShaderLocation(shader, "vignetteShape"),
             vigColor = GetShaderLocation(shader, "vignetteColor"),
             bloom = GetShaderLocation(shader, "bloom"),
             bloomTex = GetShaderLocation(shader, "bloomTexture"),
@@ -104,19 +102,20 @@ internal sealed unsafe class PostPass : IDisposable
             var glow = GlowOf(cam, src.Texture.Width, src.Texture.Height);
             Pass(down, src.Texture, glow.down, downTexel, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), downThreshold, s.bloomThreshold);
             Pass(blur, glow.down.Texture, glow.blur, blurTexel, new Vector2(1f / glow.down.Texture.Width, 1f / glow.down.Texture.Height), -1, 0f);
-            SetFloat(sh, v.bloom, s.bloomIntensity);
+            // The glow holds the mean of eight taps; the look adds a quarter of their sum.
+            SetFloat(sh, v.bloom, s.bloomIntensity * 2f);
         }
         if (f.grade)
         {
-            SetFloat(sh, v.sat, s.saturation);
-            SetFloat(sh, v.con, s.contrast);
-            SetFloat(sh, v.exp, s.postExposure);
-            SetVec3(sh, v.filter, new Vector3(s.colorFilter.r, s.colorFilter.g, s.colorFilter.b));
+            SetVec3(sh, v.scale, MathF.Pow(2f, s.postExposure) * new Vector3(s.colorFilter.r, s.colorFilter.g, s.colorFilter.b));
+            SetFloat(sh, v.sat, 1f + s.saturation / 100f);
+            SetFloat(sh, v.con, 1f + s.contrast / 100f);
         }
         if (f.vignette)
         {
-            SetFloat(sh, v.vig, s.vignetteIntensity);
-            SetFloat(sh, v.vigSmooth, s.vignetteSmoothness);
+            // Strength times smoothstep(1 - w, 1 + w / 4, r + strength * 0.35) over the distance r from the centre.
+            float w = MathF.Max(s.vignetteSmoothness, 0.01f);
+            SetVec3(sh, v.vigShape, new Vector3(s.vignetteIntensity * 0.35f - (1f - w), 1f / (1.25f * w), s.vignetteIntensity));
             SetVec3(sh, v.vigColor, new Vector3(s.vignetteColor.r, s.vignetteColor.g, s.vignetteColor.b));
         }
         if (f.grain)
@@ -167,14 +166,6 @@ internal sealed unsafe class PostPass : IDisposable
         SetTextureWrap(g.blur.Texture, TextureWrap.Clamp);
         glows[cam] = g;
         return g;
-    }
-
-    /// <summary>Frees the glow targets of cameras no longer drawn with bloom.</summary>
-    public void Forget(Camera cam)
-    {
-        if (!glows.Remove(cam, out var g)) return;
-        UnloadRenderTexture(g.down);
-        UnloadRenderTexture(g.blur);
     }
 
     private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) SetShaderValue(s, loc, &v, ShaderUniformDataType.Float); }

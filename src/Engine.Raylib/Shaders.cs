@@ -4,7 +4,7 @@ namespace EntryTeam.Engine.Raylib;
 // handedness); only the view matrix carries the mirror into OpenGL's right-handed eye space.
 internal static class Shaders
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = LightPicker.Max;
 
     public const string LitVertex = """
         #version 330
@@ -178,14 +178,14 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D bloomTexture;
         uniform ivec2 origin;
+        // Worked out once per frame on the CPU (see PostPass): exposure times filter; saturation and contrast as
+        // factors; the vignette's edge as offset, 1 / width and strength.
+        uniform vec3 gradeScale;
         uniform float saturation;
         uniform float contrast;
-        uniform float exposure;
-        uniform vec3 filterColor;
         uniform float grain;
         uniform int grainSeed;
-        uniform float vignette;
-        uniform float vignetteSmooth;
+        uniform vec3 vignetteShape;
         uniform vec3 vignetteColor;
         uniform float bloom;
         uniform vec4 tint;
@@ -198,19 +198,19 @@ internal static class Shaders
             vec3 c = texture(texture0, fragTexCoord).rgb;
         #endif
         #if BLOOM
-            c += texture(bloomTexture, fragTexCoord).rgb * (bloom * 2.0);
+            c += texture(bloomTexture, fragTexCoord).rgb * bloom;
         #endif
         #if GRADE
-            c *= exp2(exposure) * filterColor;
+            c *= gradeScale;
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(l), c, 1.0 + saturation / 100.0);
-            c = (c - 0.5) * (1.0 + contrast / 100.0) + 0.5;
+            c = mix(vec3(l), c, saturation);
+            c = (c - 0.5) * contrast + 0.5;
         #endif
         #if VIGNETTE
             vec2 d = fragTexCoord - 0.5;
             float r = length(d) * 1.41421;
-            float v = vignette * smoothstep(1.0 - max(vignetteSmooth, 0.01), 1.0 + max(vignetteSmooth, 0.01) * 0.25, r + vignette * 0.35);
-            c = mix(c, vignetteColor, clamp(v, 0.0, 1.0));
+            float t = clamp((r + vignetteShape.x) * vignetteShape.y, 0.0, 1.0);
+            c = mix(c, vignetteColor, clamp(vignetteShape.z * t * t * (3.0 - 2.0 * t), 0.0, 1.0));
         #endif
         #if GRAIN
             // Integer hash of the pixel and the frame: white noise without the cost of sin().
