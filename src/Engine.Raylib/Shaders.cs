@@ -83,7 +83,7 @@ internal static class Shaders
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
             vec3 c;
         #if LIGHTS > 0
-            vec3 spec = vec3(0.0);
+            vec3 highlight = vec3(0.0);
             for (int i = 0; i < LIGHTS; i++) {
                 vec3 L = lightPosRange[i].xyz - fragPosition;
                 float d2 = max(dot(L, L), 1e-8);
@@ -103,9 +103,9 @@ internal static class Shaders
                 float nh = max(dot(n, h), 0.0);
                 float sh = nh * nh / max(dot(h, h), 1e-8);
                 sh *= sh; sh *= sh; sh *= sh; sh *= sh;
-                spec += lightColor[i].rgb * (nl > 0.0 ? sh * att * 0.25 : 0.0);
+                highlight += lightColor[i].rgb * (nl > 0.0 ? sh * att * 0.25 : 0.0);
             }
-            c = base.rgb * light + spec + emission;
+            c = base.rgb * light + highlight + emission;
         #else
             c = base.rgb * light + emission;
         #endif

@@ -32,6 +32,7 @@ public static class MissionSmoke
         host.Device.ScreenshotSaved += p => { if (p == full) saved = p; };
 
         int missionFrame = -1;
+        var clock = new System.Diagnostics.Stopwatch();
         const int loadLimit = 60 * 30;
         host.Run(world, f =>
         {
@@ -41,10 +42,12 @@ public static class MissionSmoke
                 else return f < loadLimit;
             }
             int t = f - missionFrame;
+            if (t == 1) clock.Start();
             Script(t, input);
             if (t == playFrames - 2) host.Device.RequestScreenshot(full);
             return t < playFrames;
         });
+        double fps = (playFrames - 1) / Math.Max(1e-3, clock.Elapsed.TotalSeconds);
         GameLoop.Shutdown(world);
 
         if (missionFrame < 0) { Console.Error.WriteLine($"smoke: FAIL: the mission '{launch.Map}' did not load within {loadLimit / 60} s"); return 1; }
@@ -56,7 +59,7 @@ public static class MissionSmoke
             Console.Error.WriteLine($"smoke: FAIL: {errors.Count} errors logged, the first: {errors[0]}");
             return 1;
         }
-        Console.WriteLine($"smoke: ok: mission '{launch.Map}' played {playFrames} frames, screenshot {full}");
+        Console.WriteLine($"smoke: ok: mission '{launch.Map}' played {playFrames} frames at {fps:0} fps, screenshot {full}");
         return 0;
     }
 
