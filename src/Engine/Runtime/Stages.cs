@@ -39,25 +39,30 @@ internal sealed class SystemSet
     {
         if (all.Contains(s)) return;
         all.Add(s);
-        if (s is IInputStage a) input.Add(a);
-        if (s is INetworkStage b) network.Add(b);
-        if (s is IPhysicsStage c) physics.Add(c);
-        if (s is IAnimationStage d) animation.Add(d);
-        if (s is ILateStage l) late.Add(l);
-        if (s is IRenderStage e) render.Add(e);
-        if (s is IShutdownStage f) shutdown.Add(f);
+        Sort(s, add: true);
     }
 
     public void Remove(object s)
     {
-        all.Remove(s);
-        if (s is IInputStage a) input.Remove(a);
-        if (s is INetworkStage b) network.Remove(b);
-        if (s is IPhysicsStage c) physics.Remove(c);
-        if (s is IAnimationStage d) animation.Remove(d);
-        if (s is ILateStage l) late.Remove(l);
-        if (s is IRenderStage e) render.Remove(e);
-        if (s is IShutdownStage f) shutdown.Remove(f);
+        if (all.Remove(s)) Sort(s, add: false);
+    }
+
+    // One system may serve several stages: it goes into (or out of) the list of each.
+    private void Sort(object s, bool add)
+    {
+        Place(input, s, add);
+        Place(network, s, add);
+        Place(physics, s, add);
+        Place(animation, s, add);
+        Place(late, s, add);
+        Place(render, s, add);
+        Place(shutdown, s, add);
+    }
+
+    private static void Place<T>(List<T> list, object s, bool add) where T : class
+    {
+        if (s is not T t) return;
+        if (add) list.Add(t); else list.Remove(t);
     }
 
     public T? Find<T>() where T : class
