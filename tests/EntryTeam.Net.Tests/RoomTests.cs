@@ -27,6 +27,8 @@ public class RoomTests
         Assert.Equal((1, 4, false), (info.PlayerCount, info.MaxPlayers, info.IsPrivate));
         Assert.Equal("SUBURBAN HOUSE", info.CustomProperties["map"]);
         Assert.False(info.CustomProperties.ContainsKey("hidden"));
+        // The lobby's listing can reach b before the creator's own answer reaches a.
+        Assert.True(lab.Pump(() => a.Net.InRoom));
         Assert.Equal(["master", "created", "joined"], a.Rec.events.Where(e => e is "master" or "created" or "joined"));
 
         // A name in use is refused with a message.
