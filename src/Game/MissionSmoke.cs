@@ -1,4 +1,5 @@
 using EntryTeam.Engine.Raylib;
+using EntryTeam.Game.Frontend;
 
 namespace EntryTeam.Game;
 

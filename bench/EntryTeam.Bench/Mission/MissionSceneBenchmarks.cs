@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Content.Maps;
 
 namespace EntryTeam.Bench.Mission;
 

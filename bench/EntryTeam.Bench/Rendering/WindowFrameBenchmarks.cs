@@ -6,6 +6,10 @@ using EntryTeam.Engine.Raylib;
 using EntryTeam.Game;
 using Raylib_cs;
 using RlCamera = Raylib_cs.Camera3D;
+using EntryTeam.Demo;
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Bench.Rendering;
 

@@ -1,12 +1,12 @@
 using EntryTeam.Engine;
+using EntryTeam.Game.Content.Maps;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content;
 
 /// <summary>
-/// Everything a world needs to play: the layers, the templates and the scene list. Other parts of the game add
-/// their templates by implementing the partial hooks below in their own files.
+/// Everything a world needs to play: the layers, the templates and the scene list.
 /// </summary>
-public static partial class GameContent
+public static class GameContent
 {
     /// <summary>Layers, templates, then the scenes (the maps are checked against the templates, so those come first).</summary>
     public static IReadOnlyList<MapDocument> RegisterAll(World w, string? mapsDirectory = null)
@@ -19,13 +19,7 @@ public static partial class GameContent
     {
         GameLayers.Define(w);
         MissionTemplates.Register(w);
-        RegisterPlayerTemplates(w);
-        RegisterWeaponTemplates(w);
+        PlayerContent.Register(w);
+        WeaponContent.Register(w);
     }
-
-    /// <summary>The player character template ("Player") and whatever it needs.</summary>
-    static partial void RegisterPlayerTemplates(World w);
-
-    /// <summary>Weapon models, grenades and effects.</summary>
-    static partial void RegisterWeaponTemplates(World w);
 }

@@ -1,6 +1,7 @@
 using EntryTeam.Engine;
+using EntryTeam.Game.Players;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content;
 
 /// <summary>The game's physics and render layers. Level geometry stays on layer 0.</summary>
 public static class GameLayers
@@ -23,13 +24,4 @@ public static class GameLayers
         w.Layers.Define(Interactable, "Interactable");
         w.Layers.Define(Trigger, "Trigger");
     }
-}
-
-/// <summary>Surface marker on scenery colliders; a hit on one with <see cref="wood"/> set makes the wood impact.</summary>
-public sealed class ImpactSelector : MonoBehaviour
-{
-    public bool metal;
-    public bool wood;
-    public bool concrete;
-    public bool flesh;
 }

@@ -1,6 +1,9 @@
 using EntryTeam.Engine;
+using EntryTeam.Game.Content.Maps;
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Mission;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// The scene list: index 0 the menu, then one mission scene per map file, in file name order, under the map's

@@ -1,8 +1,9 @@
 using System.Numerics;
 using EntryTeam.Engine;
 using EntryTeam.Net;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// The mission objects a map places: suspects, hostages, doors, tripwires, the bomb and the laptop. Bodies carry

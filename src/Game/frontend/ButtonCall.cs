@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// A button press that calls a public operation by name, with an optional argument. Kept as data rather

@@ -1,6 +1,8 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// The game's entry below the window: one client world with the preferences, the content and scene list,
@@ -74,78 +76,5 @@ public static class GameLauncher
         }
         finally { GameLoop.Shutdown(world); }
         return 0;
-    }
-}
-
-/// <summary>Where a world's files and content come from; the defaults are the installed game's.</summary>
-public sealed class LaunchEnvironment
-{
-    public string? WorldName;
-    /// <summary>Preferences file; null = the user's (see <see cref="PreferenceStore.DefaultPath()"/>).</summary>
-    public string? PrefsPath;
-    /// <summary>Folder of regions.json and links.json; null = the shipped assets.</summary>
-    public string? AssetsDirectory;
-    /// <summary>Registers templates and the scene list (index 0 the menu); null = the game's content and shipped maps.</summary>
-    public Action<World>? RegisterContent;
-    /// <summary>Runs first in the new world (tests: transports, stores).</summary>
-    public Action<World>? Prepare;
-}
-
-/// <summary>The server started by --host on a fixed port, stopped with the world.</summary>
-public sealed class HostedServer : IShutdownStage
-{
-    public ServerHost Host { get; }
-
-    private HostedServer(ServerHost host) => Host = host;
-
-    public static bool TryStart(World w, int port, out string error)
-    {
-        error = "";
-        try
-        {
-            var host = ServerHost.StartUdp(port, new ServerOptions { GameVersion = GameLauncher.GameVersion, Region = LaunchDirector.HostRegion }, s => w.Log.Write(LogLevel.Info, s));
-            var hs = new HostedServer(host);
-            w.SetService(hs);
-            w.AddSystem(hs);
-            return true;
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            error = $"--host: cannot open the server on UDP port {port}: {e.Message}";
-            return false;
-        }
-    }
-
-    public void Shutdown() => Host.Stop();
-}
-
-/// <summary>
-/// The headless player: scripted input that walks, turns and fires in a mission, so bots can fill rooms
-/// for tests and load runs. In the menu it does nothing; the command line drives the menu.
-/// </summary>
-public sealed class HeadlessBot : MonoBehaviour
-{
-    public ScriptedInputDevice? device;
-    private float phase;
-
-    public static void Install(World w)
-    {
-        var device = ScriptedInputDevice.Install(w);
-        var go = new GameObject("HeadlessBot");
-        go.AddComponent<HeadlessBot>().device = device;
-        DontDestroyOnLoad(go);
-    }
-
-    protected override void Update()
-    {
-        if (device == null) return;
-        if (SceneManager.GetActiveScene().buildIndex <= 0) { device.ReleaseAllKeys(); return; }
-        phase += Time.unscaledDeltaTime;
-        // Four-second loop: forward, strafe, look around, fire a short burst.
-        float t = phase % 4f;
-        if (t < 1.5f) device.Press(KeyCode.W); else device.Release(KeyCode.W);
-        if (t is >= 1.5f and < 2.2f) device.Press(KeyCode.D); else device.Release(KeyCode.D);
-        if (t >= 2.2f) device.MoveMouse(device.MousePosition + new Vector2(6f, MathF.Sin(phase) * 2f));
-        if (t is >= 3.4f and < 3.6f) device.Press(KeyCode.Mouse0); else device.Release(KeyCode.Mouse0);
     }
 }

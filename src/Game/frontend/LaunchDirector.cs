@@ -1,6 +1,6 @@
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// Carries out the command line once per run through the menu's own operations: straight into an offline

@@ -1,6 +1,6 @@
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// The menu's network front end: connecting, the lobby, the player's name, creating and joining rooms,

@@ -1,64 +1,7 @@
 using EntryTeam.Net;
-using static EntryTeam.Game.MenuStyle;
+using static EntryTeam.Game.Frontend.MenuStyle;
 
-namespace EntryTeam.Game;
-
-/// <summary>A mission the menu offers: the name shown (and put in the room as "map") and its scene.</summary>
-public readonly record struct MenuMap(string MapName, string SceneName, int SceneIndex);
-
-/// <summary>What the menu scene is built from; a world service set up by the game's entry.</summary>
-public sealed class MenuContext
-{
-    public MenuSettings Settings = new();
-    public LaunchOptions Options = new();
-    /// <summary>The missions; empty means every scene after the menu, by its scene name.</summary>
-    public List<MenuMap> Maps = new();
-    /// <summary>Builds a 3D view behind the menu (a scene of the first map); null for a plain backdrop.</summary>
-    public Action<MenuMap>? BuildBackdrop;
-    /// <summary>The command line acts once per run, not on every return to the menu.</summary>
-    public bool LaunchHandled;
-
-    public static MenuContext Of(World w)
-    {
-        var c = w.GetService<MenuContext>();
-        if (c == null) { c = new MenuContext(); w.SetService(c); }
-        return c;
-    }
-
-    public IReadOnlyList<MenuMap> MapsOf(World w)
-    {
-        if (Maps.Count > 0) return Maps;
-        var list = new List<MenuMap>();
-        for (int i = 1; i < w.Scenes.Count; i++) list.Add(new MenuMap(w.Scenes.NameOf(i), w.Scenes.NameOf(i), i));
-        return list;
-    }
-}
-
-/// <summary>Handles to the built menu, for the entry, bots and tests.</summary>
-public sealed class MenuRefs
-{
-    public Launcher launcher = null!;
-    public ServerSelection serverSelection = null!;
-    public ChangeRegion changeRegion = null!;
-    public OfflineCheck offlineCheck = null!;
-    public SceneSelector sceneSelector = null!;
-    public MapSelection roomMaps = null!;
-    public MapSelection offlineMaps = null!;
-    public GameObject startCanvas = null!;
-    public GameObject menuCanvas = null!;
-    public GameObject regionPanel = null!;
-    public GameObject regionChanger = null!;
-    public Toggle privateToggle = null!;
-    public Button startButton = null!;
-    public Text lobbyStatus = null!;
-    public Text lobbyAddress = null!;
-    public Text roomInfo = null!;
-    public Text waiting = null!;
-    public Text browserEmpty = null!;
-    public readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
-
-    public static MenuRefs? Of(World w) => w.GetService<MenuRefs>();
-}
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>Builds the menu scene (index 0): the start canvas, the online menu and every panel, bound to the operations.</summary>
 public static class MenuScene

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>The menu's shipped settings: the regions (server addresses) and the outbound links.</summary>
 public sealed class MenuSettings

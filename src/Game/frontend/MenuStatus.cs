@@ -1,7 +1,7 @@
 using System.Globalization;
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// Keeps the menu's informative labels current (region, name, hosting port, room map and head count, the
@@ -54,23 +54,5 @@ public sealed class MenuStatus : MonoBehaviour
         if (refs.waiting.gameObject.activeSelf == canStart) refs.waiting.gameObject.SetActive(!canStart);
         bool empty = refs.launcher.allRoomButtons.Count == 0;
         if (refs.browserEmpty.gameObject.activeSelf != empty) refs.browserEmpty.gameObject.SetActive(empty);
-    }
-}
-
-/// <summary>A slow pan of the menu camera over the backdrop.</summary>
-public sealed class MenuCameraDrift : MonoBehaviour
-{
-    public float degreesPerSecond = 2.5f;
-    public float sweep = 18f;
-    private float baseYaw, t;
-
-    protected override void Start() => baseYaw = transform.eulerAngles.Y;
-
-    protected override void Update()
-    {
-        t += Time.unscaledDeltaTime;
-        var e = transform.eulerAngles;
-        float yaw = baseYaw + MathF.Sin(t * degreesPerSecond * MathF.PI / 180f * 4f) * sweep;
-        transform.rotation = Quat.Euler(e.X, yaw, 0f);
     }
 }

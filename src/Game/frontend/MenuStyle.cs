@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// The menu's look, in canvas units of the 1920 x 1080 reference. Cards stay within 900 x 880 so the same
@@ -83,12 +83,4 @@ internal static class MenuStyle
 
     public static T On<T>(T c, Component target, string method) where T : Component { ButtonCall.Bind(c.gameObject, target, method); return c; }
     public static T On<T>(T c, Component target, string method, object? arg) where T : Component { ButtonCall.Bind(c.gameObject, target, method, arg); return c; }
-}
-
-/// <summary>Shows or hides its own object; bound to buttons that open and close small panels.</summary>
-public sealed class PanelSwitch : MonoBehaviour
-{
-    public void Show() => gameObject.SetActive(true);
-    public void Hide() => gameObject.SetActive(false);
-    public void Flip() => gameObject.SetActive(!gameObject.activeSelf);
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// Display names reach every client of a room and the stored preferences, so they are cleaned before use:

@@ -1,6 +1,6 @@
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>One entry of the lobby's room list.</summary>
 public class RoomButton : MonoBehaviour

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>Opens web addresses in the system browser (the platform's URL handler). Nothing but http and https.</summary>
 public sealed class SystemBrowser : IUrlOpener

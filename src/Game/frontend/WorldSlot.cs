@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// A class-wide "instance" that lives in the current world rather than in a static field, so every world

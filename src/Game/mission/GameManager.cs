@@ -1,7 +1,7 @@
 using EntryTeam.Engine;
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Mission;
 
 /// <summary>
 /// The mission scene's coordinator: counters, scene set-up (bomb, traps, suspects the master removes), the

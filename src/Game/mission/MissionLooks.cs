@@ -1,6 +1,6 @@
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Mission;
 
 /// <summary>
 /// The four full-screen looks of a mission, each a global post-processing volume on its own object. The mission

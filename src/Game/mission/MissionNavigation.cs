@@ -1,6 +1,7 @@
 using EntryTeam.Engine;
+using EntryTeam.Game.Content;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Mission;
 
 /// <summary>The mission's navigation bake: the tops of level boxes (layer 0) are floor, the rest of them blocks.</summary>
 public static class MissionNavigation
@@ -15,22 +16,4 @@ public static class MissionNavigation
         walkableLayers = 1 << GameLayers.Default,
         obstacleLayers = 1 << GameLayers.Default,
     };
-}
-
-/// <summary>
-/// Bakes when it wakes: it is made last in the scene, so every level collider has joined the physics world by
-/// then (colliders register as the scene's build scope ends, in creation order).
-/// </summary>
-public sealed class MissionNavigationBaker : MonoBehaviour
-{
-    protected override void Awake()
-    {
-        var built = World.GetService<MissionSceneBuilder.Built>();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var grid = NavMesh.Bake(MissionNavigation.Settings());
-        if (built == null) return;
-        built.NavGrid = grid;
-        built.NavWalkableCells = grid.WalkableNodeCount;
-        built.NavBakeTime = watch.Elapsed;
-    }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using EntryTeam.Engine;
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Content.Maps;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Mission;
 
 /// <summary>
 /// Builds a mission scene from a map: merged level geometry and colliders (layer 0, wood marked), lights, the
@@ -364,50 +366,5 @@ public static class MissionSceneBuilder
         rec.line = line;
         foreach (var (k, v) in values) rec.values[k] = v;
         return rec;
-    }
-}
-
-/// <summary>Merges the level's static renderers once they are switched on (made with the level, woken after it).</summary>
-public sealed class LevelFinisher : MonoBehaviour
-{
-    public MissionSceneBuilder.Built? built;
-
-    protected override void Awake()
-    {
-        var batches = StaticBatching.Combine(gameObject);
-        if (built != null) built.Batches = batches;
-    }
-}
-
-/// <summary>The sky colour of the mission, for cameras made later (the player's) to clear to.</summary>
-public sealed class MissionSky
-{
-    public Color color = new(0.12f, 0.13f, 0.16f);
-    public static MissionSky Of(World w)
-    {
-        var s = w.GetService<MissionSky>();
-        if (s == null) { s = new MissionSky(); w.SetService(s); }
-        return s;
-    }
-}
-
-/// <summary>Switches itself off once a player camera tagged "MainCamera" is drawing, so the scene is not drawn twice.</summary>
-public sealed class OverviewCamera : MonoBehaviour
-{
-    private Camera? cam;
-
-    protected override void Awake() => cam = GetComponent<Camera>();
-
-    protected override void LateUpdate()
-    {
-        if (cam == null) return;
-        var main = Camera.main;
-        bool other = main != null && !ReferenceEquals(main, cam);
-        if (cam.enabled == other)
-        {
-            // The player's camera takes over: it clears to the mission's sky.
-            if (other) main!.backgroundColor = cam.backgroundColor;
-            cam.enabled = !other;
-        }
     }
 }

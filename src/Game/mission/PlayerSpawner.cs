@@ -2,7 +2,7 @@ using System.Numerics;
 using EntryTeam.Engine;
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Mission;
 
 /// <summary>
 /// The master client tells each player of the room, in player-number order, to stand at the spawn point of the
@@ -56,57 +56,4 @@ public sealed class PlayerSpawner : NetBehaviour
     public void Die(string damager) { }
 
     public void DestroyPlayer() { }
-}
-
-/// <summary>A second spawn point dispenser that cycles through its slots; nothing in the mission calls it.</summary>
-public sealed class SpawnManager : NetBehaviour
-{
-    public static SpawnManager? instance => World.CurrentOrNull?.GetService<SpawnManager>();
-    public Transform[] spawnPoints = Array.Empty<Transform>();
-    public int index = -1;
-
-    protected override void Awake()
-    {
-        if (World.GetService<SpawnManager>() == null) World.SetService(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(World.GetService<SpawnManager>(), this)) World.RemoveService<SpawnManager>();
-    }
-
-    public Transform? GetSpawnPoint()
-    {
-        ChangeIndexRPC();
-        return index >= 0 && index < spawnPoints.Length ? spawnPoints[index] : null;
-    }
-
-    public void ChangeIndexRPC() => netView?.RPC(nameof(ChangeIndex), RpcTarget.All);
-
-    public void ChangeIndex()
-    {
-        index++;
-        if (index > (NetSession.ClientOf(World).CurrentRoom?.MaxPlayers ?? 0)) index = 0;
-    }
-}
-
-/// <summary>Sends a client that opened a mission scene without a connection back to the menu.</summary>
-public sealed class MatchManager : NetBehaviour
-{
-    public static MatchManager? instance => World.CurrentOrNull?.GetService<MatchManager>();
-
-    protected override void Awake()
-    {
-        if (World.GetService<MatchManager>() == null) World.SetService(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(World.GetService<MatchManager>(), this)) World.RemoveService<MatchManager>();
-    }
-
-    protected override void Start()
-    {
-        if (!NetSession.ClientOf(World).IsConnected) SceneManager.LoadScene(0);
-    }
 }

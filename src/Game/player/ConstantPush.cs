@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 /// <summary>A steady push and spin on a rigid body, every physics step, for as long as it is enabled.</summary>
 public sealed class ConstantPush : MonoBehaviour

@@ -1,12 +1,4 @@
-namespace EntryTeam.Game;
-
-public enum InputMode { Touch, Desktop }
-
-/// <summary>A key or mouse button and the control it presses.</summary>
-public readonly record struct KeyBinding(KeyCode key, PlayerControl control);
-
-/// <summary>A gamepad button (or a trigger pulled past half way) and the control it presses.</summary>
-public readonly record struct PadBinding(GamepadButton? button, GamepadAxis? trigger, PlayerControl control);
+namespace EntryTeam.Game.Players;
 
 /// <summary>
 /// Keyboard, mouse and gamepad for the local player. The captured mouse feeds the same look step as

@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 // Night vision, the flashlight, the inventory panel and the mission's end checks.
 public partial class Player

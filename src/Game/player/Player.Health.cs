@@ -1,8 +1,10 @@
 using System.Collections;
 using EntryTeam.Engine;
 using EntryTeam.Net;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 // Health, damage and bleeding, the death camera, spectating and the warning shout.
 public partial class Player

@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 // Touch look, the joystick read, and the desktop devices standing in for them.
 public partial class Player

@@ -1,7 +1,8 @@
 using System.Collections;
 using EntryTeam.Engine;
+using EntryTeam.Game.Mission;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 // Turning and tilting, the under-door camera, head bob and jump sway, and the door-kick camera.
 public partial class Player

@@ -2,7 +2,7 @@ using System.Collections;
 using EntryTeam.Engine;
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 // Walking, jumping, crouching, the landing dip and the footsteps every client hears.
 public partial class Player

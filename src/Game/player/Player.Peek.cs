@@ -1,7 +1,8 @@
 using System.Collections;
 using EntryTeam.Engine;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 // Leaning around corners, and the weapon's carry pose while running.
 public partial class Player

@@ -1,4 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Weapons;
+
+namespace EntryTeam.Game.Players;
 
 // Firing, aiming, sway, reloading and switching, as the per-frame step sees them.
 public partial class Player

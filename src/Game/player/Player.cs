@@ -1,7 +1,9 @@
 using System.Collections;
 using EntryTeam.Net;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 /// <summary>
 /// The one component of a player character. Every client holds one per player: the local copy reads

@@ -1,19 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Mission;
 
-/// <summary>Who answers an operation: the player, its interaction probe, or the mission manager.</summary>
-public enum OperationTarget { Player, Interaction, Mission }
-
-/// <summary>One operation a control calls by name, with its optional integer argument.</summary>
-public readonly record struct ControlOperation(OperationTarget target, string method, int? argument = null)
-{
-    public override string ToString() => argument is { } a ? $"{method}({a})" : method;
-}
-
-/// <summary>
-/// An on-screen control and what its press and release call. Operations whose code is not there yet
-/// are still bound: the call finds no receiver and does nothing.
-/// </summary>
-public sealed record PlayerControl(string name, ControlOperation? press, ControlOperation? release = null);
+namespace EntryTeam.Game.Players;
 
 /// <summary>The fixed map from the player's controls to the operations they call.</summary>
 public static class PlayerControls

@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 public enum PlayerMoveStatus
 {

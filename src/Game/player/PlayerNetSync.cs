@@ -1,6 +1,6 @@
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 /// <summary>
 /// What remote copies need to look like their owner: the joystick values and flags the third-person

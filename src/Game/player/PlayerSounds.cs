@@ -1,6 +1,6 @@
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 /// <summary>
 /// The player's synthesized footsteps, landings and warning shouts, made once per world and shared by every

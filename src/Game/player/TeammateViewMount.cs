@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 /// <summary>
 /// Holds the cameras of the players spectating this one at its view nodes, after every frame's motions:

@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Players;
 
 /// <summary>Which HUD picture shows a loadout's primary or secondary weapon; -1 shows none.</summary>
 public static class WeaponPictures

@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Weapons;
 
 /// <summary>
 /// Hit-box marker on the colliders of suspects, hostages and players (tagged "lDamage", "mDamage" or

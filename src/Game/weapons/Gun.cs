@@ -1,7 +1,7 @@
 using System.Numerics;
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Weapons;
 
 /// <summary>
 /// The per-item record on every hand-held first-person model: designer tuning plus a little live

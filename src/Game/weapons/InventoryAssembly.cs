@@ -1,6 +1,6 @@
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Weapons;
 
 /// <summary>
 /// Builds the usable inventory from the loadout: primary models, secondary models, the breaching

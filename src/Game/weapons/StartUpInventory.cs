@@ -1,6 +1,6 @@
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Weapons;
 
 /// <summary>
 /// The device's one loadout record. It lives for the whole run of the application: the composition

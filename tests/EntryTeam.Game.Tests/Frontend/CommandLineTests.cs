@@ -1,3 +1,5 @@
+using EntryTeam.Game.Frontend;
+
 namespace EntryTeam.Game.Tests.Frontend;
 
 public class CommandLineTests

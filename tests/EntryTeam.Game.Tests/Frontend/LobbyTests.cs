@@ -1,4 +1,6 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Mission;
 
 namespace EntryTeam.Game.Tests.Frontend;
 

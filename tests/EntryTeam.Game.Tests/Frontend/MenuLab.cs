@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Content.Maps;
+using EntryTeam.Game.Frontend;
 
 namespace EntryTeam.Game.Tests.Frontend;
 

@@ -1,4 +1,5 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Frontend;
 
 namespace EntryTeam.Game.Tests.Frontend;
 

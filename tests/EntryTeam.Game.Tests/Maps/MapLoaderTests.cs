@@ -1,4 +1,7 @@
 using EntryTeam.Game.Tests.Mission;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Content.Maps;
+using EntryTeam.Game.Mission;
 
 namespace EntryTeam.Game.Tests.Maps;
 

@@ -1,4 +1,5 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Mission;
 
 namespace EntryTeam.Game.Tests.Mission;
 

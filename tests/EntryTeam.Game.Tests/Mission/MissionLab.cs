@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Content.Maps;
+using EntryTeam.Game.Mission;
 
 namespace EntryTeam.Game.Tests.Mission;
 

@@ -1,3 +1,5 @@
+using EntryTeam.Game.Weapons;
+
 namespace EntryTeam.Game.Tests.Movement;
 
 /// <summary>Damage with and without the heavy vest, the red overlay, bleeding, death and its count, spectating and the shout.</summary>

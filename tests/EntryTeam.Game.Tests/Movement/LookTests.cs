@@ -1,3 +1,5 @@
+using EntryTeam.Game.Players;
+
 namespace EntryTeam.Game.Tests.Movement;
 
 /// <summary>Pitch and yaw, the under-door camera, head roll against jump sway, and the door-kick camera.</summary>

@@ -1,8 +1,12 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Tests.Movement;
 
-using Player = EntryTeam.Game.Player;
+using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>
 /// An offline client world with a floor, the mission manager, scripted input and recorded sound, and the

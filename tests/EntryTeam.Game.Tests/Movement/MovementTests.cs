@@ -1,3 +1,5 @@
+using EntryTeam.Game.Players;
+
 namespace EntryTeam.Game.Tests.Movement;
 
 /// <summary>Walking speed, the ground probe, jumps, stamina and crouching, driven through the stick and the buttons.</summary>

@@ -1,6 +1,9 @@
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
+
 namespace EntryTeam.Game.Tests.Movement;
 
-using Player = EntryTeam.Game.Player;
+using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>Leaning left, right and back, and the weapon's run pose in and out.</summary>
 public class PeekTests

@@ -1,9 +1,11 @@
 using EntryTeam.Game.Tests.Support;
 using EntryTeam.Net;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Tests.Movement;
 
-using Player = EntryTeam.Game.Player;
+using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>Two clients and a real server over the in-memory transport: what one player does, the other hears and sees.</summary>
 public class TwoClientTests

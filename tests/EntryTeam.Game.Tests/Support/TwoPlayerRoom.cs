@@ -1,8 +1,12 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Tests.Support;
 
-using Player = EntryTeam.Game.Player;
+using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>
 /// A real server over the in-memory transport and two client worlds in one room, each with a mission

@@ -1,5 +1,7 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Tests.Weapons;
 

@@ -1,5 +1,6 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Tests.Weapons;
 

@@ -1,6 +1,6 @@
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>Materials every map can use without declaring them; a map's own "material" line overrides one of these.</summary>
 public static class BuiltInMaterials

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>
 /// Furniture as boxes. Each piece faces +z at rot=0 (its back toward -z), centred on its point; "main" parts take the

@@ -1,13 +1,6 @@
 using System.Numerics;
 
-namespace EntryTeam.Game;
-
-/// <summary>One axis-aligned box of the level in world space.</summary>
-public readonly record struct LevelBox(Vector3 Min, Vector3 Max, string Material, bool Solid, int Line)
-{
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-}
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>
 /// Turns a map's rooms, walls, openings, stairs, boxes and furniture into world boxes. Pure: the scene builder, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>What a collider made of this material is, for impact effects.</summary>
 public enum SurfaceKind { None, Wood, Concrete, Metal }

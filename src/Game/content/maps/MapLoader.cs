@@ -1,4 +1,4 @@
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>Reads and validates map files. A map with any fault is refused as a whole, with every fault listed.</summary>
 public static class MapLoader

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>
 /// Reads the line format of maps/README.md into a <see cref="MapDocument"/>. Every fault is collected with its line,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>Checks that a parsed map makes a playable mission; adds a fault for everything that does not hold.</summary>
 public static class MapValidator

@@ -1,4 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Weapons;
+
+namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// The animation controllers of the player character and its hand-held items, with the parameters

@@ -1,4 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Players;
+
+namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// Lowers the third-person body into a crouch when its player crouches: the body drops and the legs fold at hip

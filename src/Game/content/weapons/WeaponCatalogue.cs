@@ -1,21 +1,8 @@
 using System.Numerics;
 using EntryTeam.Engine;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game;
-
-public enum WeaponSlot { Primary, Secondary, Breacher, Grenade, Healing }
-
-/// <summary>What a weapon model looks like, in metres: enough for the box-and-cylinder builder.</summary>
-public readonly record struct WeaponShape(
-    float receiverLength, float barrelLength, float stockLength, float height, float magLength,
-    bool curvedMag, Color body, Color furniture, bool pistol = false);
-
-/// <summary>One weapon of the catalogue: its names, slot, look and the tuning that makes it feel like itself.</summary>
-public sealed record WeaponDef(string name, WeaponSlot slot, WeaponShape shape, Action<Gun> tune)
-{
-    /// <summary>The loadout text that selects this weapon (item name and asset name are the same).</summary>
-    public string itemName => name;
-}
+namespace EntryTeam.Game.Content;
 
 /// <summary>Every hand-held item a player can carry, with its designer values.</summary>
 public static class WeaponCatalogue

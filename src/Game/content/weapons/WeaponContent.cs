@@ -1,4 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Weapons;
+
+namespace EntryTeam.Game.Content;
 
 /// <summary>The catalogue's models as named templates, for screens that show a single weapon.</summary>
 public static class WeaponContent
@@ -20,9 +22,4 @@ public static class WeaponContent
             });
         }
     }
-}
-
-public static partial class GameContent
-{
-    static partial void RegisterWeaponTemplates(World w) => WeaponContent.Register(w);
 }

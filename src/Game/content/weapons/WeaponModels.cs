@@ -1,7 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Weapons;
 
-/// <summary>A first-person model with its <see cref="Gun"/>, and the matching third-person model.</summary>
-public readonly record struct WeaponModel(GameObject firstPerson, Gun gun, GameObject thirdPerson);
+namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// Builds the catalogue's weapons from boxes and cylinders: the first-person model with arms, sights,

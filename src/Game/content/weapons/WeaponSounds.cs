@@ -1,4 +1,6 @@
-namespace EntryTeam.Game;
+using EntryTeam.Game.Weapons;
+
+namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// The weapons' synthesized sounds, made once per world and shared by every copy of every player.

@@ -1,7 +1,9 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Players;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>The on-screen controls fit and stay apart on a phone and on desktop windows.</summary>
 public class HudLayoutTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Demo;
 
 /// <summary>
 /// The rendering demo: two lit rooms joined by a door gap, a moving light, sparks, a security camera shown

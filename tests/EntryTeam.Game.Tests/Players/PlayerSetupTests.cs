@@ -1,7 +1,9 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>What a copy of the player looks like after its set-up, local and remote.</summary>
 public class PlayerSetupTests

@@ -1,7 +1,8 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Players;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>
 /// The look finger, driven by a scripted touch screen 1080 pixels wide (middle column 540). Raw touch
@@ -11,7 +12,7 @@ public class TouchLookTests
 {
     private const float Dt = 1f / 50f;
 
-    private static float Scale(EntryTeam.Game.Player p) => p.sensitivity * Dt * p.sensitivityMultiplier;
+    private static float Scale(Player p) => p.sensitivity * Dt * p.sensitivityMultiplier;
 
     [Theory]
     [InlineData(300f, false)]   // left half: the joystick's side
@@ -110,7 +111,7 @@ public class TouchLookTests
 
         rig.input.MoveMouseBy(new Vector2(12f, -5f)); // right and up (raw y is down)
         rig.Step();
-        Assert.Equal(EntryTeam.Game.Player.PointerLookFingerId, p.rightFingerId);
+        Assert.Equal(Player.PointerLookFingerId, p.rightFingerId);
         var expected = new Vector2(12f, 5f) * Scale(p);
         Assert.Equal(expected.X, p.lookInput.X, 4);
         Assert.Equal(expected.Y, p.lookInput.Y, 4);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using EntryTeam.Engine;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Demo;
 
 /// <summary>A measuring level: many static boxes of a few colours on a grid, merged, with a few lights.</summary>
 public static class BoxLevel

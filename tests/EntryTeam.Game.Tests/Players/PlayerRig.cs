@@ -1,8 +1,12 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>One client world with the player template registered, a mission manager and scripted input.</summary>
 internal sealed class PlayerRig : IDisposable
@@ -33,24 +37,24 @@ internal sealed class PlayerRig : IDisposable
     }
 
     /// <summary>The local copy: created through the service, so this client owns it.</summary>
-    public EntryTeam.Game.Player Local()
+    public Player Local()
     {
         using (world.Enter())
         {
             var go = NetSession.Instantiate(PlayerContent.TemplateName, Vector3.Zero, Quaternion.Identity)!;
-            var p = go.GetComponent<EntryTeam.Game.Player>()!;
+            var p = go.GetComponent<Player>()!;
             host.Step();
             return p;
         }
     }
 
     /// <summary>A copy standing for another player: built here, owned by nobody on this client.</summary>
-    public EntryTeam.Game.Player Remote()
+    public Player Remote()
     {
         using (world.Enter())
         {
             var go = EngineObject.Instantiate(PlayerContent.TemplateName, new Vector3(2f, 0f, 0f), Quaternion.Identity);
-            var p = go.GetComponent<EntryTeam.Game.Player>()!;
+            var p = go.GetComponent<Player>()!;
             host.Step();
             return p;
         }

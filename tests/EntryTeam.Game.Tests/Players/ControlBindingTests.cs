@@ -1,7 +1,9 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Players;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>Keys, pad buttons and on-screen controls reach the same operations.</summary>
 public class ControlBindingTests

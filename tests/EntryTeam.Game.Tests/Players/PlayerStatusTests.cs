@@ -1,7 +1,8 @@
 using EntryTeam.Engine;
 using EntryTeam.Game;
+using EntryTeam.Game.Players;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>The movement status check and what a change of status starts.</summary>
 public class PlayerStatusTests
@@ -14,7 +15,7 @@ public class PlayerStatusTests
     [InlineData(true, 2f, false, true, PlayerMoveStatus.Walking)]
     [InlineData(true, 2f, false, false, PlayerMoveStatus.Running)]
     public void StatusFollowsTheMover(bool grounded, float speed, bool crouching, bool walking, PlayerMoveStatus expected) =>
-        Assert.Equal(expected, EntryTeam.Game.Player.StatusOf(grounded, new Vector3(speed, 0f, 0f), crouching, walking));
+        Assert.Equal(expected, Player.StatusOf(grounded, new Vector3(speed, 0f, 0f), crouching, walking));
 
     [Theory]
     [InlineData(3f, false)]   // 0.3 s in the air: no landing sound

@@ -2,8 +2,11 @@ using EntryTeam.Engine;
 using EntryTeam.Game;
 using EntryTeam.Game.Tests.Support;
 using EntryTeam.Net;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
-namespace EntryTeam.Game.Tests.Player;
+namespace EntryTeam.Game.Tests.Players;
 
 /// <summary>Two clients and a server: each client's copy of the other player follows its owner.</summary>
 public class PlayerNetworkTests
@@ -31,7 +34,7 @@ public class PlayerNetworkTests
         HeadlessHost.In(b.world, () => { bLocal.transform.SetPositionAndRotation(bTarget, bFacing); bLocal.canShoot = false; });
 
         // the copy is where the owner's character is now (standing on the floor), facing its way
-        bool Follows(World ownerWorld, EntryTeam.Game.Player owner, World w, EntryTeam.Game.Player copy)
+        bool Follows(World ownerWorld, Player owner, World w, Player copy)
         {
             var (pos, rot) = HeadlessHost.In(ownerWorld, () => (owner.transform.position, owner.transform.rotation));
             return HeadlessHost.In(w, () => Vector3.Distance(copy.transform.position, pos) < 0.05f
@@ -49,7 +52,7 @@ public class PlayerNetworkTests
         Assert.Equal(2, HeadlessHost.In(a.world, () => GameManager.instance!.noOfPlayers));
 
         // the item in hand travels as the owner's player properties
-        GameObject? Tps(EntryTeam.Game.Player p, int i) => p.gunsInInventory[i].GetComponent<Gun>()!.tpsGun;
+        GameObject? Tps(Player p, int i) => p.gunsInInventory[i].GetComponent<Gun>()!.tpsGun;
         Assert.True(Tps(aSeenByB, 0)!.activeSelf);
         HeadlessHost.In(a.world, () => a.net.LocalPlayer.SetCustomProperties(new NetProperties { ["cIndex"] = 1, ["lIndex"] = 0 }));
         Assert.True(Until(() => Tps(aSeenByB, 1)!.activeSelf));

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace EntryTeam.Game.Content.Maps;
+
+/// <summary>One axis-aligned box of the level in world space.</summary>
+public readonly record struct LevelBox(Vector3 Min, Vector3 Max, string Material, bool Solid, int Line)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+}

@@ -1,0 +1,289 @@
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Players;
+
+namespace EntryTeam.Game.Content;
+
+/// <summary>Builds the player's screen interface and wires it to the player's fields and operations.</summary>
+public static class PlayerHudBuilder
+{
+    public const int MagazinePictures = 6;
+    private static readonly Vector2 BL = new(0f, 0f), BR = new(1f, 0f), TL = new(0f, 1f), TR = new(1f, 1f);
+    private static readonly Vector2 TC = new(0.5f, 1f), BC = new(0.5f, 0f), C = new(0.5f, 0.5f), RC = new(1f, 0.5f);
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.78f);
+    private static readonly Color ButtonTint = new(1f, 1f, 1f, 0.22f);
+    private static readonly Color Amber = new(1f, 0.78f, 0.3f);
+
+    public static PlayerHud Build(Player p, DesktopControls desktop, Transform parent)
+    {
+        var canvas = UiFactory.CreateCanvas("PlayerUI", sortingOrder: 10);
+        canvas.transform.SetParent(parent, false);
+        canvas.referenceResolution = new Vector2(1920f, 1080f);
+        canvas.matchWidthOrHeight = 0.5f;
+        var root = canvas.transform;
+        var hud = canvas.gameObject.AddComponent<PlayerHud>();
+        p.playerUI = canvas.gameObject;
+
+        // full-screen layers first, so the rest draws on top
+        p.bloodEffect = UiFactory.CreatePanel(root, "BloodEffect", new Color(0.6f, 0f, 0f, 0f));
+        p.bloodEffect.raycastTarget = false;
+
+        // thick enough to survive a phone's scale-down, with a dark edge so it reads on a lit wall
+        var cross = UiFactory.CreateRect(root, "Crosshair", C, new Vector2(48f, 48f));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float edge = pass == 0 ? 2f : 0f;
+            var c = pass == 0 ? new Color(0f, 0f, 0f, 0.55f) : new Color(1f, 1f, 1f, 0.9f);
+            Dot(cross.transform, Vector2.Zero, new Vector2(4f + edge, 4f + edge), c);
+            Dot(cross.transform, new Vector2(0f, 17f), new Vector2(4f + edge, 14f + edge), c);
+            Dot(cross.transform, new Vector2(0f, -17f), new Vector2(4f + edge, 14f + edge), c);
+            Dot(cross.transform, new Vector2(17f, 0f), new Vector2(14f + edge, 4f + edge), c);
+            Dot(cross.transform, new Vector2(-17f, 0f), new Vector2(14f + edge, 4f + edge), c);
+        }
+        hud.crosshair = cross.gameObject;
+
+        BuildStatus(p, root);
+        BuildAmmunition(p, root, Math.Max(p.startUpInventory?.noOfPMags ?? 3, p.startUpInventory?.noOfSMags ?? 3));
+        BuildInteraction(hud, root);
+        BuildReports(p, root);
+        BuildTouchControls(p, hud, root);
+        BuildEndPanels(p, root);
+        BuildExitMenu(p, desktop, hud, root);
+
+        p.loadingScreen = UiFactory.CreatePanel(root, "LoadingScreen", new Color(0.03f, 0.03f, 0.04f, 1f)).gameObject;
+        UiFactory.CreateText(p.loadingScreen.transform, "Text", "LOADING...", 48);
+        desktop.touchControls = hud.touchControls;
+        desktop.exitMenu = hud.exitMenu;
+        return hud;
+    }
+
+    private static void Dot(Transform parent, Vector2 pos, Vector2 size, Color color)
+    {
+        var d = UiFactory.CreateImage(parent, "Line", C, size, pos, color);
+        d.raycastTarget = false;
+    }
+
+    private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 pos, int fontSize, TextAnchor align, Color? color = null)
+    {
+        var rt = UiFactory.CreateRect(parent, name, anchor, size, pos);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text; t.fontSize = fontSize; t.alignment = align; t.color = color ?? Color.white; t.wrap = false;
+        return t;
+    }
+
+    private static void BuildStatus(Player p, Transform root)
+    {
+        var box = UiFactory.CreateImage(root, "Status", TL, new Vector2(360f, 150f), new Vector2(24f, -24f), Panel);
+        box.raycastTarget = false;
+        Label(box.transform, "HealthLabel", "HP", TL, new Vector2(80f, 60f), new Vector2(16f, -10f), 30, TextAnchor.MiddleLeft, Amber);
+        p.healthText = Label(box.transform, "Health", "100", TL, new Vector2(160f, 60f), new Vector2(80f, -10f), 48, TextAnchor.MiddleLeft);
+
+        // weapon pictures: one named plate per choosable weapon, the loadout's shown
+        p.primaryWeaponImages = Plates(box.transform, "Primary", ["AR15", "AK47", "M16", "MP5", "FBS", "M4"], new Vector2(16f, -80f));
+        p.secondaryWeaponImages = Plates(box.transform, "Secondary", ["M1911", "EDER22"], new Vector2(176f, -80f));
+
+        var gauge = UiFactory.CreateImage(box.transform, "NvGaugeBack", TR, new Vector2(20f, 120f), new Vector2(-14f, -14f), new Color(0f, 0f, 0f, 0.6f));
+        gauge.raycastTarget = false;
+        p.nvImage = UiFactory.CreateImage(gauge.transform, "NvGauge", C, new Vector2(16f, 116f), Vector2.Zero, new Color(0.35f, 1f, 0.4f, 0.9f));
+        p.nvImage.type = ImageType.Filled;
+        p.nvImage.fillMethod = FillMethod.Vertical;
+        p.nvImage.raycastTarget = false;
+    }
+
+    private static GameObject?[] Plates(Transform parent, string group, string[] names, Vector2 pos)
+    {
+        var plates = new GameObject?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var img = UiFactory.CreateImage(parent, group + "Picture" + i, TL, new Vector2(146f, 50f), pos, new Color(1f, 1f, 1f, 0.12f));
+            img.raycastTarget = false;
+            UiFactory.CreateText(img.transform, "Name", names[i], 26);
+            img.gameObject.SetActive(false);
+            plates[i] = img.gameObject;
+        }
+        return plates;
+    }
+
+    private static void BuildAmmunition(Player p, Transform root, int carried)
+    {
+        var box = UiFactory.CreateRect(root, "Ammunition", BC, new Vector2(520f, 80f), new Vector2(0f, 20f));
+        p.mags = new Image?[MagazinePictures];
+        p.magBackgrounds = new GameObject?[MagazinePictures];
+        // the magazines a player carries sit centred under the crosshair; the shotgun's count takes the same place
+        float left = (520f - Math.Clamp(carried, 1, MagazinePictures) * 44f + 10f) * 0.5f;
+        for (int i = 0; i < MagazinePictures; i++)
+        {
+            var back = UiFactory.CreateImage(box.transform, "MagBackground" + i, BL, new Vector2(34f, 70f), new Vector2(left + i * 44f, 5f), new Color(1f, 1f, 1f, 0.18f));
+            back.raycastTarget = false;
+            var mag = UiFactory.CreateImage(box.transform, "Mag" + i, BL, new Vector2(30f, 66f), new Vector2(left + 2f + i * 44f, 7f), new Color(1f, 0.9f, 0.55f, 0.95f));
+            mag.type = ImageType.Filled;
+            mag.fillMethod = FillMethod.Vertical;
+            mag.raycastTarget = false;
+            back.gameObject.SetActive(false);
+            mag.gameObject.SetActive(false);
+            p.mags[i] = mag;
+            p.magBackgrounds[i] = back.gameObject;
+        }
+        p.ammoText1 = Label(box.transform, "AmmoLoaded", "0", BR, new Vector2(90f, 70f), new Vector2(-285f, 5f), 46, TextAnchor.MiddleRight);
+        p.slash = Label(box.transform, "Slash", "/", BR, new Vector2(30f, 70f), new Vector2(-255f, 5f), 40, TextAnchor.MiddleCenter).gameObject;
+        p.ammoText2 = Label(box.transform, "AmmoReserve", "0", BR, new Vector2(110f, 70f), new Vector2(-145f, 5f), 34, TextAnchor.MiddleLeft, new Color(0.8f, 0.8f, 0.8f));
+        p.flashtext = Label(box.transform, "GrenadeCount", "0", BR, new Vector2(110f, 70f), new Vector2(-205f, 5f), 40, TextAnchor.MiddleCenter, Amber);
+        p.ammoText1.gameObject.SetActive(false);
+        p.slash.SetActive(false);
+        p.ammoText2.gameObject.SetActive(false);
+        p.flashtext.gameObject.SetActive(false);
+    }
+
+    private static void BuildInteraction(PlayerHud hud, Transform root)
+    {
+        var prompt = UiFactory.CreateImage(root, "InteractionText", C, new Vector2(560f, 60f), new Vector2(0f, -110f), Panel);
+        prompt.raycastTarget = false;
+        hud.interactionPromptText = UiFactory.CreateText(prompt.transform, "Text", "", 30);
+        prompt.gameObject.SetActive(false);
+        hud.interactionText = prompt.gameObject;
+
+        hud.indicator = UiFactory.CreateImage(root, "Indicator", C, new Vector2(70f, 70f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f));
+        hud.indicator.type = ImageType.Filled;
+        hud.indicator.fillMethod = FillMethod.Radial360;
+        hud.indicator.fillAmount = 0f;
+        hud.indicator.raycastTarget = false;
+    }
+
+    private static void BuildReports(Player p, Transform root)
+    {
+        p.reportText = Label(root, "ReportText", "", TC, new Vector2(900f, 56f), new Vector2(0f, -30f), 34, TextAnchor.MiddleCenter, Amber);
+        p.reporScore = Label(root, "ReportScore", "", TC, new Vector2(900f, 48f), new Vector2(0f, -86f), 30, TextAnchor.MiddleCenter);
+    }
+
+    private static TouchButton Button(Player p, PlayerHud hud, Transform parent, PlayerControl control, string label, Vector2 anchor, float size, Vector2 pos, string? objectName = null)
+    {
+        // the layout editor keeps each control's place under its object name, so names must be unique
+        var img = UiFactory.CreateImage(parent, objectName ?? control.name, anchor, new Vector2(size, size), pos, ButtonTint, "button_round");
+        UiFactory.CreateText(img.transform, "Label", label, size > 150f ? 34 : 24);
+        var b = img.gameObject.AddComponent<TouchButton>();
+        b.normalColor = ButtonTint;
+        b.pressedColor = new Color(1f, 1f, 1f, 0.45f);
+        if (control.press is { } press) b.onPress.AddListener(() => PlayerControls.Call(p, press));
+        if (control.release is { } release) b.onRelease.AddListener(() => PlayerControls.Call(p, release));
+        hud.buttons[objectName ?? control.name] = b;
+        return b;
+    }
+
+    private static void BuildTouchControls(Player p, PlayerHud hud, Transform root)
+    {
+        var controls = UiFactory.CreateRect(root, "TouchControls", C, Vector2.Zero);
+        controls.Stretch();
+        hud.touchControls = controls.gameObject;
+        var t = controls.transform;
+
+        hud.joystick = FloatingJoystick.Create(t, "Joystick", BL, new Vector2(680f, 620f), Vector2.Zero);
+        p.joyStick = hud.joystick;
+
+        var play = UiFactory.CreateRect(t, "PlayButtons", C, Vector2.Zero);
+        play.Stretch();
+        p.playButtons = play.gameObject;
+        var pb = play.transform;
+        // right thumb: fire, aim, reload; above it leaning, jumping and the stance
+        Button(p, hud, pb, PlayerControls.Fire, "FIRE", BR, 200f, new Vector2(-120f, 170f));
+        Button(p, hud, pb, PlayerControls.Aim, "AIM", BR, 130f, new Vector2(-360f, 90f));
+        Button(p, hud, pb, PlayerControls.MagSwitch, "RELOAD", BR, 110f, new Vector2(-360f, 250f));
+        Button(p, hud, pb, PlayerControls.MagDrop, "DROP", BR, 100f, new Vector2(-500f, 60f));
+        Button(p, hud, pb, PlayerControls.Jump, "JUMP", BR, 110f, new Vector2(-40f, 400f));
+        Button(p, hud, pb, PlayerControls.Crouch, "CROUCH", BR, 110f, new Vector2(-180f, 420f));
+        Button(p, hud, pb, PlayerControls.PeekLeft, "LEAN L", RC, 110f, new Vector2(-430f, 40f));
+        Button(p, hud, pb, PlayerControls.PeekRight, "LEAN R", RC, 110f, new Vector2(-300f, 40f));
+        Button(p, hud, pb, PlayerControls.Run, "RUN", BL, 110f, new Vector2(60f, 660f));
+        Button(p, hud, pb, PlayerControls.Interact, "USE", BC, 130f, new Vector2(230f, 200f));
+        // gear along the top right
+        Button(p, hud, pb, PlayerControls.Inventory, "GEAR", TR, 96f, new Vector2(-40f, -40f));
+        Button(p, hud, pb, PlayerControls.FlashLight, "LIGHT", TR, 96f, new Vector2(-150f, -40f));
+        Button(p, hud, pb, PlayerControls.ChemLight, "CHEM", TR, 96f, new Vector2(-260f, -40f));
+        var nv = Button(p, hud, pb, PlayerControls.NightVision, "NV", TR, 96f, new Vector2(-370f, -40f));
+        nv.gameObject.SetActive(false);
+        p.nvgIcon = nv.gameObject;
+        Button(p, hud, pb, PlayerControls.Exit, "EXIT", TL, 90f, new Vector2(400f, -30f));
+
+        var pause = UiFactory.CreateRect(t, "Pause", TL, Vector2.Zero).gameObject.AddComponent<PausePanel>();
+        hud.pausePanel = pause;
+        // round like the touch buttons beside it
+        var pauseImage = UiFactory.CreateImage(t, "PauseButton", TL, new Vector2(90f, 90f), new Vector2(500f, -30f), ButtonTint, "button_round");
+        UiFactory.CreateText(pauseImage.transform, "Text", "II", 30);
+        var pauseButton = pauseImage.gameObject.AddComponent<Button>();
+        pauseButton.normalColor = ButtonTint;
+        pauseButton.pressedColor = new Color(1f, 1f, 1f, 0.45f);
+        pauseButton.onClick.AddListener(pause.Open);
+        var panel = MenuCard(root, "PausePanel", "PAUSED", out var pauseCard);
+        MenuStyle.Button(pauseCard, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(pause.Close);
+        var layout = controls.gameObject.AddComponent<ControlsLayout>();
+        hud.controlsLayout = layout;
+        MenuStyle.Button(pauseCard, "EditLayout", "EDIT LAYOUT", C, MenuButtonSize, new Vector2(0f, -120f)).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
+        panel.gameObject.SetActive(false);
+        pause.panel = panel.gameObject;
+        var done = UiFactory.CreateButton(root, "EndLayoutEdit", "DONE", TC, new Vector2(220f, 80f), new Vector2(0f, -140f));
+        done.onClick.AddListener(() => { layout.EndEdit(); layout.Save(); });
+        done.gameObject.SetActive(false);
+        layout.onEditModeChanged.AddListener(on => done.gameObject.SetActive(on));
+
+        // the inventory panel replaces the play buttons while open
+        var inv = UiFactory.CreateImage(t, "InventoryHolder", BC, new Vector2(860f, 170f), new Vector2(0f, 200f), Panel);
+        p.inventoryHolder = inv.gameObject;
+        string[] itemLabels = ["PRIMARY", "SIDEARM", "BREACH", "FLASH", "GAS", "MED"];
+        for (int i = 0; i < PlayerControls.ItemButtonCount; i++)
+            Button(p, hud, inv.transform, PlayerControls.Items[i], itemLabels[i], BL, 120f, new Vector2(20f + i * 138f, 25f));
+        Button(p, hud, inv.transform, PlayerControls.Inventory, "X", TR, 60f, new Vector2(-10f, -10f), "inventoryClose");
+        inv.gameObject.SetActive(false);
+    }
+
+    private static void BuildEndPanels(Player p, Transform root)
+    {
+        var end = UiFactory.CreateImage(root, "EndMissionPanel", TC, new Vector2(700f, 170f), new Vector2(0f, -150f), Panel);
+        UiFactory.CreateText(end.transform, "Text", "All suspects down", 34).rectTransform.Place(TC, new Vector2(680f, 60f), new Vector2(0f, -10f));
+        var vote = UiFactory.CreateButton(end.transform, "Vote", "END MISSION", BC, new Vector2(320f, 76f), new Vector2(0f, 16f));
+        vote.onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Vote.press!.Value));
+        end.gameObject.SetActive(false);
+        p.endMissionPanel = end.gameObject;
+
+        var result = UiFactory.CreatePanel(root, "MissionFailPanel", new Color(0.02f, 0.02f, 0.03f, 0.92f));
+        var r = result.transform;
+        p.missionText = Label(r, "MissionText", "", C, new Vector2(900f, 90f), new Vector2(0f, 330f), 64, TextAnchor.MiddleCenter);
+        p.rating = Label(r, "Rating", "", C, new Vector2(200f, 160f), new Vector2(0f, 200f), 120, TextAnchor.MiddleCenter, Amber);
+        string[] rows = ["Suspects arrested", "Suspects killed", "Weapons secured", "Unauthorized force"];
+        var counts = new Text[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Label(r, "Row" + i, rows[i], C, new Vector2(420f, 56f), new Vector2(-150f, 70f - i * 64f), 34, TextAnchor.MiddleLeft);
+            counts[i] = Label(r, "Count" + i, "0", C, new Vector2(160f, 56f), new Vector2(220f, 70f - i * 64f), 38, TextAnchor.MiddleRight);
+        }
+        p.hostilesArrestedCount = counts[0];
+        p.hostilesKilledCount = counts[1];
+        p.weaponsSecuredCount = counts[2];
+        p.unAuthorizedForceCount = counts[3];
+        UiFactory.CreateButton(r, "ToMenu", "MENU", C, new Vector2(300f, 84f), new Vector2(-330f, -330f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.ToMenu.press!.Value));
+        UiFactory.CreateButton(r, "Resume", "RESUME", C, new Vector2(300f, 84f), new Vector2(0f, -330f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Resume.press!.Value));
+        UiFactory.CreateButton(r, "Disconnect", "DISCONNECT", C, new Vector2(300f, 84f), new Vector2(330f, -330f))
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Disconnect.press!.Value));
+        result.gameObject.SetActive(false);
+        p.missionFailPanel = result.gameObject;
+    }
+
+    private static void BuildExitMenu(Player p, DesktopControls desktop, PlayerHud hud, Transform root)
+    {
+        var menu = MenuCard(root, "ExitMenu", "MENU", out var card);
+        MenuStyle.Button(card, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(desktop.ResumeFromMenu);
+        MenuStyle.Button(card, "Leave", "LEAVE MISSION", C, MenuButtonSize, new Vector2(0f, -120f), MenuStyle.ButtonDanger)
+            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Exit.press!.Value));
+        menu.gameObject.SetActive(false);
+        hud.exitMenu = menu.gameObject;
+    }
+
+    private static readonly Vector2 MenuButtonSize = new(520f, 96f);
+
+    /// <summary>A shade over the game with a card in the front menu's style; buttons go on <paramref name="card"/>.</summary>
+    private static Image MenuCard(Transform root, string name, string title, out Transform card)
+    {
+        var shade = UiFactory.CreatePanel(root, name, MenuStyle.Shade.WithAlpha(0.7f));
+        card = MenuStyle.CardPanel(shade.transform, "Card", title, new Vector2(700f, 470f)).transform;
+        return shade;
+    }
+}

@@ -1,0 +1,30 @@
+using EntryTeam.Net;
+using static EntryTeam.Game.Frontend.MenuStyle;
+
+namespace EntryTeam.Game.Frontend;
+
+/// <summary>Handles to the built menu, for the entry, bots and tests.</summary>
+public sealed class MenuRefs
+{
+    public Launcher launcher = null!;
+    public ServerSelection serverSelection = null!;
+    public ChangeRegion changeRegion = null!;
+    public OfflineCheck offlineCheck = null!;
+    public SceneSelector sceneSelector = null!;
+    public MapSelection roomMaps = null!;
+    public MapSelection offlineMaps = null!;
+    public GameObject startCanvas = null!;
+    public GameObject menuCanvas = null!;
+    public GameObject regionPanel = null!;
+    public GameObject regionChanger = null!;
+    public Toggle privateToggle = null!;
+    public Button startButton = null!;
+    public Text lobbyStatus = null!;
+    public Text lobbyAddress = null!;
+    public Text roomInfo = null!;
+    public Text waiting = null!;
+    public Text browserEmpty = null!;
+    public readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
+
+    public static MenuRefs? Of(World w) => w.GetService<MenuRefs>();
+}

@@ -1,0 +1,3 @@
+namespace EntryTeam.Game.Players;
+
+public enum InputMode { Touch, Desktop }
