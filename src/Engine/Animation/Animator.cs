@@ -39,6 +39,9 @@ public readonly struct AnimatorStateInfo
 /// Nodes are written only while some layer drives them; a node no layer drives any more goes back to the
 /// pose it had when the controller was bound.
 /// </remarks>
+/// <summary>An animator was given a controller whose events name methods no component of its object has.</summary>
+public sealed class MissingEventReceiverException(string message) : Exception(message);
+
 public sealed class Animator : Behaviour
 {
     private AnimatorController? controller;
@@ -91,6 +94,13 @@ public sealed class Animator : Behaviour
         set
         {
             if (ReferenceEquals(value, controller)) return;
+            if (value != null)
+            {
+                // Every event must reach a method. A builder adds the receivers after the animator, so inside
+                // a build the check waits for the finished object.
+                if (World.buildDepth > 0) World.pendingEventChecks.Add(this);
+                else if (ReceiverFault(value) is { } fault) throw new MissingEventReceiverException(fault);
+            }
             RestoreRestPose();
             var old = controller;
             var oldFloats = floats; var oldInts = ints; var oldBools = bools;
@@ -529,11 +539,49 @@ public sealed class Animator : Behaviour
         return true;
     }
 
+    /// <summary>Events of the playing controller that no component of this object has a method for, in name order.</summary>
+    public List<string> EventsWithoutReceiver() => Unreceived(controller);
+
+    private List<string> Unreceived(AnimatorController? c)
+    {
+        var missing = new List<string>();
+        var go = gameObjectRef;
+        if (c == null || go == null) return missing;
+        foreach (var name in c.eventNames)
+        {
+            bool found = false;
+            foreach (var comp in go.components)
+                if (!comp.destroyed && MethodTable.For(comp.GetType()).Has(name)) { found = true; break; }
+            if (!found) missing.Add(name);
+        }
+        missing.Sort(StringComparer.Ordinal);
+        return missing;
+    }
+
+    /// <summary>Why <paramref name="c"/> cannot play on this object, or null when every event it raises has a receiver or is declared unanswered.</summary>
+    internal string? ReceiverFault(AnimatorController c)
+    {
+        var missing = Unreceived(c);
+        missing.RemoveAll(c.unansweredEvents.Contains);
+        if (missing.Count == 0) return null;
+        return $"animator on '{gameObjectRef?.name}' plays controller '{c.name}' with events no component there has: {string.Join(", ", missing)}";
+    }
+
+    /// <summary>Checks the animators whose controller was set during a build that has just finished; null when all are sound.</summary>
+    internal static string? CheckBuilt(List<Animator> animators)
+    {
+        List<string>? faults = null;
+        foreach (var a in animators)
+            if (!a.destroyed && a.controller != null && a.ReceiverFault(a.controller) is { } f) (faults ??= new()).Add(f);
+        animators.Clear();
+        return faults == null ? null : string.Join("; ", faults);
+    }
+
     private bool Raise(int li, AnimationEvent e, int generation, int bind)
     {
         var go = gameObjectRef;
         if (go == null) return false;
-        if (!go.SendMessage(e.functionName, e.argument))
+        if (!go.SendMessage(e.functionName, e.argument) && !controller!.unansweredEvents.Contains(e.functionName))
         {
             warned ??= new HashSet<string>(StringComparer.Ordinal);
             if (warned.Add("event:" + e.functionName))

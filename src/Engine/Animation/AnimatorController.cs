@@ -201,12 +201,21 @@ public sealed class AnimatorController
     /// <summary>Paths (below the animator's object) of every node a clip of this controller animates.</summary>
     public IReadOnlyList<string> nodePaths { get; }
 
+    /// <summary>Every function name the clips of this controller raise as events.</summary>
+    public IReadOnlyCollection<string> eventNames { get; }
+    /// <summary>
+    /// Events the content declares as having no receiver yet: an animator may play them on an object where
+    /// nothing answers. Any other event must find a receiver when the controller is attached.
+    /// </summary>
+    public IReadOnlySet<string> unansweredEvents { get; }
+
     internal readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
     internal readonly int maxBlendChildren;
 
-    internal AnimatorController(string name, List<AnimatorControllerParameter> parameters, List<AnimatorControllerLayer> layers)
+    internal AnimatorController(string name, List<AnimatorControllerParameter> parameters, List<AnimatorControllerLayer> layers, IReadOnlySet<string>? unanswered = null)
     {
         this.name = name;
+        unansweredEvents = unanswered ?? new HashSet<string>(StringComparer.Ordinal);
         this.parameters = parameters.ToArray();
         this.layers = layers.ToArray();
         for (int i = 0; i < parameters.Count; i++)
@@ -275,6 +284,7 @@ public sealed class AnimatorController
         }
         animationClips = clips.ToArray();
         nodePaths = paths.ToArray();
+        eventNames = clips.SelectMany(static c => c.events).Select(static e => e.functionName).ToHashSet(StringComparer.Ordinal);
         foreach (var layer in layers)
         {
             layer.nodeAllowed = new bool[paths.Count];

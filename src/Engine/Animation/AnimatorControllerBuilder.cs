@@ -28,6 +28,7 @@ public sealed class AnimatorControllerBuilder
     private AnimatorState? lastState;
     private AnimatorStateTransition? lastTransition;
     private readonly List<(AnimatorControllerLayer layer, string from, AnimatorStateTransition t)> pending = new();
+    private readonly HashSet<string> unanswered = new(StringComparer.Ordinal);
     private bool built;
 
     public AnimatorControllerBuilder(string name)
@@ -158,6 +159,13 @@ public sealed class AnimatorControllerBuilder
     private AnimatorState NeedState() => lastState ?? throw new InvalidOperationException($"controller '{name}': write a State before its options");
     private AnimatorStateTransition NeedTransition() => lastTransition ?? throw new InvalidOperationException($"controller '{name}': write a Transition or FromAny before its conditions");
 
+    /// <summary>Declares event names that may find no receiver yet (their handlers are still to be written).</summary>
+    public AnimatorControllerBuilder Unanswered(IEnumerable<string> eventNames)
+    {
+        foreach (var e in eventNames) unanswered.Add(e);
+        return this;
+    }
+
     /// <summary>Checks every name and returns the finished controller.</summary>
     public AnimatorController Build()
     {
@@ -170,6 +178,6 @@ public sealed class AnimatorControllerBuilder
                 ?? throw new ArgumentException($"controller '{name}': transition from unknown state '{from}' in layer '{l.name}'");
             src.transitionList.Add(t);
         }
-        return new AnimatorController(name, parameters, layers);
+        return new AnimatorController(name, parameters, layers, unanswered);
     }
 }

@@ -81,7 +81,8 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine) => World.coroutines.Start(this, routine);
     public Coroutine? StartCoroutine(string methodName)
     {
-        if (!MethodTable.For(GetType()).TryGet(methodName, out var m)) { World.Log.Write(LogLevel.Warning, $"StartCoroutine: {GetType().Name} has no {methodName}"); return null; }
+        if (!MethodTable.For(GetType()).TryGetParameterless(methodName, out var m) || !typeof(IEnumerator).IsAssignableFrom(m.Method.ReturnType))
+            throw new ArgumentException($"StartCoroutine: {GetType().Name} has no timed sequence '{methodName}' without parameters");
         return m.Invoke(this, null) is IEnumerator e ? StartCoroutine(e) : null;
     }
     public void StopCoroutine(Coroutine? c) { if (c != null) World.coroutines.Stop(c); }

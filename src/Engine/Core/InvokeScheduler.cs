@@ -21,11 +21,9 @@ internal sealed class InvokeScheduler
 
     public void Schedule(Behaviour target, string method, float delay, float repeat)
     {
-        if (!MethodTable.For(target.GetType()).TryGet(method, out var m))
-        {
-            target.World.Log.Write(LogLevel.Warning, $"Invoke: {target.GetType().Name} has no method '{method}'");
-            return;
-        }
+        // A name that finds nothing is the caller's mistake: fail where it is made, not silently later.
+        if (!MethodTable.For(target.GetType()).TryGetParameterless(method, out var m))
+            throw new ArgumentException($"Invoke: {target.GetType().Name} has no method '{method}' without parameters");
         var e = spare.Count > 0 ? spare.Pop() : new Entry();
         e.target = target; e.destroyTarget = null; e.method = method; e.callable = m;
         e.due = target.World.Time.time + Math.Max(0f, delay);

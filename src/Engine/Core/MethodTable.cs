@@ -7,7 +7,7 @@ namespace EntryTeam.Engine;
 /// <summary>A method reachable by name: animation events, scheduled calls, button bindings and remote calls.</summary>
 public sealed class CallableMethod
 {
-    private readonly Action<object>? noArgs;
+    private readonly Func<object, object?>? noArgs;
     public MethodInfo Method { get; }
     public ParameterInfo[] Parameters { get; }
     public string Name => Method.Name;
@@ -21,21 +21,24 @@ public sealed class CallableMethod
             // A compiled delegate keeps the common no-argument call free of reflection cost.
             var p = Expression.Parameter(typeof(object), "target");
             var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method);
-            noArgs = Expression.Lambda<Action<object>>(call, p).Compile();
+            Expression body = method.ReturnType == typeof(void)
+                ? Expression.Block(typeof(object), call, Expression.Constant(null))
+                : Expression.Convert(call, typeof(object));
+            noArgs = Expression.Lambda<Func<object, object?>>(body, p).Compile();
         }
     }
 
     /// <summary>Calls the method; <paramref name="args"/> must match the parameters (null for none).</summary>
     public object? Invoke(object target, object?[]? args)
     {
-        if (noArgs != null && (args == null || args.Length == 0)) { noArgs(target); return null; }
+        if (noArgs != null && (args == null || args.Length == 0)) return noArgs(target);
         return Method.Invoke(target, args);
     }
 
     /// <summary>Animation events and SendMessage pass at most one argument; a method may or may not take it.</summary>
     public object? InvokeWithOptionalArg(object target, object? arg)
     {
-        if (Parameters.Length == 0) { if (noArgs != null) noArgs(target); else Method.Invoke(target, null); return null; }
+        if (Parameters.Length == 0) return noArgs != null ? noArgs(target) : Method.Invoke(target, null);
         if (Parameters.Length == 1)
         {
             var pt = Parameters[0].ParameterType;
@@ -142,4 +145,17 @@ public sealed class MethodTable
     }
 
     public bool Has(string name) => byName.ContainsKey(name);
+
+    /// <summary>The overload of <paramref name="name"/> without parameters: what scheduled calls and named timed sequences run.</summary>
+    public bool TryGetParameterless(string name, out CallableMethod method)
+    {
+        if (overloads.TryGetValue(name, out var list))
+            foreach (var m in list)
+                if (m.Parameters.Length == 0) { method = m; return true; }
+        method = null!;
+        return false;
+    }
+
+    /// <summary>Every method of the type, overloads included.</summary>
+    public IEnumerable<CallableMethod> Methods => overloads.Values.SelectMany(static list => list);
 }

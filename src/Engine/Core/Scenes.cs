@@ -91,11 +91,11 @@ public sealed class SceneRegistry
         }
         var scene = new Scene(list[index].name, index, nextHandle++);
         Active = scene;
-        using (world.Building())
+        try
         {
-            try { list[index].build(scene); }
-            catch (Exception e) { world.Log.Write(LogLevel.Error, $"building scene '{scene.name}' failed: {e}"); }
+            using (world.Building()) list[index].build(scene);
         }
+        catch (Exception e) { world.Log.Write(LogLevel.Error, $"building scene '{scene.name}' failed: {e}"); }
         sceneLoaded?.Invoke(scene);
     }
 }

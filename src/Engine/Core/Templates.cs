@@ -21,13 +21,23 @@ public sealed class Templates
     {
         if (!builders.TryGetValue(name, out var build)) throw new UnknownTemplateException(name);
         var world = World.Current;
-        using (world.Building())
+        GameObject? go = null;
+        try
         {
-            var go = build();
-            if (parent != null) go.transform.SetParent(parent, false);
-            if (position is { } p) go.transform.position = p;
-            if (rotation is { } r) go.transform.rotation = r;
-            return go;
+            using (world.Building())
+            {
+                go = build();
+                if (parent != null) go.transform.SetParent(parent, false);
+                if (position is { } p) go.transform.position = p;
+                if (rotation is { } r) go.transform.rotation = r;
+                return go;
+            }
+        }
+        catch (MissingEventReceiverException) when (go != null)
+        {
+            // A template that cannot play its animations is not handed out half-working.
+            Lifecycle.DestroyGameObject(go);
+            throw;
         }
     }
 

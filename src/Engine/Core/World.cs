@@ -51,6 +51,7 @@ public sealed class World
     // ---- building: Awake/OnEnable wait until a whole hierarchy (template, scene) is assembled ----
     internal int buildDepth;
     internal readonly List<Component> deferredActivation = new();
+    internal readonly List<Animator> pendingEventChecks = new();
 
     /// <summary>Defers Awake and OnEnable of everything created inside the scope until the scope ends,
     /// so builders can set designer values after adding components.</summary>
@@ -67,6 +68,7 @@ public sealed class World
         public void Dispose()
         {
             if (--world.buildDepth > 0) return;
+            string? eventFault = world.pendingEventChecks.Count > 0 ? Animator.CheckBuilt(world.pendingEventChecks) : null;
             var list = world.deferredActivation;
             for (int i = 0; i < list.Count; i++)
             {
@@ -75,6 +77,8 @@ public sealed class World
                 Lifecycle.Activate(c);
             }
             list.Clear();
+            // Thrown after activation, so the world stays consistent for whoever catches it.
+            if (eventFault != null) throw new MissingEventReceiverException(eventFault);
         }
     }
 

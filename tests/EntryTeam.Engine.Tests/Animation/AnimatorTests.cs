@@ -216,9 +216,9 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Unknown_parameters_and_receiverless_events_are_ignored_and_logged_once()
+    public void Unknown_parameters_are_ignored_and_logged_once()
     {
-        var c = new AnimatorControllerBuilder("Arms").State("Loop", new AnimationClip("L", 0.1f, true).Event(0.05f, "NobodyHasThis")).Build();
+        var c = new AnimatorControllerBuilder("Arms").State("Loop", Hold("L", 1f)).Build();
         var a = Rig(c);
         var lines = new List<string>();
         world.Log.Message += (_, text) => lines.Add(text);
@@ -231,8 +231,49 @@ public class AnimatorTests
         });
         host.Step(30);
         Assert.Equal(1, lines.Count(l => l.Contains("'missing'")));
-        Assert.Equal(1, lines.Count(l => l.Contains("NobodyHasThis")));
         Assert.Equal("Loop", a.GetCurrentStateName());
+    }
+
+    private static AnimatorController Looping(string eventName, params string[] unanswered) =>
+        new AnimatorControllerBuilder("Arms").Unanswered(unanswered)
+            .State("Loop", new AnimationClip("L", 0.1f, true).Event(0.02f, "Tick").Event(0.05f, eventName)).Build();
+
+    [Fact]
+    public void An_event_nobody_answers_fails_the_template_build_unless_declared_unanswered()
+    {
+        host = new HeadlessHost(1 / 60f);
+        host.Add(world);
+        HeadlessHost.In(world, () =>
+        {
+            // Receivers added after the animator count: the check waits for the finished object.
+            world.Templates.Register("Good", () => { var go = new GameObject("Good"); go.AddComponent<Animator>().runtimeAnimatorController = Looping("Tock"); go.AddComponent<EventLog>(); return go; });
+            world.Templates.Register("Bad", () => { var go = new GameObject("Bad"); go.AddComponent<Animator>().runtimeAnimatorController = Looping("NobodyHasThis"); go.AddComponent<EventLog>(); return go; });
+            world.Templates.Register("Pending", () => { var go = new GameObject("Pending"); go.AddComponent<Animator>().runtimeAnimatorController = Looping("NobodyHasThis", "NobodyHasThis"); go.AddComponent<EventLog>(); return go; });
+            Assert.NotNull(EngineObject.Instantiate("Good"));
+            var e = Assert.Throws<MissingEventReceiverException>(() => EngineObject.Instantiate("Bad"));
+            Assert.Contains("NobodyHasThis", e.Message);
+            Assert.DoesNotContain("Tick", e.Message);
+            Assert.Null(GameObject.Find("Bad")); // not left half-built in the world
+            Assert.NotNull(EngineObject.Instantiate("Pending"));
+        });
+        var lines = new List<string>();
+        world.Log.Message += (_, text) => lines.Add(text);
+        host.Step(30);
+        var pending = HeadlessHost.In(world, () => GameObject.Find("Pending")!.GetComponent<Animator>()!);
+        Assert.True(Log(pending).Count("Tick") > 2); // the answered events still play
+        Assert.Equal(["NobodyHasThis"], pending.EventsWithoutReceiver());
+        Assert.DoesNotContain(lines, l => l.Contains("NobodyHasThis"));
+    }
+
+    [Fact]
+    public void A_live_swap_to_a_controller_with_an_unanswered_event_is_refused_and_the_old_one_keeps_playing()
+    {
+        var good = Looping("Tock");
+        var a = Rig(good);
+        HeadlessHost.In(world, () => Assert.Throws<MissingEventReceiverException>(() => a.runtimeAnimatorController = Looping("NobodyHasThis")));
+        Assert.Same(good, a.runtimeAnimatorController);
+        host.Step(30);
+        Assert.True(Log(a).Count("Tock") > 2);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class TimeAndActivationTests
         protected internal override void FixedUpdate() => fixedUpdates++;
         public IEnumerator Ticker() { while (true) { yield return new WaitForSeconds(0.1f); ticks++; } }
         private void Ping() => invoked++;
+        private void Pong(int times) => invoked += times;
     }
 
     private static (World, Counter) Make()
@@ -146,6 +147,22 @@ public class TimeAndActivationTests
             Assert.True(a.IsInvoking("Ping"));
             a.CancelInvoke("Ping");
             Assert.False(a.IsInvoking());
+        }
+    }
+
+    [Theory]
+    [InlineData("NoSuchMethod")]
+    [InlineData("Pong")]   // needs an argument a scheduled call cannot give
+    public void A_scheduled_call_or_named_sequence_that_names_nothing_callable_fails_where_it_is_asked(string name)
+    {
+        var (w, c) = Make();
+        using (w.Enter())
+        {
+            Assert.Contains(name, Assert.Throws<ArgumentException>(() => c.Invoke(name, 0.1f)).Message);
+            Assert.Throws<ArgumentException>(() => c.InvokeRepeating(name, 0.1f, 1f));
+            Assert.Throws<ArgumentException>(() => c.StartCoroutine(name));
+            Assert.False(c.IsInvoking());
+            Assert.NotNull(c.StartCoroutine(nameof(Counter.Ticker)));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Content;
@@ -18,6 +19,21 @@ public static class PlayerAnimations
     public const string ArmR = Chest + "/ArmR";
     public const string LegL = Hips + "/LegL";
     public const string LegR = Hips + "/LegR";
+
+    /// <summary>
+    /// Clip events whose receivers are not built yet (reload steps, draw sounds, grenades, the syringe, the
+    /// end of the third-person draw): they may find nothing to call. Every other event must reach a method
+    /// when its template is built; the feature that answers one of these takes it off the list.
+    /// </summary>
+    public static readonly FrozenSet<string> NotAnsweredYet = new[]
+    {
+        "EquipFalse", "PlayEquipSoundParent", "PlayUnEquipSoundParent",
+        "QuickReloadPart1Parent", "QuickReloadPart2Parent", "QuickReloadPart3Parent", "QuickReloadPart4Parent",
+        "ReloadPart1Parent", "ReloadPart2Parent", "ReloadPart3Parent", "ReloadPart4Parent", "ReloadPart5Parent",
+        "ReloadDropParent", "ReloadFalseParent", "StartReloadEndParent", "ShotGunReloadEndParent", "ShotgunReloadEndFalseParent",
+        "Throw", "GrenadeFalse", "GrenadeTrue", "CheckGrenadeCountParent",
+        "StopBleeding", "SyringrAnimFalseParent", "ChangeHealParent",
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     private static Vector3 X(float deg) => new(deg, 0f, 0f);
 
@@ -63,6 +79,7 @@ public static class PlayerAnimations
             .Event(0.5f, "EquipFalse");
 
         return new AnimatorControllerBuilder("PlayerTpsRifle")
+            .Unanswered(NotAnsweredYet)
             .Floats("hInput", "vInput")
             .Bools("shoot", "reload", "kick", "cuff", "dead", "grenadeThrow", "grenadeStop", "grenadestart", "changeP", "changeS", "equip")
             .Layer("Base")
@@ -135,6 +152,7 @@ public static class PlayerAnimations
     private static AnimatorControllerBuilder Arms(string name, AnimationClip idle, AnimationClip equip, AnimationClip unEquip)
     {
         return new AnimatorControllerBuilder(name)
+            .Unanswered(NotAnsweredYet)
             .Bools(WeaponBools)
             .State("Idle", idle)
             .State("Equip", equip)
