@@ -35,12 +35,14 @@ public sealed class CallSink : MonoBehaviour
     public readonly List<string> scenes = new();
     public readonly List<object?[]> typed = new();
 
+    [NetRpc(RpcSender.Anyone)]
     public void Mark(int value, NetMessageInfo info)
     {
         calls.Add((info.Sender?.ActorNumber ?? 0, value));
         scenes.Add(SceneManager.GetActiveScene().name);
     }
 
+    [NetRpc(RpcSender.Anyone)]
     private void Typed(int i, float f, bool b, string s, Vector3 v, Quaternion q, int[] ia, string[] sa) => typed.Add([i, f, b, s, v, q, ia, sa]);
 }
 

@@ -153,6 +153,7 @@ public sealed class GameManager : NetBehaviour
         }
     }
 
+    [NetRpc(RpcSender.MasterClient)]
     public void DeActivateHostileRPC(int j)
     {
         if (j >= 0 && j < enemies.Length && enemies[j] != null) enemies[j].SetActive(false);
@@ -190,7 +191,7 @@ public sealed class GameManager : NetBehaviour
         timer = 0f;
         var players = GameObject.FindGameObjectsWithTag("Player");
         if (players.Length < room.MaxPlayers) return;
-        foreach (var p in players) p.SendMessage("DeActivateLoadingScreen");
+        foreach (var p in players) p.SendMessage(nameof(Player.DeActivateLoadingScreen));
         isLoaded = true;
     }
 
@@ -232,6 +233,7 @@ public sealed class GameManager : NetBehaviour
 
     public void VoteIncreaseRPC() => netView?.RPC(nameof(VoteIncreaseNetwork), RpcTarget.All);
 
+    [NetRpc(RpcSender.Anyone)]
     public void VoteIncreaseNetwork() => votes++;
 
     public void ChangeScene(int value) => SceneManager.LoadScene(value);

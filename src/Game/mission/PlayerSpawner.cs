@@ -50,6 +50,7 @@ public sealed class PlayerSpawner : NetBehaviour
         }
     }
 
+    [NetRpc(RpcSender.MasterClient)]
     public void SpawnPlayerRPC(Vector3 spawnPos, Quaternion spawnRot) =>
         NetSession.ClientOf(World).Instantiate(playerTemplate, spawnPos, spawnRot, 0, null);
 

@@ -29,6 +29,7 @@ public sealed class SpawnManager : NetBehaviour
 
     public void ChangeIndexRPC() => netView?.RPC(nameof(ChangeIndex), RpcTarget.All);
 
+    [NetRpc(RpcSender.Anyone)]
     public void ChangeIndex()
     {
         index++;

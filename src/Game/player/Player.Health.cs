@@ -192,8 +192,9 @@ public partial class Player
         WarnRPC(index);
     }
 
-    public void WarnRPC(int index) => netView?.RPC("WarnNetwork", RpcTarget.All, index);
+    public void WarnRPC(int index) => netView?.RPC(nameof(WarnNetwork), RpcTarget.All, index);
 
+    [NetRpc(RpcSender.Owner)]
     public void WarnNetwork(int index)
     {
         if (warnAudioSource == null || (uint)index >= (uint)warnClips.Length) return;

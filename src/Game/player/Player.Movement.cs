@@ -241,8 +241,9 @@ public partial class Player
     private WaitForSeconds StepWait(float delay) =>
         stepWait != null && stepWait.seconds == delay ? stepWait : stepWait = new WaitForSeconds(delay);
 
-    public void FootStepSoundRPC(float volume) => netView?.RPC("FootStepSoundNetwork", RpcTarget.All, volume);
+    public void FootStepSoundRPC(float volume) => netView?.RPC(nameof(FootStepSoundNetwork), RpcTarget.All, volume);
 
+    [NetRpc(RpcSender.Owner)]
     public void FootStepSoundNetwork(float volume)
     {
         if (footStepAudioSource == null || footStepClips.Length == 0) return;

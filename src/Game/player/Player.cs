@@ -347,9 +347,11 @@ public partial class Player : MonoBehaviour, INetCallbacks
     {
         var gm = GameManager.instance;
         if (netView == null || gm == null) return;
-        netView.RPC("SyncPlayerCountNetwork", RpcTarget.Others, gm.noOfPlayers);
+        netView.RPC(nameof(SyncPlayerCountNetwork), RpcTarget.Others, gm.noOfPlayers);
     }
 
+    // Every client that sees a copy die sends its count, so any player may.
+    [NetRpc(RpcSender.Anyone)]
     public void SyncPlayerCountNetwork(int value)
     {
         var gm = GameManager.instance;

@@ -5,90 +5,6 @@ namespace EntryTeam.Net;
 
 public sealed partial class NetClient
 {
-    private sealed class Held(int viewId, byte[] message, float time)
-    {
-        public readonly int ViewId = viewId;
-        public readonly byte[] Message = message;
-        public readonly float Time = time;
-    }
-
-    private readonly List<Held> held = new();
-    private readonly Dictionary<int, Held> heldSnapshots = new();
-    private bool releasing;
-
-    // ---- calls ----
-
-    internal void SendRpc(NetView view, string method, RpcTarget target, NetPlayer? player, object?[]? args)
-    {
-        if (string.IsNullOrEmpty(method)) return;
-        if (!InRoom && !offline) { Log(LogLevel.Warning, $"RPC '{method}' not sent: not in a room"); return; }
-        args ??= [];
-        foreach (var a in args)
-            if (!NetValues.IsSupported(a)) { Log(LogLevel.Error, $"RPC '{method}': a {a!.GetType().Name} argument cannot be sent"); return; }
-
-        bool runHere, send;
-        if (player != null) { runHere = player.IsLocal || (offline && !InRoom); send = !runHere; }
-        else if (target == RpcTarget.All) { runHere = true; send = true; }
-        else if (target == RpcTarget.MasterClient) { runHere = IsMasterClient; send = !runHere; }
-        else { runHere = false; send = true; }
-
-        if (send && InRoom && !offline && room!.PlayerCount > 1)
-        {
-            if (view.viewID == 0 || !view.Registered) Log(LogLevel.Error, $"RPC '{method}': the view has no id yet (not a scene object nor a networked creation)");
-            else
-            {
-                int mark = outbox.Length;
-                try
-                {
-                    int m = Framing.Begin(outbox, MsgType.Rpc);
-                    outbox.PutVarUInt((uint)view.viewID);
-                    if (methodIds.TryGetValue(method, out int id)) outbox.PutVarUInt((uint)id);
-                    else
-                    {
-                        if (System.Text.Encoding.UTF8.GetByteCount(method) > Protocol.MaxNameBytes) throw new ArgumentException("method name too long");
-                        outbox.PutVarUInt(0); outbox.PutString(method);
-                    }
-                    if (player != null) { outbox.PutByte(2); outbox.PutVarUInt((uint)player.ActorNumber); }
-                    else outbox.PutByte((byte)target);
-                    NetValues.WriteArgs(outbox, args);
-                    Framing.End(outbox, m);
-                }
-                catch (ArgumentException e) { outbox.Truncate(mark); Log(LogLevel.Error, $"RPC '{method}': {e.Message}"); }
-            }
-        }
-        if (runHere) Invoke(view, method, args, LocalPlayer);
-    }
-
-    private void Invoke(NetView view, string method, object?[] args, NetPlayer? sender)
-    {
-        if (!view) return;
-        bool found = false;
-        object?[]? withInfo = null;
-        var components = view.gameObject.GetComponents<Component>();
-        foreach (var c in components)
-        {
-            if (!MethodTable.For(c.GetType()).TryGet(method, out var m)) continue;
-            object?[] a = args;
-            var ps = m.Parameters;
-            if (ps.Length == args.Length + 1 && ps[^1].ParameterType == typeof(NetMessageInfo))
-            {
-                if (withInfo == null) { withInfo = new object?[args.Length + 1]; args.CopyTo(withInfo, 0); withInfo[^1] = new NetMessageInfo(sender, view, world.Time.unscaledTime); }
-                a = withInfo;
-            }
-            else if (!m.Matches(args))
-            {
-                Log(LogLevel.Error, $"RPC '{method}' on {c.GetType().Name}: arguments ({string.Join(", ", args.Select(x => x?.GetType().Name ?? "null"))}) do not match its parameters");
-                found = true;
-                continue;
-            }
-            found = true;
-            try { using (world.Enter()) m.Invoke(c, a.Length == 0 ? null : a); }
-            catch (System.Reflection.TargetInvocationException e) { Log(LogLevel.Error, $"RPC '{method}' on {c.GetType().Name} threw: {e.InnerException}"); }
-            catch (Exception e) { Log(LogLevel.Error, $"RPC '{method}' on {c.GetType().Name}: {e.Message}"); }
-        }
-        if (!found) Log(LogLevel.Error, $"RPC '{method}': no component on '{view.gameObject.name}' has that method");
-    }
-
     // ---- observation ----
 
     private void WriteSnapshots()
@@ -213,7 +129,7 @@ public sealed partial class NetClient
                     break;
             }
         }
-        catch (ProtocolException e) { Log(LogLevel.Warning, "dropped a malformed message: " + e.Message); }
+        catch (ProtocolException e) { BadMessages++; Limited("malformed messages", LogLevel.Warning, "dropped a malformed message: " + e.Message); }
     }
 
     private void OnWelcome(ref NetReader r)
@@ -421,42 +337,20 @@ public sealed partial class NetClient
         ReleaseHeld();
     }
 
-    private void OnRpc(ref NetReader r, byte[] buf, int offset, int length)
-    {
-        int sender = r.GetCount(int.MaxValue);
-        int viewId = r.GetCount(int.MaxValue);
-        int methodId = r.GetCount(Protocol.MaxMethods);
-        string method = methodId == 0 ? r.GetString(Protocol.MaxNameBytes) : methodId < methodNames.Count ? methodNames[methodId] : throw new ProtocolException($"unknown method id {methodId}");
-        var args = NetValues.ReadArgs(ref r);
-        r.EnsureEnd();
-        var view = GetView(viewId);
-        if (view == null || (!releasing && HasHeldFor(viewId)))
-        {
-            if (goneViews.Contains(viewId)) return;
-            held.Add(new Held(viewId, new ReadOnlySpan<byte>(buf, offset, length).ToArray(), world.Time.unscaledTime));
-            return;
-        }
-        Invoke(view, method, args, room!.GetPlayer(sender));
-    }
-
-    private bool HasHeldFor(int viewId)
-    {
-        foreach (var h in held) if (h.ViewId == viewId) return true;
-        return false;
-    }
-
     private void OnSnapshot(ref NetReader r, byte[] buf, int offset)
     {
         int sender = r.GetCount(int.MaxValue);
         uint seq = r.GetVarUInt();
         int count = r.GetCount(Protocol.MaxSnapshotEntries);
         float now = world.Time.unscaledTime;
+        bool ignored = ignoredSenders.Contains(sender);
         for (int i = 0; i < count; i++)
         {
             int viewId = r.GetCount(int.MaxValue);
             int len = r.GetCount(Protocol.MaxViewDataBytes);
             int at = offset + r.Position;
             r.GetBytes(len);
+            if (ignored) continue;
             var view = GetView(viewId);
             if (view == null)
             {
@@ -468,7 +362,7 @@ public sealed partial class NetClient
                 w.PutVarUInt((uint)viewId); w.PutVarUInt((uint)len); w.PutBytes(new ReadOnlySpan<byte>(buf, at, len));
                 Framing.End(w, m);
                 var bytes = w.Span.ToArray();
-                heldSnapshots[viewId] = new Held(viewId, bytes[SkipLength(bytes)..], now);
+                HoldSnapshot(new Held(viewId, sender, bytes[SkipLength(bytes)..], now));
                 continue;
             }
             if (view.IsMine) continue;
@@ -481,7 +375,7 @@ public sealed partial class NetClient
                 using (world.Enter())
                     foreach (var o in view.Observed()) o.OnSerializeView(stream, false);
             }
-            catch (Exception e) { Log(LogLevel.Warning, $"observed state of view {viewId}: {e.Message}"); }
+            catch (Exception e) { Fault(sender, "malformed states", $"observed state of view {viewId} from actor {sender}: {e.Message}"); }
         }
         r.EnsureEnd();
     }
@@ -491,40 +385,5 @@ public sealed partial class NetClient
         int i = 0;
         while ((framed[i] & 0x80) != 0) i++;
         return i + 1;
-    }
-
-    /// <summary>Delivers held calls whose view now exists, in arrival order; drops those held too long.</summary>
-    private void ReleaseHeld()
-    {
-        if (releasing || room == null) return;
-        if (held.Count == 0 && heldSnapshots.Count == 0) return;
-        releasing = true;
-        try
-        {
-            float now = world.Time.unscaledTime;
-            for (int i = 0; i < held.Count && room != null; i++)
-            {
-                var h = held[i];
-                if (GetView(h.ViewId) != null)
-                {
-                    held.RemoveAt(i--);
-                    Handle(h.Message, 0, h.Message.Length);
-                }
-                else if (goneViews.Contains(h.ViewId)) held.RemoveAt(i--);
-                else if (now - h.Time > HoldSeconds)
-                {
-                    held.RemoveAt(i--);
-                    Log(LogLevel.Warning, $"dropped a call for view {h.ViewId}: the view did not appear within {HoldSeconds} s");
-                }
-            }
-            if (heldSnapshots.Count > 0)
-                foreach (var h in heldSnapshots.Values.ToArray())
-                {
-                    if (room == null) break;
-                    if (GetView(h.ViewId) != null) { heldSnapshots.Remove(h.ViewId); Handle(h.Message, 0, h.Message.Length); }
-                    else if (now - h.Time > HoldSeconds) { heldSnapshots.Remove(h.ViewId); Log(LogLevel.Warning, $"dropped observed state for view {h.ViewId}: the view did not appear within {HoldSeconds} s"); }
-                }
-        }
-        finally { releasing = false; }
     }
 }

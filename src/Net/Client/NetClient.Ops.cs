@@ -115,8 +115,7 @@ public sealed partial class NetClient
         LocalPlayer.CustomProperties = new NetProperties();
         methodNames.RemoveRange(1, methodNames.Count - 1);
         methodIds.Clear();
-        held.Clear();
-        heldSnapshots.Clear();
+        ClearHeld();
         goneViews.Clear();
         nextViewSerial = 1;
         PlayersChanged();

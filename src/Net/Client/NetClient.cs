@@ -43,9 +43,12 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     private uint snapshotSeq;
     private NetPlayer[]? playerList, playerListOthers;
 
+    private readonly LineLimiter lines;
+
     public NetClient(World world)
     {
         this.world = world;
+        lines = new LineLimiter((level, text) => Log(level, text));
         LocalPlayer = new NetPlayer(this, 0, "", isLocal: true);
         world.Scenes.sceneLoaded += OnSceneLoaded;
         using (world.Enter()) AssignSceneViews();
@@ -63,6 +66,8 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     public bool AutomaticallySyncScene { get; set; }
     /// <summary>Held calls for views that never appear are dropped after this many seconds.</summary>
     public float HoldSeconds { get; set; } = 10f;
+    /// <summary>Seconds over which repeated warnings of one kind (refused calls, malformed messages) are summed up in one line.</summary>
+    public float LogInterval { get => lines.Interval; set => lines.Interval = value; }
     /// <summary>Makes the UDP transport; tests put the in-memory one here.</summary>
     public Func<IClientTransport> TransportFactory { get; set; } = () => new LiteNetClientTransport();
 
@@ -289,7 +294,7 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
         // Keep only whole, well-framed messages; a broken packet is dropped.
         int pos = 0;
         try { while (Framing.Next(packet, ref pos, out _)) { } }
-        catch (ProtocolException e) { Log(LogLevel.Warning, "dropped a malformed packet: " + e.Message); return; }
+        catch (ProtocolException e) { BadMessages++; Limited("malformed packets", LogLevel.Warning, "dropped a malformed packet: " + e.Message); return; }
         inbox.PutBytes(packet);
     }
 

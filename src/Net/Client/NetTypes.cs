@@ -145,9 +145,27 @@ public readonly struct NetInstantiateInfo(NetPlayer? sender, NetView view, objec
 /// <summary>Components of a networked object hear about its creation on every client.</summary>
 public interface INetInstantiateCallback { void OnNetInstantiate(NetInstantiateInfo info); }
 
-/// <summary>Optional marker for call handlers. Not required: any instance method of the name can be called.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class NetRpcAttribute : Attribute;
+/// <summary>Who may send a call to a method marked <see cref="NetRpcAttribute"/>.</summary>
+public enum RpcSender : byte
+{
+    /// <summary>Any player of the room.</summary>
+    Anyone,
+    /// <summary>The player that owns the view; for a scene object, the master client.</summary>
+    Owner,
+    /// <summary>The room's master client.</summary>
+    MasterClient,
+}
+
+/// <summary>
+/// Marks a method the network may call and says who may send it. Nothing else on an object can be reached
+/// by a remote call: a call naming an unmarked method, one from a sender the mark does not allow, or one
+/// whose arguments do not fit the parameters (types, count, finite numbers) is refused before it runs.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class NetRpcAttribute(RpcSender sender) : Attribute
+{
+    public RpcSender Sender { get; } = sender;
+}
 
 /// <summary>
 /// Connection, lobby and room events, delivered on the game thread at frame step 3 to every active and

@@ -4,7 +4,7 @@ namespace EntryTeam.Net;
 public static class Protocol
 {
     /// <summary>Bumped on any incompatible change to the messages below.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const uint Magic = 0x4E544531; // "ETN1"
 
     public const int MaxMessageSize = 64 * 1024 - 1;
@@ -39,6 +39,7 @@ public enum MsgType : byte
     DestroyPlayerObjects = 14,
     Rpc = 15,
     Snapshot = 16,
+    ReportPeer = 17,
 
     Welcome = 64,
     JoinedLobby = 65,

@@ -99,6 +99,20 @@ public sealed partial class NetServer
                 if (m != p) WriteRpc(Out(m), p.Actor, viewId, methodId, name, args);
     }
 
+    /// <summary>
+    /// The server relays calls without reading them; the master client, the room's authority, checks what it
+    /// receives and names a member whose calls it keeps refusing. That member is disconnected.
+    /// </summary>
+    private void ReportPeer(ServerPeer p, ref NetReader r)
+    {
+        int actor = r.GetCount(int.MaxValue);
+        r.EnsureEnd();
+        if (p.Room is not { } room) return;
+        if (room.Master != p.Actor) { Refuse(p, MsgType.ReportPeer, ErrorCode.NotMasterClient, "Only the master client reports a player"); return; }
+        if (actor == p.Actor || room.Find(actor) is not { } bad) return;
+        Kick(bad, RejectReason.ProtocolViolation, $"Too many calls refused by the master client of room '{room.Name}'");
+    }
+
     private static void WriteRpc(NetWriter w, int sender, int viewId, int methodId, string? name, ReadOnlySpan<byte> args)
     {
         int m = Framing.Begin(w, MsgType.RpcRelay);

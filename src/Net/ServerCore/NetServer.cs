@@ -304,6 +304,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             case MsgType.DestroyPlayerObjects: DestroyPlayerObjects(p, ref r); break;
             case MsgType.Rpc: Rpc(p, ref r, msg); break;
             case MsgType.Snapshot: Snapshot(p, ref r); break;
+            case MsgType.ReportPeer: ReportPeer(p, ref r); break;
             default: throw new ProtocolException($"unknown message kind {(byte)type}");
         }
     }

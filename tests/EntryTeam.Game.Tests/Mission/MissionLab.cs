@@ -50,6 +50,7 @@ public sealed class LoadingScreenProbe : MonoBehaviour
 public sealed class CallSpy : MonoBehaviour
 {
     public readonly List<int> deactivated = new();
+    [NetRpc(RpcSender.MasterClient)]
     public void DeActivateHostileRPC(int j) => deactivated.Add(j);
 }
 
