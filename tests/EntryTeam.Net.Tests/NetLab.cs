@@ -46,6 +46,15 @@ public sealed class CallSink : MonoBehaviour
     private void Typed(int i, float f, bool b, string s, Vector3 v, Quaternion q, int[] ia, string[] sa) => typed.Add([i, f, b, s, v, q, ia, sa]);
 }
 
+/// <summary>Calls only some players may make, and a method no call may reach.</summary>
+public sealed class Guarded : MonoBehaviour
+{
+    public readonly List<string> ran = new();
+    [NetRpc(RpcSender.Owner)] public void OwnerOnly(int v) => ran.Add($"owner {v}");
+    [NetRpc(RpcSender.MasterClient)] public void MasterOnly(Vector3 p, Quaternion q) => ran.Add("master");
+    public void Secret() => ran.Add("secret");
+}
+
 /// <summary>One client world: a menu scene (0), a mission scene (1) whose "GameManager" carries a view, and a "Player" template.</summary>
 public sealed class TestClient
 {
@@ -67,6 +76,7 @@ public sealed class TestClient
                 var gm = new GameObject("GameManager");
                 gm.AddComponent<NetView>();
                 gm.AddComponent<CallSink>();
+                gm.AddComponent<Guarded>();
                 var door = new GameObject("Door");
                 door.AddComponent<NetView>();
                 door.AddComponent<CallSink>();
@@ -77,6 +87,7 @@ public sealed class TestClient
                 go.AddComponent<NetView>();
                 go.AddComponent<NetTransformView>();
                 go.AddComponent<CallSink>();
+                go.AddComponent<Guarded>();
                 return go;
             });
             World.Scenes.LoadNow(0);
@@ -96,6 +107,11 @@ public sealed class TestClient
 
     public GameObject[] Players() => In(() => GameObject.FindGameObjectsWithTag("Player"));
     public CallSink? SceneSink(string objectName) => In(() => GameObject.Find(objectName)?.GetComponent<CallSink>());
+    /// <summary>This client's own player object.</summary>
+    public GameObject MyPlayer() => Players().Single(p => p.GetComponent<NetView>()!.IsMine);
+    /// <summary>Everything the attacks of a hostile peer could change on this client.</summary>
+    public string CallState() => In(() => string.Join("|", EngineObject.FindObjectsOfType<CallSink>()
+        .Select(s => $"{s.name}:{string.Join(",", s.calls.Select(c => c.value))}/{s.typed.Count}/{string.Join(",", s.GetComponent<Guarded>()?.ran ?? [])}").Order()));
 }
 
 /// <summary>A real server on 127.0.0.1 (its own thread) and client worlds stepped in turn.</summary>

@@ -61,7 +61,8 @@ public sealed partial class NetClient
         // The receivers' checks, made here first: a mistake shows at its source, and an honest client is never taken for a hostile one.
         if (Check(view, method, args, LocalPlayer, out var components) is { } why)
         {
-            Limited("calls not sent", LogLevel.Error, $"RPC '{method}' on '{view.gameObject.name}' not sent: {why}");
+            // Keyed by name (this client's own code chooses them), so each distinct mistake shows.
+            Limited($"'{method}' calls not sent", LogLevel.Error, $"RPC '{method}' on '{view.gameObject.name}' not sent: {why}");
             return;
         }
 
