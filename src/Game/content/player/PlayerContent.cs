@@ -49,6 +49,8 @@ public static class PlayerContent
         root.AddComponent<PlayerNetSync>().player = p;
         p.playerTpsAnim = root.AddComponent<Animator>();
         p.rifleAnimatorController = PlayerAnimations.TpsRifle();
+        // Attached here too (Start sets the same one), so its events are checked when the template is built.
+        p.playerTpsAnim.runtimeAnimatorController = p.rifleAnimatorController;
 
         var tpsHand = BuildBody(p, root, hitboxLayer);
         BuildLegs(p, root);
