@@ -191,7 +191,7 @@ public sealed class GameManager : NetBehaviour
         timer = 0f;
         var players = GameObject.FindGameObjectsWithTag("Player");
         if (players.Length < room.MaxPlayers) return;
-        foreach (var p in players) p.SendMessage(nameof(Player.DeActivateLoadingScreen));
+        foreach (var p in players) p.SendMessage("DeActivateLoadingScreen");
         isLoaded = true;
     }
 

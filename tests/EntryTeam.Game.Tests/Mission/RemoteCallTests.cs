@@ -1,10 +1,14 @@
 using System.Reflection;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
 using EntryTeam.Game.Tests.Support;
+using EntryTeam.Game.Weapons;
 using EntryTeam.Net;
 
 namespace EntryTeam.Game.Tests.Mission;
 
-using Player = EntryTeam.Game.Player;
+using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>What another player's client may call on this one, tried as a hostile peer would.</summary>
 public class RemoteCallTests
