@@ -107,8 +107,8 @@ public class NetBandwidthBenchmarks
 
     private sealed class Sink : MonoBehaviour
     {
-        private void FootStepSoundNetwork(float volume) { }
-        private void GunShootNetwork() { }
+        [NetRpc(RpcSender.Owner)] public void FootStepSoundNetwork(float volume) { }
+        [NetRpc(RpcSender.Owner)] public void GunShootNetwork() { }
     }
 
     [GlobalSetup]
@@ -164,8 +164,8 @@ public class NetBandwidthBenchmarks
             var v = me.GetComponent<NetView>()!;
             using (w.Enter())
             {
-                if (frames % 30 == 0) v.RPC("FootStepSoundNetwork", RpcTarget.All, 0.8f);
-                if (frames % 12 == 0) v.RPC("GunShootNetwork", RpcTarget.All);
+                if (frames % 30 == 0) v.RPC(nameof(Sink.FootStepSoundNetwork), RpcTarget.All, 0.8f);
+                if (frames % 12 == 0) v.RPC(nameof(Sink.GunShootNetwork), RpcTarget.All);
             }
         }
         host.Step();
