@@ -355,7 +355,8 @@ public partial class Player : MonoBehaviour, INetCallbacks
     public void SyncPlayerCountNetwork(int value)
     {
         var gm = GameManager.instance;
-        if (gm != null) gm.noOfPlayers = value;
+        // Any player may send it, so a count no room of these players can have is not taken.
+        if (gm != null && value >= 0 && value <= NetSession.ClientOf(World).PlayerList.Length) gm.noOfPlayers = value;
     }
 
     /// <summary>End event of the kick animation.</summary>

@@ -5,7 +5,7 @@ namespace EntryTeam.Net;
 /// <summary>
 /// Network identity of an object: its view id names it on every client. Networked creation gives it an
 /// id from its creator's range (actor × 1000 + n); a scene object gets one from the scene's build order
-/// when the scene is loaded (or keeps one its builder set, 1 to 999). Calls go through it by method name.
+/// when the scene is loaded (or keeps one its builder set, 1 to 999). Calls go through it by method name, to methods marked remotely callable.
 /// </summary>
 public sealed class NetView : MonoBehaviour
 {
@@ -63,11 +63,16 @@ public sealed class NetView : MonoBehaviour
 
     internal void Attach(NetClient c) => client = c;
 
-    /// <summary>Calls <paramref name="methodName"/> on every component of this object, on the chosen clients.</summary>
+    /// <summary>
+    /// Calls <paramref name="methodName"/> (give it by nameof) on every component of this object that marks a
+    /// method of that name <see cref="NetRpcAttribute"/>, on the chosen clients. A call the receivers would
+    /// refuse (no such marked method, a sender its mark does not allow, values that do not fit) is not sent,
+    /// nor run here, and logs an error.
+    /// </summary>
     public void RPC(string methodName, RpcTarget target, params object?[]? parameters) =>
         Client()?.SendRpc(this, methodName, target, null, parameters);
 
-    /// <summary>Calls <paramref name="methodName"/> on this object on one player's client only.</summary>
+    /// <summary>Calls <paramref name="methodName"/> on this object on one player's client only; checked as above.</summary>
     public void RPC(string methodName, NetPlayer targetPlayer, params object?[]? parameters) =>
         Client()?.SendRpc(this, methodName, RpcTarget.Others, targetPlayer, parameters);
 

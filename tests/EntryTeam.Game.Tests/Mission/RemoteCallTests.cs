@@ -56,6 +56,7 @@ public class RemoteCallTests
         b.net.SendUncheckedRpc(view, nameof(Player.KickFalse), 0, 0);
         b.net.SendUncheckedRpc(view, nameof(Player.FootStepSoundNetwork), 0, 0, 1f); // a's footsteps are a's to send
         b.net.SendUncheckedRpc(view, nameof(Player.SyncPlayerCountNetwork), 0, 0, "0");
+        b.net.SendUncheckedRpc(view, nameof(Player.SyncPlayerCountNetwork), 0, 0, -3); // allowed from anyone, but no such count
         var bSeenByA = a.Remote;
         b.In(() => b.Local.FootStepSoundRPC(0.5f));
         Assert.True(room.Until(() => a.Voices(bSeenByA.footStepAudioSource).Count == 1));
