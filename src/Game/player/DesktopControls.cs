@@ -13,6 +13,8 @@ public sealed class DesktopControls : MonoBehaviour
     public GameObject? touchControls;
     /// <summary>The Escape menu (resume, leave the mission).</summary>
     public GameObject? exitMenu;
+    /// <summary>Key names printed beside on-screen controls that stay in desktop mode; shown only then.</summary>
+    public GameObject?[] keyHints = [];
     /// <summary>Mouse pixels count as this many finger pixels.</summary>
     public float mouseLookScale = 1f;
     /// <summary>Finger pixels per second of a fully pushed right stick.</summary>
@@ -30,6 +32,7 @@ public sealed class DesktopControls : MonoBehaviour
         new(KeyCode.Mouse0, PlayerControls.Fire),
         new(KeyCode.Mouse1, PlayerControls.Aim),
         new(KeyCode.Space, PlayerControls.Jump),
+        new(KeyCode.Space, PlayerControls.Spectate), // jump while alive, spectate once down
         new(KeyCode.C, PlayerControls.Crouch),
         new(KeyCode.LeftControl, PlayerControls.Crouch),
         new(KeyCode.Q, PlayerControls.PeekLeft),
@@ -57,6 +60,7 @@ public sealed class DesktopControls : MonoBehaviour
         new(null, GamepadAxis.RightTrigger, PlayerControls.Fire),
         new(null, GamepadAxis.LeftTrigger, PlayerControls.Aim),
         new(GamepadButton.South, null, PlayerControls.Jump),
+        new(GamepadButton.South, null, PlayerControls.Spectate),
         new(GamepadButton.East, null, PlayerControls.Crouch),
         new(GamepadButton.West, null, PlayerControls.Interact),
         new(GamepadButton.North, null, PlayerControls.Vote),
@@ -132,6 +136,7 @@ public sealed class DesktopControls : MonoBehaviour
         var p = player;
         // A look finger of the other mode would never see its lift.
         if (p != null) { p.rightFingerId = -1; p.swayX = 0f; p.swayY = 0f; p.lookInput = Vector2.Zero; }
+        foreach (var h in keyHints) h?.SetActive(m == InputMode.Desktop);
         if (m == InputMode.Touch)
         {
             SetCaptured(false);
@@ -175,8 +180,8 @@ public sealed class DesktopControls : MonoBehaviour
         foreach (var b in Keys)
         {
             if (!mouse && b.key >= KeyCode.Mouse0) continue;
-            if (Input.GetKeyDown(b.key)) Press(p, b.control);
-            else if (Input.GetKeyUp(b.key)) Release(p, b.control);
+            if (Input.GetKeyDown(b.key)) PlayerControls.Press(p, b.control);
+            else if (Input.GetKeyUp(b.key)) PlayerControls.Release(p, b.control);
         }
     }
 
@@ -197,30 +202,16 @@ public sealed class DesktopControls : MonoBehaviour
                 down = Input.GetGamepadButtonDown(b.button!.Value);
                 up = Input.GetGamepadButtonUp(b.button!.Value);
             }
-            if (down) Press(p, b.control);
-            else if (up) Release(p, b.control);
+            if (down) PlayerControls.Press(p, b.control);
+            else if (up) PlayerControls.Release(p, b.control);
         }
-        if (Input.GetGamepadButtonDown(GamepadButton.North) && !VoteOpen(p))
+        if (Input.GetGamepadButtonDown(GamepadButton.North) && !PlayerControls.Vote.IsAvailable(p))
         {
             // the pad has no number row: Y steps through the inventory
             int n = Math.Max(1, p.gunsInInventory.Count);
             padItem = (p.currentIndex + 1) % n;
-            PlayerControls.Call(p, PlayerControls.Items[Math.Min(padItem, PlayerControls.ItemButtonCount - 1)].press!.Value);
+            PlayerControls.Press(p, PlayerControls.Items[Math.Min(padItem, PlayerControls.ItemButtonCount - 1)]);
         }
-    }
-
-    private static bool VoteOpen(Player p) => p.endMissionPanel != null && p.endMissionPanel.activeInHierarchy;
-
-    private static void Press(Player p, PlayerControl c)
-    {
-        // the vote exists only while its panel is up, as its button does
-        if (ReferenceEquals(c, PlayerControls.Vote) && !VoteOpen(p)) return;
-        if (c.press is { } op) PlayerControls.Call(p, op);
-    }
-
-    private static void Release(Player p, PlayerControl c)
-    {
-        if (c.release is { } op) PlayerControls.Call(p, op);
     }
 
     /// <summary>Feeds the look step from the captured mouse and the right stick, as a look finger would.</summary>

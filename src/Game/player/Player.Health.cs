@@ -37,6 +37,8 @@ public partial class Player
     public List<Transform> worldCameraContainer = new();
     /// <summary>The player this one's cameras ride while spectating, or null.</summary>
     public Player? spectating;
+    /// <summary>The dead player's screen: the spectate button, shown in place of the play buttons.</summary>
+    public GameObject? spectateControls;
 
     private const float VignetteFadeTime = 0.6f;
 
@@ -105,6 +107,9 @@ public partial class Player
         doOnce = false;
         // The killing hit may have left health below 0, and the alive-only clamp no longer runs.
         ClampHealth();
+        playButtons?.SetActive(false);
+        inventoryHolder?.SetActive(false);
+        spectateControls?.SetActive(true);
         if (playerTpsAnim != null) playerTpsAnim.SetBool("dead", true);
         if (legs != null) legs.SetActive(false);
         if (characterController != null) characterController.enabled = false;

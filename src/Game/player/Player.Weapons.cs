@@ -39,6 +39,11 @@ public partial class Player
     {
     }
 
+    /// <summary>Into or out of the held weapon's aim pose; a jump runs it to leave aim (pending: aim, sway and bob).</summary>
+    internal void StartAimSequence()
+    {
+    }
+
     /// <summary>Shows the third-person model of the item in hand and hides the one before.</summary>
     public void EnableTpsWeapon(int cIndex, int lIndex)
     {

@@ -76,6 +76,19 @@ public partial class Player : MonoBehaviour, INetCallbacks
     /// <summary>This copy is the one the local client drives.</summary>
     public bool IsMine => netView == null || netView.IsMine;
 
+    // ---- the behaviours this front owns ----
+    // Each is made for this copy on first use, and again for a copy of it: a copy must not drive the original.
+
+    private Peeking? peekingPart;
+    private RunPose? runPosePart;
+    private Walking? walkingPart;
+    internal Peeking peeking => Own(ref peekingPart, static p => new Peeking(p));
+    internal RunPose runPose => Own(ref runPosePart, static p => new RunPose(p));
+    internal Walking walking => Own(ref walkingPart, static p => new Walking(p));
+
+    private T Own<T>(ref T? part, Func<Player, T> make) where T : PlayerPart =>
+        part != null && ReferenceEquals(part.player, this) ? part : part = make(this);
+
     protected override void Awake()
     {
         netView ??= GetComponent<NetView>();
@@ -331,13 +344,7 @@ public partial class Player : MonoBehaviour, INetCallbacks
         a.SetBool("cuff", false);
     }
 
-    /// <summary>Remote copies lean their spine with the owner's peek.</summary>
-    protected override void LateUpdate()
-    {
-        if (IsMine || spine == null) return;
-        if (peekingLeft) spine.localRotation = Quat.Euler(leftRot);
-        else if (peekingRight) spine.localRotation = Quat.Euler(rightRot);
-    }
+    protected override void LateUpdate() => peeking.TiltRemoteSpine();
 
     // ---- calls from others ----
 

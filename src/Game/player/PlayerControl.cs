@@ -1,7 +1,11 @@
 namespace EntryTeam.Game.Players;
 
 /// <summary>
-/// An on-screen control and what its press and release call. Operations whose code is not there yet
-/// are still bound: the call finds no receiver and does nothing.
+/// A control of the player's screen, and the key and pad button that stand in for it: what its press
+/// and release call, and when it is there to press (the vote only while its panel shows, the play
+/// controls only while alive, spectating only after death).
 /// </summary>
-public sealed record PlayerControl(string name, ControlOperation? press, ControlOperation? release = null);
+public sealed record PlayerControl(string name, ControlOperation? press, ControlOperation? release = null, Func<Player, bool>? available = null)
+{
+    public bool IsAvailable(Player p) => available?.Invoke(p) ?? true;
+}

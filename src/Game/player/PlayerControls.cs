@@ -2,69 +2,108 @@ using EntryTeam.Game.Mission;
 
 namespace EntryTeam.Game.Players;
 
-/// <summary>The fixed map from the player's controls to the operations they call.</summary>
+/// <summary>
+/// The fixed map from the player's controls to the operations they call. The on-screen buttons, the
+/// keys and the pad buttons all press these same controls (<see cref="Press"/>, <see cref="Release"/>).
+/// </summary>
 public static class PlayerControls
 {
     public const int ItemButtonCount = 6;
 
-    private static ControlOperation P(string m, int? a = null) => new(OperationTarget.Player, m, a);
+    private static ControlOperation P(string method, int? argument = null) =>
+        ControlOperation.Bind<Player>(OperationTarget.Player, static p => p, method, argument);
 
-    public static readonly PlayerControl Jump = new("jump", P("JumpMobile"));
-    public static readonly PlayerControl Crouch = new("crouch", P("CrouchMobile"));
-    public static readonly PlayerControl PeekLeft = new("peekLeft", P("PeekLeftMobile"));
-    public static readonly PlayerControl PeekRight = new("peekRight", P("PeekRightMobile"));
-    public static readonly PlayerControl Run = new("run", P("RunningTrue"));
-    public static readonly PlayerControl Fire = new("fire", P("ShootMobile"), P("StopShoot"));
-    public static readonly PlayerControl Aim = new("aim", P("AimMobile"));
-    public static readonly PlayerControl MagSwitch = new("magSwitch", P("MagSwitch"));
-    public static readonly PlayerControl MagDrop = new("magDrop", P("MagDrop"));
-    public static readonly PlayerControl Inventory = new("inventory", P("InventoryActive"));
-    public static readonly PlayerControl ChemLight = new("chemLight", P("ChemLightDrop"));
-    public static readonly PlayerControl FlashLight = new("flashLight", P("ToggleFlashLight"));
-    public static readonly PlayerControl NightVision = new("nightVision", P("NightVision"));
-    public static readonly PlayerControl Interact = new("interact",
-        new(OperationTarget.Interaction, "WarnMobile"), new(OperationTarget.Interaction, "HoldInteractionFalse"));
-    public static readonly PlayerControl Vote = new("vote", P("VoteIncrease"));
-    public static readonly PlayerControl Exit = new("exit", new(OperationTarget.Mission, "ExitButton_OnClick"));
-    public static readonly PlayerControl Spectate = new("spectate", P("GoSpectator"));
-    public static readonly PlayerControl ToMenu = new("toMenu", P("ChangeScene", 0));
-    public static readonly PlayerControl Resume = new("resume", P("ResumeGame"));
-    public static readonly PlayerControl Disconnect = new("disconnect", P("Disconnect"));
+    private static ControlOperation M(string method, int? argument = null) =>
+        ControlOperation.Bind<GameManager>(OperationTarget.Mission, static _ => GameManager.instance, method, argument);
 
-    public static readonly PlayerControl[] Items = Enumerable.Range(0, ItemButtonCount)
-        .Select(i => new PlayerControl("item" + (i + 1), P("ChangeWeapon", i))).ToArray();
+    private static bool Alive(Player p) => p.isAlive;
+    private static bool Down(Player p) => !p.isAlive;
+    private static bool VoteShown(Player p) => p.endMissionPanel != null && p.endMissionPanel.activeInHierarchy;
 
-    public static IEnumerable<PlayerControl> All =>
+    public static readonly PlayerControl Jump = new("jump", P(nameof(Player.JumpMobile)), available: Alive);
+    public static readonly PlayerControl Crouch = new("crouch", P(nameof(Player.CrouchMobile)), available: Alive);
+    public static readonly PlayerControl PeekLeft = new("peekLeft", P(nameof(Player.PeekLeftMobile)), available: Alive);
+    public static readonly PlayerControl PeekRight = new("peekRight", P(nameof(Player.PeekRightMobile)), available: Alive);
+    public static readonly PlayerControl Run = new("run", P(nameof(Player.RunningTrue)), available: Alive);
+    public static readonly PlayerControl Fire = new("fire", NotBuilt.ShootMobile, NotBuilt.StopShoot, Alive);
+    public static readonly PlayerControl Aim = new("aim", NotBuilt.AimMobile, available: Alive);
+    public static readonly PlayerControl MagSwitch = new("magSwitch", NotBuilt.MagSwitch, available: Alive);
+    public static readonly PlayerControl MagDrop = new("magDrop", NotBuilt.MagDrop, available: Alive);
+    public static readonly PlayerControl Inventory = new("inventory", NotBuilt.InventoryActive, available: Alive);
+    public static readonly PlayerControl ChemLight = new("chemLight", NotBuilt.ChemLightDrop, available: Alive);
+    public static readonly PlayerControl FlashLight = new("flashLight", NotBuilt.ToggleFlashLight, available: Alive);
+    public static readonly PlayerControl NightVision = new("nightVision", NotBuilt.NightVision, available: Alive);
+    public static readonly PlayerControl Interact = new("interact", NotBuilt.WarnMobile, NotBuilt.HoldInteractionFalse, Alive);
+    public static readonly PlayerControl Vote = new("vote", NotBuilt.VoteIncrease, available: VoteShown);
+    public static readonly PlayerControl Spectate = new("spectate", P(nameof(Player.GoSpectator)), available: Down);
+    public static readonly PlayerControl Exit = new("exit", M(nameof(GameManager.ExitButton_OnClick)));
+    public static readonly PlayerControl ToMenu = new("toMenu", M(nameof(GameManager.ChangeScene), 0));
+    public static readonly PlayerControl Resume = new("resume", M(nameof(GameManager.ResumeGame)));
+    public static readonly PlayerControl Disconnect = new("disconnect", M(nameof(GameManager.Disconnect)));
+
+    public static readonly IReadOnlyList<PlayerControl> Items = Enumerable.Range(0, ItemButtonCount)
+        .Select(i => new PlayerControl("item" + (i + 1), NotBuilt.ChangeWeapon(i), available: Alive)).ToArray();
+
+    public static readonly IReadOnlyList<PlayerControl> All =
         new[] { Jump, Crouch, PeekLeft, PeekRight, Run, Fire, Aim, MagSwitch, MagDrop, Inventory, ChemLight,
-                FlashLight, NightVision, Interact, Vote, Exit, Spectate, ToMenu, Resume, Disconnect }.Concat(Items);
+                FlashLight, NightVision, Interact, Vote, Spectate, Exit, ToMenu, Resume, Disconnect }.Concat(Items).ToArray();
 
-    /// <summary>Calls an operation on whoever answers it. A missing receiver does nothing.</summary>
+    /// <summary>
+    /// The operations whose code is not there yet, by the feature that brings them. They call nothing.
+    /// A feature that lands binds its operations above with <c>nameof</c> and deletes its lines here; the
+    /// binding test reports any name on this list that has started to exist.
+    /// </summary>
+    public static class NotBuilt
+    {
+        public static readonly ControlOperation ShootMobile = Player("firing", "ShootMobile");
+        public static readonly ControlOperation StopShoot = Player("firing", "StopShoot");
+        public static readonly ControlOperation AimMobile = Player("aim", "AimMobile");
+        public static readonly ControlOperation MagSwitch = Player("magazines", "MagSwitch");
+        public static readonly ControlOperation MagDrop = Player("magazines", "MagDrop");
+        public static ControlOperation ChangeWeapon(int index) => Player("switching", "ChangeWeapon", index);
+        public static readonly ControlOperation InventoryActive = Player("inventory", "InventoryActive");
+        public static readonly ControlOperation ChemLightDrop = Player("chem light", "ChemLightDrop");
+        public static readonly ControlOperation ToggleFlashLight = Player("flashlight", "ToggleFlashLight");
+        public static readonly ControlOperation NightVision = Player("night vision", "NightVision");
+        public static readonly ControlOperation WarnMobile = Interaction("interaction", "WarnMobile");
+        public static readonly ControlOperation HoldInteractionFalse = Interaction("interaction", "HoldInteractionFalse");
+        public static readonly ControlOperation VoteIncrease = Player("vote", "VoteIncrease");
+
+        /// <summary>Every operation on this list (the item buttons' one per index).</summary>
+        public static IReadOnlyList<ControlOperation> All =>
+        [
+            ShootMobile, StopShoot, AimMobile, MagSwitch, MagDrop, ChangeWeapon(0), InventoryActive, ChemLightDrop,
+            ToggleFlashLight, NightVision, WarnMobile, HoldInteractionFalse, VoteIncrease,
+        ];
+
+        private static ControlOperation Player(string feature, string method, int? argument = null) =>
+            ControlOperation.NotBuilt(feature, OperationTarget.Player, method, argument);
+
+        private static ControlOperation Interaction(string feature, string method) =>
+            ControlOperation.NotBuilt(feature, OperationTarget.Interaction, method);
+    }
+
+    /// <summary>Presses a control for <paramref name="player"/>: refused while the control is not there to press.</summary>
+    public static bool Press(Player player, PlayerControl control) =>
+        player != null && control.press is { } op && control.IsAvailable(player) && Call(player, op);
+
+    /// <summary>Releases a control; a release always goes through, so a hold ends even if the player died holding it.</summary>
+    public static bool Release(Player player, PlayerControl control) =>
+        player != null && control.release is { } op && Call(player, op);
+
+    /// <summary>Calls an operation; false when it is not built or its receiver is missing (no mission manager yet).</summary>
     public static bool Call(Player player, ControlOperation op)
     {
         if (player == null) return false;
-        EngineObject? target = op.target switch
-        {
-            OperationTarget.Player => player,
-            OperationTarget.Interaction => FindWithMethod(player.gameObject, op.method),
-            _ => GameManager.instance,
-        };
-        if (target is not Component c || c == null) return false;
-        if (!MethodTable.For(c.GetType()).TryGet(op.method, out var m)) return false;
         try
         {
-            if (op.argument is { } a) m.InvokeWithOptionalArg(c, a); else m.InvokeWithOptionalArg(c, null);
+            return op.Invoke(player);
         }
         catch (Exception e)
         {
-            c.World.Log.Write(LogLevel.Error, $"{op} on {c.GetType().Name}: {(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e).Message}");
+            // a fault in one operation must not take the input system down with it
+            player.World.Log.Write(LogLevel.Error, $"{op} on {op.receiver?.Name}: {e.Message}");
+            return true;
         }
-        return true;
-    }
-
-    private static Component? FindWithMethod(GameObject go, string method)
-    {
-        foreach (var c in go.GetComponents<MonoBehaviour>())
-            if (c is not Player && MethodTable.For(c.GetType()).Has(method)) return c;
-        return null;
     }
 }

@@ -45,6 +45,12 @@ public class TwoClientTests
         Assert.True(Until(() => aSeenByB.peekingLeft));
         Frames(2);
         Assert.True(Quat.Angle(aSeenByB.spine!.localRotation, Quat.Euler(aSeenByB.leftRot)) < 0.5f);
+        // ... and stands it up again when a leans back to the centre
+        Assert.True(Until(() => aLocal.canPeek));
+        a.In(aLocal.PeekLeftMobile);
+        Assert.True(Until(() => !aSeenByB.peekingLeft));
+        Frames(2);
+        Assert.True(Quat.Angle(aSeenByB.spine.localRotation, Quaternion.Identity) < 0.5f);
 
         // b's copy of a dies on b only: b keeps its count, and tells a, who keeps it too
         b.In(() => aSeenByB.TakeDamage(150));

@@ -1,39 +1,175 @@
+using System.Reflection;
 using EntryTeam.Engine;
 using EntryTeam.Game;
 using EntryTeam.Game.Content;
+using EntryTeam.Game.Mission;
 using EntryTeam.Game.Players;
 
 namespace EntryTeam.Game.Tests.Players;
 
-/// <summary>Keys, pad buttons and on-screen controls reach the same operations.</summary>
+/// <summary>Every control calls the operation the button map names, and keys, pad buttons and on-screen controls reach the same ones.</summary>
 public class ControlBindingTests
 {
-    /// <summary>Stands in for the interaction probe: records what the controls call.</summary>
-    private sealed class Probe : MonoBehaviour
+    // The button map: control, press operation, release operation, who answers.
+    private static readonly (string control, string press, string? release, OperationTarget target)[] ButtonMap =
+    [
+        ("jump", "JumpMobile", null, OperationTarget.Player),
+        ("crouch", "CrouchMobile", null, OperationTarget.Player),
+        ("peekLeft", "PeekLeftMobile", null, OperationTarget.Player),
+        ("peekRight", "PeekRightMobile", null, OperationTarget.Player),
+        ("run", "RunningTrue", null, OperationTarget.Player),
+        ("fire", "ShootMobile", "StopShoot", OperationTarget.Player),
+        ("aim", "AimMobile", null, OperationTarget.Player),
+        ("magSwitch", "MagSwitch", null, OperationTarget.Player),
+        ("magDrop", "MagDrop", null, OperationTarget.Player),
+        ("inventory", "InventoryActive", null, OperationTarget.Player),
+        ("chemLight", "ChemLightDrop", null, OperationTarget.Player),
+        ("flashLight", "ToggleFlashLight", null, OperationTarget.Player),
+        ("nightVision", "NightVision", null, OperationTarget.Player),
+        ("interact", "WarnMobile", "HoldInteractionFalse", OperationTarget.Interaction),
+        ("vote", "VoteIncrease", null, OperationTarget.Player),
+        ("spectate", "GoSpectator", null, OperationTarget.Player),
+        ("exit", "ExitButton_OnClick", null, OperationTarget.Mission),
+        ("toMenu", "ChangeScene", null, OperationTarget.Mission),
+        ("resume", "ResumeGame", null, OperationTarget.Mission),
+        ("disconnect", "Disconnect", null, OperationTarget.Mission),
+        ("item1", "ChangeWeapon", null, OperationTarget.Player),
+        ("item2", "ChangeWeapon", null, OperationTarget.Player),
+        ("item3", "ChangeWeapon", null, OperationTarget.Player),
+        ("item4", "ChangeWeapon", null, OperationTarget.Player),
+        ("item5", "ChangeWeapon", null, OperationTarget.Player),
+        ("item6", "ChangeWeapon", null, OperationTarget.Player),
+    ];
+
+    private static Type TargetType(OperationTarget t) => t switch
     {
-        public readonly List<string> calls = new();
-        public void WarnMobile() => calls.Add("press");
-        public void HoldInteractionFalse() => calls.Add("release");
+        OperationTarget.Player => typeof(Player),
+        OperationTarget.Mission => typeof(GameManager),
+        _ => typeof(Component),
+    };
+
+    private static IEnumerable<ControlOperation> Operations() =>
+        PlayerControls.All.SelectMany(c => new[] { c.press, c.release }).OfType<ControlOperation>();
+
+    [Fact]
+    public void EachControlCallsTheOperationTheButtonMapNamesOnTheRightTarget()
+    {
+        Assert.Equal(ButtonMap.Select(m => m.control).Order(), PlayerControls.All.Select(c => c.name).Order());
+        foreach (var (name, press, release, target) in ButtonMap)
+        {
+            var c = PlayerControls.All.Single(c => c.name == name);
+            Assert.Equal((press, target), (c.press!.method, c.press.target));
+            Assert.Equal(release, c.release?.method);
+            if (c.release != null) Assert.Equal(target, c.release.target);
+        }
+        Assert.Equal([0, 1, 2, 3, 4, 5], PlayerControls.Items.Select(c => c.press!.argument!.Value));
+        Assert.Equal(0, PlayerControls.ToMenu.press!.argument); // the result panel's menu button loads scene 0
     }
 
     [Fact]
-    public void TheInteractKeyPressesAndReleasesLikeItsButton()
+    public void EveryBuiltOperationResolvesToAMethodOfItsTarget()
+    {
+        foreach (var op in Operations().Where(o => o.built))
+        {
+            Assert.Equal(TargetType(op.target), op.receiver);
+            var m = op.receiver!.GetMethod(op.method, BindingFlags.Public | BindingFlags.Instance, op.argument is null ? Type.EmptyTypes : [typeof(int)]);
+            Assert.True(m != null && m.ReturnType == typeof(void), $"{op} is bound but {op.receiver.Name} has no such operation");
+            Assert.Null(op.feature);
+        }
+    }
+
+    [Fact]
+    public void TheNotBuiltListIsExactlyTheOperationsThatDoNotExistYet()
+    {
+        var pending = Operations().Where(o => !o.built).ToList();
+        // every unbound operation is on the list, and the list names nothing the controls do not use
+        Assert.Equal(
+            PlayerControls.NotBuilt.All.Select(o => (o.target, o.method)).Distinct().Order(),
+            pending.Select(o => (o.target, o.method)).Distinct().Order());
+        foreach (var op in pending)
+        {
+            Assert.False(string.IsNullOrEmpty(op.feature));
+            var existing = Answerers(op.target, op.method, op.argument).ToList();
+            Assert.True(existing.Count == 0,
+                $"{op.method} ({op.feature}) now exists on {string.Join(", ", existing.Select(t => t.Name))}: " +
+                $"bind it with nameof in {nameof(PlayerControls)} and take it off {nameof(PlayerControls)}.{nameof(PlayerControls.NotBuilt)}");
+        }
+    }
+
+    // The interaction probe is not there yet, so any component of the game with the operation counts.
+    private static IEnumerable<Type> Answerers(OperationTarget target, string method, int? argument)
+    {
+        var parameters = argument is null ? Type.EmptyTypes : [typeof(int)];
+        var candidates = target == OperationTarget.Interaction
+            ? typeof(Player).Assembly.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t))
+            : [TargetType(target)];
+        return candidates.Where(t => t.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, parameters) != null);
+    }
+
+    public enum Via { Key, Pad, Screen }
+
+    private static void Press(PlayerRig rig, Player p, Via via, KeyCode key, GamepadButton pad, Func<TouchButton?> touch, Func<Button?>? click = null)
+    {
+        switch (via)
+        {
+            case Via.Key:
+                rig.input.Press(key);
+                rig.Step(4); // held: no repeat
+                rig.input.Release(key);
+                rig.Step();
+                break;
+            case Via.Pad:
+                rig.input.SetGamepadButton(pad, true);
+                rig.Step(4);
+                rig.input.SetGamepadButton(pad, false);
+                rig.Step();
+                break;
+            default:
+                rig.In(() => { if (click != null) click()!.onClick.Invoke(); else touch()!.onPress.Invoke(); return 0; });
+                rig.Step();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Via.Key)]
+    [InlineData(Via.Pad)]
+    [InlineData(Via.Screen)]
+    public void CrouchingAndLeaningAnswerKeyPadAndButtonOncePerPress(Via via)
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
-        var probe = rig.In(() => p.gameObject.AddComponent<Probe>());
-        rig.input.Press(KeyCode.F);
-        rig.Step();
-        rig.Step(3); // held: no repeat
-        rig.input.Release(KeyCode.F);
-        rig.Step();
-        rig.input.SetGamepadButton(GamepadButton.West, true);
-        rig.Step();
-        rig.input.SetGamepadButton(GamepadButton.West, false);
-        rig.Step();
         var hud = p.GetComponentInChildren<PlayerHud>(true)!;
-        rig.In(() => { hud.buttons["interact"].onPress.Invoke(); hud.buttons["interact"].onRelease.Invoke(); return 0; });
-        Assert.Equal(["press", "release", "press", "release", "press", "release"], probe.calls);
+        Press(rig, p, via, KeyCode.C, GamepadButton.East, () => hud.buttons["crouch"]);
+        Assert.True(p.isCrouching);
+        rig.Step(20);
+        Press(rig, p, via, KeyCode.Q, GamepadButton.LeftBumper, () => hud.buttons["peekLeft"]);
+        Assert.True(p.peekingLeft);
+    }
+
+    [Theory]
+    [InlineData(Via.Key)]
+    [InlineData(Via.Pad)]
+    [InlineData(Via.Screen)]
+    public void ADeadPlayerSpectatesFromItsScreenKeyOrPadButton(Via via)
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Local();
+        var mate = rig.Remote();
+        var spectate = rig.In(() => p.spectateControls!.transform.Find("Spectate")!.GetComponent<Button>());
+        Assert.False(p.spectateControls!.activeInHierarchy);
+        Press(rig, p, via, KeyCode.Space, GamepadButton.South, () => null, () => spectate);
+        Assert.Null(p.spectating); // alive: the same key and pad button jump
+        Assert.True(via == Via.Screen || p.isJumping);
+
+        rig.In(() => { p.TakeDamage(150); return 0; });
+        rig.Step(2);
+        Assert.True(p.spectateControls.activeInHierarchy);
+        Assert.False(p.playButtons!.activeInHierarchy);
+        p.isJumping = false;
+        Press(rig, p, via, KeyCode.Space, GamepadButton.South, () => null, () => spectate);
+        Assert.Same(mate, p.spectating);
+        Assert.False(p.isJumping); // once down, the key and pad button only spectate
     }
 
     [Fact]

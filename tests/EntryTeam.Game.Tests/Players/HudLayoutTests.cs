@@ -5,7 +5,7 @@ using EntryTeam.Game.Players;
 
 namespace EntryTeam.Game.Tests.Players;
 
-/// <summary>The on-screen controls fit and stay apart on a phone and on desktop windows.</summary>
+/// <summary>The on-screen controls, the living player's and the dead one's, fit and stay apart on a phone and on desktop windows.</summary>
 public class HudLayoutTests
 {
     [Theory]
@@ -38,6 +38,20 @@ public class HudLayoutTests
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(Overlap(rects[i].r, rects[j].r), $"{rects[i].name} overlaps {rects[j].name}");
+
+        // once down, the spectate button takes the play buttons' place: on screen, clear of what still shows, readable
+        rig.In(() => { p.TakeDamage(150); return 0; });
+        rig.Step(2);
+        var (button, textPixels) = rig.In(() =>
+        {
+            var b = p.spectateControls!.transform.Find("Spectate")!.GetComponent<Button>()!;
+            var scale = p.playerUI!.GetComponent<Canvas>()!.scaleFactor;
+            return (b.rectTransform.screenRect, b.GetComponentInChildren<Text>()!.fontSize * scale);
+        });
+        Assert.True(button.x >= 0f && button.y >= 0f && button.x + button.width <= width && button.y + button.height <= height, $"spectate {button} leaves the screen");
+        Assert.True(button.height >= 60f * height / 1080f && textPixels >= 18f, $"spectate is {button.height} px tall with {textPixels} px text");
+        foreach (var (name, r) in rects.Where(r => r.name is "status" or "ammo"))
+            Assert.False(Overlap(button, r), $"spectate overlaps {name}");
     }
 
     private static bool Overlap(Rect a, Rect b) =>

@@ -142,7 +142,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void RemoteCopyLeansItsSpineWithThePeekFlags()
+    public void RemoteCopyLeansItsSpineWithThePeekFlagsAndStandsUpAfter()
     {
         using var rig = new PlayerRig();
         var p = rig.Remote();
@@ -152,6 +152,9 @@ public class PlayerSetupTests
         p.peekingLeft = false; p.peekingRight = true;
         rig.Step();
         Assert.Equal(p.rightRot.Z, rig.In(() => Mathf.DeltaAngle(0f, p.spine!.localEulerAngles.Z)), 2);
+        p.peekingRight = false;
+        rig.Step();
+        Assert.Equal(0f, rig.In(() => Mathf.DeltaAngle(0f, p.spine!.localEulerAngles.Z)), 2); // upright once the lean ends
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public static class PlayerHudBuilder
         BuildInteraction(hud, root);
         BuildReports(p, root);
         BuildTouchControls(p, hud, root);
+        BuildDeadScreen(p, desktop, root);
         BuildEndPanels(p, root);
         BuildExitMenu(p, desktop, hud, root);
 
@@ -162,8 +163,8 @@ public static class PlayerHudBuilder
         var b = img.gameObject.AddComponent<TouchButton>();
         b.normalColor = ButtonTint;
         b.pressedColor = new Color(1f, 1f, 1f, 0.45f);
-        if (control.press is { } press) b.onPress.AddListener(() => PlayerControls.Call(p, press));
-        if (control.release is { } release) b.onRelease.AddListener(() => PlayerControls.Call(p, release));
+        if (control.press != null) b.onPress.AddListener(() => PlayerControls.Press(p, control));
+        if (control.release != null) b.onRelease.AddListener(() => PlayerControls.Release(p, control));
         hud.buttons[objectName ?? control.name] = b;
         return b;
     }
@@ -233,12 +234,27 @@ public static class PlayerHudBuilder
         inv.gameObject.SetActive(false);
     }
 
+    // Once down, the play buttons give way to the one thing left to do: watch a living teammate. The button
+    // sits outside the touch controls so it stays in desktop mode too, with its key printed under it there.
+    private static void BuildDeadScreen(Player p, DesktopControls desktop, Transform root)
+    {
+        var group = UiFactory.CreateRect(root, "DeadScreen", C, Vector2.Zero);
+        group.Stretch();
+        MenuStyle.Button(group.transform, "Spectate", "SPECTATE", BC, new Vector2(460f, 110f), new Vector2(0f, 235f), MenuStyle.AccentDark)
+            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Spectate));
+        var keys = MenuStyle.Label(group.transform, "SpectateKeys", "SPACE  /  PAD A", MenuStyle.SmallSize, BC, new Vector2(460f, 44f), new Vector2(0f, 150f), color: MenuStyle.Muted);
+        keys.gameObject.SetActive(false);
+        desktop.keyHints = [keys.gameObject];
+        group.gameObject.SetActive(false);
+        p.spectateControls = group.gameObject;
+    }
+
     private static void BuildEndPanels(Player p, Transform root)
     {
         var end = UiFactory.CreateImage(root, "EndMissionPanel", TC, new Vector2(700f, 170f), new Vector2(0f, -150f), Panel);
         UiFactory.CreateText(end.transform, "Text", "All suspects down", 34).rectTransform.Place(TC, new Vector2(680f, 60f), new Vector2(0f, -10f));
         var vote = UiFactory.CreateButton(end.transform, "Vote", "END MISSION", BC, new Vector2(320f, 76f), new Vector2(0f, 16f));
-        vote.onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Vote.press!.Value));
+        vote.onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Vote));
         end.gameObject.SetActive(false);
         p.endMissionPanel = end.gameObject;
 
@@ -258,11 +274,11 @@ public static class PlayerHudBuilder
         p.weaponsSecuredCount = counts[2];
         p.unAuthorizedForceCount = counts[3];
         UiFactory.CreateButton(r, "ToMenu", "MENU", C, new Vector2(300f, 84f), new Vector2(-330f, -330f))
-            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.ToMenu.press!.Value));
+            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.ToMenu));
         UiFactory.CreateButton(r, "Resume", "RESUME", C, new Vector2(300f, 84f), new Vector2(0f, -330f))
-            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Resume.press!.Value));
+            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Resume));
         UiFactory.CreateButton(r, "Disconnect", "DISCONNECT", C, new Vector2(300f, 84f), new Vector2(330f, -330f))
-            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Disconnect.press!.Value));
+            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Disconnect));
         result.gameObject.SetActive(false);
         p.missionFailPanel = result.gameObject;
     }
@@ -272,7 +288,7 @@ public static class PlayerHudBuilder
         var menu = MenuCard(root, "ExitMenu", "MENU", out var card);
         MenuStyle.Button(card, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(desktop.ResumeFromMenu);
         MenuStyle.Button(card, "Leave", "LEAVE MISSION", C, MenuButtonSize, new Vector2(0f, -120f), MenuStyle.ButtonDanger)
-            .onClick.AddListener(() => PlayerControls.Call(p, PlayerControls.Exit.press!.Value));
+            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Exit));
         menu.gameObject.SetActive(false);
         hud.exitMenu = menu.gameObject;
     }
