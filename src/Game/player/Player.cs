@@ -161,8 +161,8 @@ public partial class Player : MonoBehaviour, INetCallbacks
 
         foreach (var p in primaryWeaponImages) p?.SetActive(false);
         foreach (var p in secondaryWeaponImages) p?.SetActive(false);
-        ShowPicture(primaryWeaponImages, WeaponPictures.Primary(inv.primaryItem));
-        ShowPicture(secondaryWeaponImages, WeaponPictures.Secondary(inv.secondaryItem));
+        ShowPicture(primaryWeaponImages, HudPicture(inv.primaryItem, WeaponSlot.Primary));
+        ShowPicture(secondaryWeaponImages, HudPicture(inv.secondaryItem, WeaponSlot.Secondary));
 
         if (heavyVest)
         {
@@ -196,6 +196,14 @@ public partial class Player : MonoBehaviour, INetCallbacks
             if (ammoText2 != null) { ammoText2.gameObject.SetActive(true); ammoText2.text = currentGun.shotGunTotalAmmo.ToString(); }
             slash?.SetActive(true);
         }
+    }
+
+    // The loadout's weapon names its own picture: the carried model of that name and slot says which.
+    private int HudPicture(string name, WeaponSlot slot)
+    {
+        foreach (var w in allWeapons)
+            if (w != null && w.GetComponent<Gun>()?.def is { } d && d.slot == slot && d.itemName == name) return d.hudPicture;
+        return -1;
     }
 
     private static void ShowPicture(GameObject?[] pictures, int index)

@@ -90,15 +90,18 @@ public class PeekTests
     private static Gun Rifle(MovementRig rig, bool entry)
     {
         var g = rig.player.currentGun!;
-        g.hasEntryRunOffset = entry;
-        g.runEntryPositionOffset = new Vector3(0.05f, -0.02f, 0f);
-        g.runEntryRotationOffset = new Vector3(0f, 20f, 0f);
-        g.runPositionOffset = new Vector3(0.1f, -0.08f, -0.05f);
-        g.runRotationOffset = new Vector3(10f, 45f, -15f);
-        g.entryRunAnimDuration = 0.1f;
-        g.timeBetweenRun = 0.2f;
-        g.runAnimDuration = 0.2f;
-        g.runBackAnimDuration = 0.15f;
+        g.def = g.def with
+        {
+            hasEntryRunOffset = entry,
+            runEntryPositionOffset = new Vector3(0.05f, -0.02f, 0f),
+            runEntryRotationOffset = new Vector3(0f, 20f, 0f),
+            runPositionOffset = new Vector3(0.1f, -0.08f, -0.05f),
+            runRotationOffset = new Vector3(10f, 45f, -15f),
+            entryRunAnimDuration = 0.1f,
+            timeBetweenRun = 0.2f,
+            runAnimDuration = 0.2f,
+            runBackAnimDuration = 0.15f,
+        };
         return g;
     }
 
@@ -180,7 +183,7 @@ public class PeekTests
         using var rig = new MovementRig();
         var p = rig.player;
         var g = Rifle(rig, entry: false);
-        g.weaponType = WeaponType.healing;
+        g.def = g.def with { slot = WeaponSlot.Healing };
         rig.In(() => p.StartCoroutine(p.Run()));
         rig.StepSeconds(1f);
         Assert.True(Posed(p.runPivot!, Vector3.Zero, Vector3.Zero));

@@ -17,7 +17,7 @@ internal sealed class PlayerRig : IDisposable
     public readonly StartUpInventory loadout;
     public readonly GameManager gm;
 
-    public PlayerRig(StartUpInventory? loadout = null, int screenWidth = 1080, int screenHeight = 720, bool offline = true)
+    public PlayerRig(StartUpInventory? loadout = null, int screenWidth = 1080, int screenHeight = 720, bool offline = true, IReadOnlyList<WeaponDef>? weapons = null)
     {
         world = new World("client");
         world.Log.Mute = true;
@@ -30,7 +30,7 @@ internal sealed class PlayerRig : IDisposable
             var s = ScreenState.Of(world);
             s.width = screenWidth; s.height = screenHeight;
             input = ScriptedInputDevice.Install(world);
-            PlayerContent.Register(world);
+            PlayerContent.Register(world, weapons);
             if (offline) NetSession.OfflineMode = true;
             gm = new GameObject("GameManager").AddComponent<GameManager>();
         }

@@ -13,9 +13,7 @@ public class LoadoutTests
         go.SetActive(false);
         var g = go.AddComponent<Gun>();
         g.weapon = new Weapon(assetName ?? itemName, itemName);
-        g.gunName = itemName;
-        g.isPrimary = primary;
-        g.isSecondary = !primary;
+        g.def = new WeaponDef { name = itemName, slot = primary ? WeaponSlot.Primary : WeaponSlot.Secondary };
         return go;
     }
 
@@ -53,16 +51,19 @@ public class LoadoutTests
         Assert.Equal("BREACHER,FLASH,GAS,SYRINGE", string.Join(",", Names(new StartUpInventory { primaryItem = "Asset", secondaryItem = "Display" }, odd)));
     }
 
-    private static Gun Prepare(StartUpInventory inv, Action<Gun> designer)
+    private static Gun Prepare(StartUpInventory inv, WeaponDef def, Action<Gun>? parts = null)
     {
         var go = new GameObject("gun");
         go.SetActive(false);
         var g = go.AddComponent<Gun>();
         g.startUpInventory = inv;
-        designer(g);
+        g.def = def;
+        parts?.Invoke(g);
         go.SetActive(true); // creation runs when the model is first shown
         return g;
     }
+
+    private static WeaponDef Slot(bool primary) => new() { slot = primary ? WeaponSlot.Primary : WeaponSlot.Secondary };
 
     [Theory]
     [InlineData(true, 3, 30, new[] { 30, 30, 30 }, 90)]
@@ -73,7 +74,7 @@ public class LoadoutTests
     {
         using var _ = new World("t").Enter();
         var inv = new StartUpInventory { noOfPMags = primary ? count : 9, noOfSMags = primary ? 9 : count };
-        var g = Prepare(inv, g => { g.isPrimary = primary; g.magazineSize = size; });
+        var g = Prepare(inv, Slot(primary) with { magazineSize = size });
         Assert.Equal(count, g.noOfmags);
         Assert.Equal(mags, g.mags);
         Assert.Equal(reserve, g.shotGunTotalAmmo);
@@ -81,34 +82,30 @@ public class LoadoutTests
     }
 
     [Theory]
-    [InlineData("FLASH", 4)]
-    [InlineData("flash", 1)]
-    [InlineData("FLASH ", 1)]
-    [InlineData("GAS", 1)]
-    public void OnlyTheExactFlashNameCountsFlashGrenades(string name, int expected)
+    [InlineData(GrenadeType.flash, 4)]
+    [InlineData(GrenadeType.gas, 1)]
+    public void AGrenadeCountsFromTheLoadoutCountOfWhatItThrows(GrenadeType type, int expected)
     {
         using var _ = new World("t").Enter();
-        var g = Prepare(new StartUpInventory { noOfFlah = 4, noOfGas = 1 }, g => { g.weaponType = WeaponType.grenade; g.gunName = name; g.nothing = true; });
+        var g = Prepare(new StartUpInventory { noOfFlah = 4, noOfGas = 1 }, new WeaponDef { slot = WeaponSlot.Grenade, grenadeType = type });
         Assert.Equal(expected, g.grenadeCount);
     }
 
     [Theory]
-    [InlineData("M16", 0, true, true)]
-    [InlineData("M16", 1, false, true)]
-    [InlineData("MK18", 0, true, true)]
-    [InlineData("MK18", 2, false, true)]
-    [InlineData("AK47", 0, false, false)]
-    [InlineData("AK47", 1, false, true)]
-    [InlineData("AR15", 0, false, true)]
-    public void SightZeroRaisesIronSightsOrHidesTheRail(string name, int sight, bool ironRaised, bool railShown)
+    [InlineData(true, false, 0, true, true)]
+    [InlineData(true, false, 1, false, true)]
+    [InlineData(false, true, 0, false, false)]
+    [InlineData(false, true, 1, false, true)]
+    [InlineData(false, false, 0, false, true)]
+    public void SightZeroRaisesFoldingIronSightsOrTakesOffASideRail(bool folding, bool sideRail, int sight, bool ironRaised, bool railShown)
     {
         using var _ = new World("t").Enter();
         var folded = Quat.Euler(-90f, 0f, 0f);
         GameObject? iron = null, rail = null;
         var sights = new GameObject?[3];
-        var g = Prepare(new StartUpInventory { primarySight = sight }, g =>
+        var def = new WeaponDef { slot = WeaponSlot.Primary, foldingIronSights = folding, railOffWithIronSights = sideRail };
+        var g = Prepare(new StartUpInventory { primarySight = sight }, def, g =>
         {
-            g.gunName = name; g.isPrimary = true;
             iron = g.gameObject.CreateChild("iron", default, folded);
             rail = g.gameObject.CreateChild("rail");
             for (int i = 0; i < sights.Length; i++) { sights[i] = g.gameObject.CreateChild("sight" + i); sights[i]!.SetActive(false); }
@@ -129,7 +126,8 @@ public class LoadoutTests
     public void OnlyTheZoomSightChangesTheFieldOfView(int fovIndex, int sight, bool nothing, bool zooms)
     {
         using var _ = new World("t").Enter();
-        var g = Prepare(new StartUpInventory { primarySight = sight }, g => { g.isPrimary = true; g.fovIndex = fovIndex; g.nothing = nothing; });
+        var def = new WeaponDef { slot = nothing ? WeaponSlot.Breacher : WeaponSlot.Primary, fovIndex = fovIndex };
+        var g = Prepare(new StartUpInventory { primarySight = sight }, def);
         Assert.Equal(zooms, g.changeFov);
     }
 
@@ -141,9 +139,8 @@ public class LoadoutTests
         using var _ = new World("t").Enter();
         var inv = new StartUpInventory { hasPrimaryFlashLight = true, hasSecondarySilencer = true };
         GameObject? light = null, can = null;
-        var g = Prepare(inv, g =>
+        var g = Prepare(inv, Slot(primary), g =>
         {
-            g.isPrimary = primary;
             light = g.gameObject.CreateChild("light"); light.SetActive(false);
             can = g.gameObject.CreateChild("silencer"); can.SetActive(false);
             g.flashLight = light; g.silencer = can;
@@ -161,7 +158,7 @@ public class LoadoutTests
         var go = new GameObject("hidden");
         go.SetActive(false);
         var g = go.AddComponent<Gun>();
-        g.startUpInventory = inv; g.isPrimary = true; g.magazineSize = 30;
+        g.startUpInventory = inv; g.def = Slot(true) with { magazineSize = 30 };
         inv.noOfPMags = 4; // the menu may still change the record before the model is drawn
         Assert.Empty(g.mags);
         go.SetActive(true);

@@ -263,11 +263,11 @@ public static class PlayerAnimations
     }
 
     /// <summary>The arms controller for a catalogue item.</summary>
-    public static AnimatorController ArmsFor(WeaponDef def, Gun tuned) => def.slot switch
+    public static AnimatorController ArmsFor(WeaponDef def) => def.slot switch
     {
-        WeaponSlot.Grenade => GrenadeArms(def.name + "Arms", tuned.equipDuration, tuned.unEquipDuration),
-        WeaponSlot.Healing => SyringeArms(def.name + "Arms", tuned.equipDuration),
-        _ when !tuned.realisticReload => ShotgunArms(def.name + "Arms", tuned.equipDuration, tuned.unEquipDuration),
-        _ => MagazineArms(def.name + "Arms", tuned.equipDuration, tuned.unEquipDuration, def.slot == WeaponSlot.Secondary ? 1.6f : 2.2f),
+        WeaponSlot.Grenade => GrenadeArms(def.name + "Arms", def.equipDuration, def.unEquipDuration),
+        WeaponSlot.Healing => SyringeArms(def.name + "Arms", def.equipDuration),
+        _ when !def.realisticReload => ShotgunArms(def.name + "Arms", def.equipDuration, def.unEquipDuration),
+        _ => MagazineArms(def.name + "Arms", def.equipDuration, def.unEquipDuration, def.slot == WeaponSlot.Secondary ? 1.6f : 2.2f),
     };
 }

@@ -13,11 +13,12 @@ public static class PlayerContent
 {
     public const string TemplateName = "Player";
 
-    /// <summary>Registers the player template, and the weapon models it carries.</summary>
-    public static void Register(World w)
+    /// <summary>Registers the player template, and the weapon models it carries: the catalogue's, or <paramref name="weapons"/>.</summary>
+    public static void Register(World w, IReadOnlyList<WeaponDef>? weapons = null)
     {
-        w.Templates.Register(TemplateName, () => Build(w));
-        WeaponContent.Register(w);
+        var carried = weapons ?? WeaponCatalogue.All;
+        w.Templates.Register(TemplateName, () => Build(w, carried));
+        WeaponContent.Register(w, carried);
     }
 
     private static readonly Color Uniform = Color.FromBytes(58, 68, 82);
@@ -28,7 +29,7 @@ public static class PlayerContent
     private static MeshRenderer Box(GameObject parent, string name, Vector3 size, Vector3 pos, Color c) =>
         WeaponModels.Part(parent, name, Mesh.Box(size), pos, c);
 
-    public static GameObject Build(World w)
+    public static GameObject Build(World w, IReadOnlyList<WeaponDef> weapons)
     {
         var (playerLayer, hitboxLayer, fpLayer) = PlayerLayers.Ensure(w);
         var loadout = StartUpInventory.Of(w);
@@ -54,7 +55,7 @@ public static class PlayerContent
 
         var tpsHand = BuildBody(p, root, hitboxLayer);
         BuildLegs(p, root);
-        BuildView(p, root, fpLayer, loadout, tpsHand);
+        BuildView(p, root, fpLayer, loadout, tpsHand, weapons);
         BuildSound(p, root);
         PlayerHudBuilder.Build(p, desktop, root.transform);
         return root;
@@ -196,7 +197,7 @@ public static class PlayerContent
 
     // ---- view chain and weapons ----
 
-    private static void BuildView(Player p, GameObject root, int fpLayer, StartUpInventory loadout, GameObject tpsHand)
+    private static void BuildView(Player p, GameObject root, int fpLayer, StartUpInventory loadout, GameObject tpsHand, IReadOnlyList<WeaponDef> weapons)
     {
         // each node carries one motion: pitch and height, head bob, landing dip, recoil, lean slide,
         // lean roll, camera shake; the weapon chain below the cameras adds its own poses in turn
@@ -260,7 +261,7 @@ public static class PlayerContent
 
         var primaries = new List<GameObject?>();
         var grenades = new List<GameObject?>();
-        foreach (var def in WeaponCatalogue.All)
+        foreach (var def in weapons)
         {
             var m = WeaponModels.Build(def, loadout, fpLayer);
             m.firstPerson.transform.SetParent(shoot.transform, false);

@@ -1,5 +1,6 @@
 using EntryTeam.Game.Frontend;
 using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Content;
 
@@ -78,9 +79,9 @@ public static class PlayerHudBuilder
         Label(box.transform, "HealthLabel", "HP", TL, new Vector2(80f, 60f), new Vector2(16f, -10f), 30, TextAnchor.MiddleLeft, Amber);
         p.healthText = Label(box.transform, "Health", "100", TL, new Vector2(160f, 60f), new Vector2(80f, -10f), 48, TextAnchor.MiddleLeft);
 
-        // weapon pictures: one named plate per choosable weapon, the loadout's shown
-        p.primaryWeaponImages = Plates(box.transform, "Primary", ["AR15", "AK47", "M16", "MP5", "FBS", "M4"], new Vector2(16f, -80f));
-        p.secondaryWeaponImages = Plates(box.transform, "Secondary", ["M1911", "EDER22"], new Vector2(176f, -80f));
+        // weapon pictures: a named plate for each carried weapon that has one, the loadout's shown
+        p.primaryWeaponImages = Plates(p, box.transform, WeaponSlot.Primary, new Vector2(16f, -80f));
+        p.secondaryWeaponImages = Plates(p, box.transform, WeaponSlot.Secondary, new Vector2(176f, -80f));
 
         var gauge = UiFactory.CreateImage(box.transform, "NvGaugeBack", TR, new Vector2(20f, 120f), new Vector2(-14f, -14f), new Color(0f, 0f, 0f, 0.6f));
         gauge.raycastTarget = false;
@@ -90,16 +91,20 @@ public static class PlayerHudBuilder
         p.nvImage.raycastTarget = false;
     }
 
-    private static GameObject?[] Plates(Transform parent, string group, string[] names, Vector2 pos)
+    // Each weapon's definition says which picture of its slot is its own; the plate shows its name.
+    private static GameObject?[] Plates(Player p, Transform parent, WeaponSlot slot, Vector2 pos)
     {
-        var plates = new GameObject?[names.Length];
-        for (int i = 0; i < names.Length; i++)
+        var defs = p.allWeapons.Select(w => w != null ? w.GetComponent<Gun>()?.def : null)
+            .OfType<WeaponDef>().Where(d => d.slot == slot && d.hudPicture >= 0).ToList();
+        var plates = new GameObject?[defs.Count == 0 ? 0 : defs.Max(d => d.hudPicture) + 1];
+        foreach (var d in defs)
         {
-            var img = UiFactory.CreateImage(parent, group + "Picture" + i, TL, new Vector2(146f, 50f), pos, new Color(1f, 1f, 1f, 0.12f));
+            if (plates[d.hudPicture] != null) continue;
+            var img = UiFactory.CreateImage(parent, slot + "Picture" + d.hudPicture, TL, new Vector2(146f, 50f), pos, new Color(1f, 1f, 1f, 0.12f));
             img.raycastTarget = false;
-            UiFactory.CreateText(img.transform, "Name", names[i], 26);
+            UiFactory.CreateText(img.transform, "Name", d.name, 26);
             img.gameObject.SetActive(false);
-            plates[i] = img.gameObject;
+            plates[d.hudPicture] = img.gameObject;
         }
         return plates;
     }

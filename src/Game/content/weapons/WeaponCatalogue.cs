@@ -1,10 +1,9 @@
-using System.Numerics;
-using EntryTeam.Engine;
+using System.Collections.Immutable;
 using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Content;
 
-/// <summary>Every hand-held item a player can carry, with its designer values.</summary>
+/// <summary>Every hand-held item a player can carry: one definition each, with everything about it.</summary>
 public static class WeaponCatalogue
 {
     public const string BreacherName = "BREACHER";
@@ -12,11 +11,11 @@ public static class WeaponCatalogue
     public const string GasName = "GAS";
     public const string SyringeName = "SYRINGE";
 
-    /// <summary>Sights shared by the long guns, in loadout order: iron, red dot, holographic, 3x scope.</summary>
-    public static readonly string[] RifleSights = ["Iron", "RedDot", "Holo", "Scope"];
+    /// <summary>Sights of the long guns, in loadout order: iron, red dot, holographic, 3x scope.</summary>
+    public static readonly ImmutableArray<SightKind> RifleSights = [SightKind.Iron, SightKind.RedDot, SightKind.Holo, SightKind.Scope];
     public const int RifleScopeIndex = 3;
     /// <summary>Pistol sights: iron, small red dot.</summary>
-    public static readonly string[] PistolSights = ["Iron", "MiniDot"];
+    public static readonly ImmutableArray<SightKind> PistolSights = [SightKind.Iron, SightKind.MiniDot];
 
     // Where the model sits under the weapon pivots when nothing moves it (right hand, below the eye).
     public static readonly Vector3 RiflePose = new(0.15f, -0.17f, 0.42f);
@@ -29,90 +28,51 @@ public static class WeaponCatalogue
     private static readonly Color Olive = Color.FromBytes(86, 92, 62);
     private static readonly Color Steel = Color.FromBytes(120, 124, 128);
 
-    public static readonly WeaponDef[] All =
+    private static readonly CurveKeys EaseInOut = CurveKeys.Of(AnimationCurve.EaseInOut(0f, 0f, 1f, 1f));
+    private static readonly CurveKeys BobAcross = LoopCurve(1f, 0f, 1f, 0f, -1f, 0f);
+    private static readonly CurveKeys BobUp = LoopCurve(1f, 0f, 1f, 0f, 1f, 0f);
+
+    public static readonly ImmutableArray<WeaponDef> All =
     [
-        new("AR15", WeaponSlot.Primary, new(0.30f, 0.36f, 0.26f, 0.07f, 0.16f, true, Black, Black), g =>
+        Rifle("AR15", 0, new(0.30f, 0.36f, 0.26f, 0.07f, 0.16f, true, Black, Black), semiDelay: 0.12f, auto: false, maxDmg: 45f, minDmg: 28f, near: 20f, far: 120f)
+            .Recoil(1.6f, 0.4f, 0.6f),
+        Rifle("AK47", 1, new(0.32f, 0.38f, 0.28f, 0.075f, 0.2f, true, Dark, Wood), semiDelay: 0.1f, auto: true, maxDmg: 55f, minDmg: 32f, near: 15f, far: 110f)
+            .Recoil(2.4f, 0.8f, 1.0f) with { snappiness = 7f, returnSpeed = 1.6f, swayAmount = 4.5f, railOffWithIronSights = true, shotPower = 1.3f },
+        // three-round burst: one trigger pull fires a burst, recovery waits for all of it
+        Rifle("M16", 2, new(0.32f, 0.46f, 0.28f, 0.07f, 0.16f, true, Black, Black), semiDelay: 0.38f, auto: false, maxDmg: 48f, minDmg: 30f, near: 25f, far: 140f)
+            .Recoil(1.4f, 0.45f, 0.5f) with { bulletsPerShot = 3, timeBetweenShots = 0.065f, burstMode = true, foldingIronSights = true },
+        Rifle("MP5", 3, new(0.26f, 0.18f, 0.22f, 0.065f, 0.16f, true, Black, Black), semiDelay: 0.075f, auto: true, maxDmg: 32f, minDmg: 14f, near: 10f, far: 60f)
+            .Recoil(1.0f, 0.4f, 0.3f) with
+            {
+                weaponRange = 120f, shootAudioSpread = 30f, snappiness = 8f, returnSpeed = 2.6f,
+                equipDuration = 0.45f, unEquipDuration = 0.35f, shotPower = 0.75f,
+            },
+        // pump shotgun: loaded count plus loose shells, pellets scatter, nothing past its reach
+        Rifle("FBS", 4, new(0.34f, 0.42f, 0.3f, 0.07f, 0f, false, Black, Olive), semiDelay: 0.9f, auto: false, maxDmg: 22f, minDmg: 4f, near: 5f, far: 30f)
+            .Shotgun(shells: 6, pellets: 8, spread: 0.04f, range: 40f).Recoil(5f, 1.2f, 1.5f) with
+            {
+                shootPositionOffset = new Vector3(0f, 0.005f, -0.07f), shootRotationOffset = new Vector3(-6f, 0f, 0f), shootDuration = 0.07f,
+            },
+        Rifle("M4", 5, new(0.30f, 0.3f, 0.24f, 0.07f, 0.16f, true, Black, Tan), semiDelay: 0.075f, auto: true, maxDmg: 42f, minDmg: 26f, near: 18f, far: 110f)
+            .Recoil(1.8f, 0.5f, 0.7f),
+        Rifle("MK18", -1, new(0.30f, 0.22f, 0.24f, 0.07f, 0.16f, true, Tan, Black), semiDelay: 0.07f, auto: true, maxDmg: 40f, minDmg: 22f, near: 15f, far: 90f)
+            .Recoil(1.9f, 0.6f, 0.8f) with { equipDuration = 0.45f, foldingIronSights = true },
+        Pistol("M1911", 0, new(0.2f, 0.02f, 0f, 0.13f, 0.1f, false, Steel, Wood, pistol: true), delay: 0.16f, mag: 7, maxDmg: 40f, minDmg: 15f, near: 8f, far: 50f)
+            .Recoil(3.0f, 0.6f, 0.8f) with { shootAudioSpread = 30f, shotPower = 0.6f },
+        Pistol("EDER22", 1, new(0.18f, 0.04f, 0f, 0.12f, 0.1f, false, Black, Dark, pistol: true), delay: 0.11f, mag: 10, maxDmg: 20f, minDmg: 8f, near: 8f, far: 40f)
+            .Recoil(1.0f, 0.2f, 0.3f) with { shootAudioSpread = 15f, shotPower = 0.35f },
+        Rifle(BreacherName, -1, new(0.3f, 0.3f, 0.12f, 0.07f, 0f, false, Black, Olive), semiDelay: 1.0f, auto: false, maxDmg: 30f, minDmg: 0f, near: 2f, far: 10f)
+            .Shotgun(shells: 4, pellets: 6, spread: 0.06f, range: 12f).Recoil(6f, 1.5f, 2f) with
+            {
+                slot = WeaponSlot.Breacher, breachingShotgun = true, hasAim = false, shootDuration = 0.08f,
+                sightKinds = [], aimPositionOffsets = [], aimRotationOffsets = [],
+            },
+        Throwable(FlashName, new(0.06f, 0f, 0f, 0.11f, 0f, false, Olive, Steel), GrenadeType.flash, "FlashGrenade"),
+        Throwable(GasName, new(0.06f, 0f, 0f, 0.13f, 0f, false, Color.FromBytes(70, 80, 70), Steel), GrenadeType.gas, "GasGrenade"),
+        Item(SyringeName, WeaponSlot.Healing, new(0.12f, 0.03f, 0f, 0.02f, 0f, false, Color.FromBytes(220, 220, 225), Color.FromBytes(200, 40, 40))).Bob(1f).Sway(2.5f) with
         {
-            Rifle(g, semiDelay: 0.12f, auto: false, maxDmg: 45f, minDmg: 28f, near: 20f, far: 120f);
-            Recoil(g, 1.6f, 0.4f, 0.6f);
-        }),
-        new("AK47", WeaponSlot.Primary, new(0.32f, 0.38f, 0.28f, 0.075f, 0.2f, true, Dark, Wood), g =>
-        {
-            Rifle(g, semiDelay: 0.1f, auto: true, maxDmg: 55f, minDmg: 32f, near: 15f, far: 110f);
-            Recoil(g, 2.4f, 0.8f, 1.0f);
-            g.snappiness = 7f; g.returnSpeed = 1.6f;
-            g.swayAmount = 4.5f;
-        }),
-        new("M16", WeaponSlot.Primary, new(0.32f, 0.46f, 0.28f, 0.07f, 0.16f, true, Black, Black), g =>
-        {
-            // three-round burst: one trigger pull fires a burst, recovery waits for all of it
-            Rifle(g, semiDelay: 0.38f, auto: false, maxDmg: 48f, minDmg: 30f, near: 25f, far: 140f);
-            g.bulletsPerShot = 3; g.timeBetweenShots = 0.065f; g.burstMode = true;
-            Recoil(g, 1.4f, 0.45f, 0.5f);
-        }),
-        new("MP5", WeaponSlot.Primary, new(0.26f, 0.18f, 0.22f, 0.065f, 0.16f, true, Black, Black), g =>
-        {
-            Rifle(g, semiDelay: 0.075f, auto: true, maxDmg: 32f, minDmg: 14f, near: 10f, far: 60f);
-            g.weaponRange = 120f; g.shootAudioSpread = 30f;
-            Recoil(g, 1.0f, 0.4f, 0.3f);
-            g.snappiness = 8f; g.returnSpeed = 2.6f;
-            g.equipDuration = 0.45f; g.unEquipDuration = 0.35f;
-        }),
-        new("FBS", WeaponSlot.Primary, new(0.34f, 0.42f, 0.3f, 0.07f, 0f, false, Black, Olive), g =>
-        {
-            // pump shotgun: loaded count plus loose shells, pellets scatter, nothing past its reach
-            Rifle(g, semiDelay: 0.9f, auto: false, maxDmg: 22f, minDmg: 4f, near: 5f, far: 30f);
-            Shotgun(g, shells: 6, pellets: 8, spread: 0.04f, range: 40f);
-            Recoil(g, 5f, 1.2f, 1.5f);
-            g.shootPositionOffset = new Vector3(0f, 0.005f, -0.07f); g.shootRotationOffset = new Vector3(-6f, 0f, 0f);
-            g.shootDuration = 0.07f;
-        }),
-        new("M4", WeaponSlot.Primary, new(0.30f, 0.3f, 0.24f, 0.07f, 0.16f, true, Black, Tan), g =>
-        {
-            Rifle(g, semiDelay: 0.075f, auto: true, maxDmg: 42f, minDmg: 26f, near: 18f, far: 110f);
-            Recoil(g, 1.8f, 0.5f, 0.7f);
-        }),
-        new("MK18", WeaponSlot.Primary, new(0.30f, 0.22f, 0.24f, 0.07f, 0.16f, true, Tan, Black), g =>
-        {
-            Rifle(g, semiDelay: 0.07f, auto: true, maxDmg: 40f, minDmg: 22f, near: 15f, far: 90f);
-            Recoil(g, 1.9f, 0.6f, 0.8f);
-            g.equipDuration = 0.45f;
-        }),
-        new("M1911", WeaponSlot.Secondary, new(0.2f, 0.02f, 0f, 0.13f, 0.1f, false, Steel, Wood, pistol: true), g =>
-        {
-            Pistol(g, delay: 0.16f, mag: 7, maxDmg: 40f, minDmg: 15f, near: 8f, far: 50f);
-            Recoil(g, 3.0f, 0.6f, 0.8f);
-            g.shootAudioSpread = 30f;
-        }),
-        new("EDER22", WeaponSlot.Secondary, new(0.18f, 0.04f, 0f, 0.12f, 0.1f, false, Black, Dark, pistol: true), g =>
-        {
-            Pistol(g, delay: 0.11f, mag: 10, maxDmg: 20f, minDmg: 8f, near: 8f, far: 40f);
-            Recoil(g, 1.0f, 0.2f, 0.3f);
-            g.shootAudioSpread = 15f;
-        }),
-        new(BreacherName, WeaponSlot.Breacher, new(0.3f, 0.3f, 0.12f, 0.07f, 0f, false, Black, Olive), g =>
-        {
-            Rifle(g, semiDelay: 1.0f, auto: false, maxDmg: 30f, minDmg: 0f, near: 2f, far: 10f);
-            Shotgun(g, shells: 4, pellets: 6, spread: 0.06f, range: 12f);
-            g.breachingShotgun = true; g.nothing = true; g.hasAim = false; g.isPrimary = false;
-            Recoil(g, 6f, 1.5f, 2f);
-            g.shootDuration = 0.08f;
-        }),
-        new(FlashName, WeaponSlot.Grenade, new(0.06f, 0f, 0f, 0.11f, 0f, false, Olive, Steel), g =>
-        {
-            Throwable(g);
-        }),
-        new(GasName, WeaponSlot.Grenade, new(0.06f, 0f, 0f, 0.13f, 0f, false, Color.FromBytes(70, 80, 70), Steel), g =>
-        {
-            Throwable(g);
-        }),
-        new(SyringeName, WeaponSlot.Healing, new(0.12f, 0.03f, 0f, 0.02f, 0f, false, Color.FromBytes(220, 220, 225), Color.FromBytes(200, 40, 40)), g =>
-        {
-            g.weaponType = WeaponType.healing; g.nothing = true; g.hasAim = false; g.hasCasing = false; g.allowdToShoot = false;
-            g.equipDuration = 0.3f; g.unEquipDuration = 0.2f;
-            Bob(g, 1f);
-            Sway(g, 2.5f);
-        }),
+            hasAim = false, hasCasing = false, allowdToShoot = false, equipDuration = 0.3f, unEquipDuration = 0.2f,
+        },
     ];
 
     public static WeaponDef? Find(string name)
@@ -126,131 +86,144 @@ public static class WeaponCatalogue
 
     // ---- shared presets ----
 
-    private static void Rifle(Gun g, float semiDelay, bool auto, float maxDmg, float minDmg, float near, float far)
-    {
-        g.weaponType = WeaponType.gun;
-        g.realisticReload = true;
-        g.magazineSize = 30;
-        g.bulletsPerShot = 1;
-        g.timeBetweenShots = 0f;
-        g.timeBetweenNextShot = semiDelay;
-        g.allowdToShoot = auto;
-        g.maxDamage = maxDmg; g.minDamage = minDmg;
-        g.weaponRangeMin = near; g.weaponRangeMax = far;
-        g.weaponRange = 250f;
-        g.distanceCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
-        g.shootAudioSpread = 40f;
-        g.gunShotVolume = 0.9f; g.silencedGunShotVolume = 0.35f;
-        g.hasPump = false;
-        g.gunFov = 60f;
-        g.fovIndex = RifleScopeIndex; g.newFov = 32f;
-        g.aimPositionOffsets = AimPoses(RiflePose, [0.075f, 0.085f, 0.088f, 0.095f], eyeRelief: -0.1f);
-        g.aimRotationOffsets = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero];
-        g.hasEntryAimOffset = false;
-        g.entryAimAnimDuration = 0.08f; g.aimAnimDuration = 0.18f; g.aimBackAnimDuration = 0.15f;
-        g.aimAudioVolume = 0.5f;
-        g.shootPositionOffset = new Vector3(0f, 0f, -0.035f); g.shootRotationOffset = new Vector3(-1.5f, 0f, 0f);
-        g.shootDuration = 0.035f;
-        g.hasEntryRunOffset = true;
-        g.runEntryPositionOffset = new Vector3(0.02f, -0.02f, 0f); g.runEntryRotationOffset = new Vector3(0f, -15f, 0f);
-        g.runPositionOffset = new Vector3(-0.04f, -0.06f, -0.02f); g.runRotationOffset = new Vector3(12f, -42f, 8f);
-        g.entryRunAnimDuration = 0.1f; g.runAnimDuration = 0.22f; g.runBackAnimDuration = 0.18f; g.timeBetweenRun = 0.02f;
-        g.equipDuration = 0.55f; g.unEquipDuration = 0.4f;
-        g.snappiness = 6f; g.returnSpeed = 2f;
-        g.isPrimary = true;
-        Sway(g, 4f);
-        Bob(g, 1f);
-    }
+    // every item is drawn and put away with the same sounds
+    private static WeaponDef Item(string name, WeaponSlot slot, WeaponShape shape) =>
+        new() { name = name, slot = slot, shape = shape, restPose = RiflePose, equipVolume = 0.5f, unEquipVolume = 0.4f };
 
-    private static void Pistol(Gun g, float delay, int mag, float maxDmg, float minDmg, float near, float far)
-    {
-        Rifle(g, delay, auto: false, maxDmg, minDmg, near, far);
-        g.isPrimary = false; g.isSecondary = true;
-        g.magazineSize = mag;
-        g.weaponRange = 120f;
-        g.fovIndex = -1;
-        g.aimPositionOffsets = AimPoses(PistolPose, [0.05f, 0.06f], eyeRelief: -0.06f);
-        g.aimRotationOffsets = [Vector3.Zero, Vector3.Zero];
-        g.aimAnimDuration = 0.14f; g.aimBackAnimDuration = 0.12f;
-        g.hasEntryRunOffset = false;
-        g.runPositionOffset = new Vector3(-0.02f, -0.08f, -0.06f); g.runRotationOffset = new Vector3(35f, -10f, 0f);
-        g.runAnimDuration = 0.18f; g.runBackAnimDuration = 0.15f;
-        g.equipDuration = 0.4f; g.unEquipDuration = 0.3f;
-        g.shootPositionOffset = new Vector3(0f, 0.01f, -0.04f); g.shootRotationOffset = new Vector3(-4f, 0f, 0f);
-        g.snappiness = 9f; g.returnSpeed = 3f;
-        Sway(g, 5f);
-    }
+    private static WeaponDef Rifle(string name, int hud, WeaponShape shape, float semiDelay, bool auto, float maxDmg, float minDmg, float near, float far) =>
+        Item(name, WeaponSlot.Primary, shape).Sway(4f).Bob(1f) with
+        {
+            hudPicture = hud,
+            sightKinds = RifleSights,
+            realisticReload = true,
+            magazineSize = 30,
+            bulletsPerShot = 1,
+            timeBetweenShots = 0f,
+            timeBetweenNextShot = semiDelay,
+            allowdToShoot = auto,
+            maxDamage = maxDmg, minDamage = minDmg,
+            weaponRangeMin = near, weaponRangeMax = far,
+            weaponRange = 250f,
+            distanceCurve = EaseInOut,
+            shootAudioSpread = 40f,
+            gunShotVolume = 0.9f, silencedGunShotVolume = 0.35f,
+            hasPump = false,
+            gunFov = 60f,
+            fovIndex = RifleScopeIndex, newFov = 32f,
+            aimPositionOffsets = AimPoses(RiflePose, [0.075f, 0.085f, 0.088f, 0.095f], eyeRelief: -0.1f),
+            aimRotationOffsets = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero],
+            hasEntryAimOffset = false,
+            entryAimAnimDuration = 0.08f, aimAnimDuration = 0.18f, aimBackAnimDuration = 0.15f,
+            aimAudioVolume = 0.5f,
+            shootPositionOffset = new Vector3(0f, 0f, -0.035f), shootRotationOffset = new Vector3(-1.5f, 0f, 0f),
+            shootDuration = 0.035f,
+            hasEntryRunOffset = true,
+            runEntryPositionOffset = new Vector3(0.02f, -0.02f, 0f), runEntryRotationOffset = new Vector3(0f, -15f, 0f),
+            runPositionOffset = new Vector3(-0.04f, -0.06f, -0.02f), runRotationOffset = new Vector3(12f, -42f, 8f),
+            entryRunAnimDuration = 0.1f, runAnimDuration = 0.22f, runBackAnimDuration = 0.18f, timeBetweenRun = 0.02f,
+            equipDuration = 0.55f, unEquipDuration = 0.4f,
+            snappiness = 6f, returnSpeed = 2f,
+            // one step per sound event of the reload animations
+            reloadSteps = [ReloadSound.MagOut, ReloadSound.MagIn, ReloadSound.Click, ReloadSound.Click],
+            reloadVolumes = [0.7f, 0.8f, 0.5f, 0.4f], volumeMultipliers = Ones(4), pitchs = Ones(4),
+            emptyReloadSteps = [ReloadSound.MagOut, ReloadSound.MagIn, ReloadSound.Bolt, ReloadSound.Click, ReloadSound.Click],
+            emptyReloadVolumes = [0.7f, 0.8f, 0.8f, 0.5f, 0.4f], emptyVolumeMultipliers = Ones(5), emptyPitchs = Ones(5),
+        };
 
-    private static void Shotgun(Gun g, int shells, int pellets, float spread, float range)
-    {
-        g.realisticReload = false;
-        g.magazineSize = shells;
-        g.bulletsPerShot = pellets;
-        g.timeBetweenShots = 0.001f;
-        g.isShotgun = true; g.shotgunMode = true; g.hasPump = true;
-        g.spread = spread;
-        g.weaponRange = range;
-        g.distanceCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
-        g.fovIndex = -1;
-        g.shootAudioSpread = 45f;
-        g.gunShotVolume = 1f;
-    }
+    private static WeaponDef Pistol(string name, int hud, WeaponShape shape, float delay, int mag, float maxDmg, float minDmg, float near, float far) =>
+        Rifle(name, hud, shape, delay, auto: false, maxDmg, minDmg, near, far).Sway(5f) with
+        {
+            slot = WeaponSlot.Secondary,
+            restPose = PistolPose,
+            shotShake = 0.6f,
+            sightKinds = PistolSights,
+            magazineSize = mag,
+            weaponRange = 120f,
+            fovIndex = -1,
+            aimPositionOffsets = AimPoses(PistolPose, [0.05f, 0.06f], eyeRelief: -0.06f),
+            aimRotationOffsets = [Vector3.Zero, Vector3.Zero],
+            aimAnimDuration = 0.14f, aimBackAnimDuration = 0.12f,
+            hasEntryRunOffset = false,
+            runPositionOffset = new Vector3(-0.02f, -0.08f, -0.06f), runRotationOffset = new Vector3(35f, -10f, 0f),
+            runAnimDuration = 0.18f, runBackAnimDuration = 0.15f,
+            equipDuration = 0.4f, unEquipDuration = 0.3f,
+            shootPositionOffset = new Vector3(0f, 0.01f, -0.04f), shootRotationOffset = new Vector3(-4f, 0f, 0f),
+            snappiness = 9f, returnSpeed = 3f,
+        };
 
-    private static void Throwable(Gun g)
+    private static WeaponDef Shotgun(this WeaponDef d, int shells, int pellets, float spread, float range) => d with
     {
-        g.weaponType = WeaponType.grenade;
-        g.nothing = true; g.hasAim = false; g.hasCasing = false; g.allowdToShoot = false;
-        g.throwForce = 14f; g.throwUpwardForce = 3f;
-        g.equipDuration = 0.35f; g.unEquipDuration = 0.25f;
-        g.runPositionOffset = new Vector3(0f, -0.05f, -0.03f); g.runRotationOffset = new Vector3(20f, 0f, 0f);
-        g.runAnimDuration = 0.2f; g.runBackAnimDuration = 0.15f;
-        Sway(g, 3f);
-        Bob(g, 1f);
-    }
+        realisticReload = false,
+        magazineSize = shells,
+        bulletsPerShot = pellets,
+        timeBetweenShots = 0.001f,
+        isShotgun = true, shotgunMode = true, hasPump = true,
+        spread = spread,
+        weaponRange = range,
+        distanceCurve = CurveKeys.Linear,
+        fovIndex = -1,
+        shootAudioSpread = 45f,
+        gunShotVolume = 1f,
+        shotShake = 2f,
+        shotPower = 2f,
+        // shells go in one at a time, with the pump between
+        reloadSteps = [ReloadSound.Bolt, ReloadSound.MagIn, ReloadSound.Bolt],
+        reloadVolumes = [0.8f, 0.6f, 0.7f], volumeMultipliers = Ones(3), pitchs = Ones(3),
+        emptyReloadSteps = [ReloadSound.Bolt, ReloadSound.MagIn, ReloadSound.Bolt],
+        emptyReloadVolumes = [0.8f, 0.6f, 0.7f], emptyVolumeMultipliers = Ones(3), emptyPitchs = Ones(3),
+    };
 
-    private static void Recoil(Gun g, float up, float side, float roll)
+    private static WeaponDef Throwable(string name, WeaponShape shape, GrenadeType type, string template) =>
+        Item(name, WeaponSlot.Grenade, shape).Sway(3f).Bob(1f) with
+        {
+            grenadeType = type, grenadeTemplate = template,
+            hasAim = false, hasCasing = false, allowdToShoot = false,
+            throwForce = 14f, throwUpwardForce = 3f,
+            equipDuration = 0.35f, unEquipDuration = 0.25f,
+            runPositionOffset = new Vector3(0f, -0.05f, -0.03f), runRotationOffset = new Vector3(20f, 0f, 0f),
+            runAnimDuration = 0.2f, runBackAnimDuration = 0.15f,
+        };
+
+    private static WeaponDef Recoil(this WeaponDef d, float up, float side, float roll) => d with
     {
         // a positive pitch looks down, so the muzzle climbs with a negative X
-        g.recoilX = -up; g.recoilY = side; g.recoilZ = roll;
-        g.aimRecoilX = -up * 0.55f; g.aimRecoilY = side * 0.5f; g.aimRecoilZ = roll * 0.4f;
-    }
+        recoilX = -up, recoilY = side, recoilZ = roll,
+        aimRecoilX = -up * 0.55f, aimRecoilY = side * 0.5f, aimRecoilZ = roll * 0.4f,
+    };
 
-    private static void Sway(Gun g, float amount)
+    private static WeaponDef Sway(this WeaponDef d, float amount) => d with
     {
-        g.swayAmount = amount; g.swaySmooth = 0.08f; g.swayResetSmooth = 0.06f;
-        g.swayClampX = 4f; g.swayClampY = 4f;
-        g.aimSwayClampX = 1.2f; g.aimSwayClampY = 1.2f;
-        g.peekSwayClampX = 2f; g.peekSwayClampY = 2f;
-        g.movementSwayAmount = 3f;
-        g.movementSwayClampX = 3f; g.movementSwayClampZ = 4f;
-        g.aimMovementSwayClampX = 0.8f; g.aimMovementSwayClampZ = 1f;
-        g.peekMovementSwayClampX = 1.5f; g.peekMovementSwayClampZ = 2f;
-        g.jumpSwayClampX = 6f; g.jumpSwayResetSmooth = 0.12f; g.jumpSwaySmooth = 0.15f;
-    }
+        swayAmount = amount, swaySmooth = 0.08f, swayResetSmooth = 0.06f,
+        swayClampX = 4f, swayClampY = 4f,
+        aimSwayClampX = 1.2f, aimSwayClampY = 1.2f,
+        peekSwayClampX = 2f, peekSwayClampY = 2f,
+        movementSwayAmount = 3f,
+        movementSwayClampX = 3f, movementSwayClampZ = 4f,
+        aimMovementSwayClampX = 0.8f, aimMovementSwayClampZ = 1f,
+        peekMovementSwayClampX = 1.5f, peekMovementSwayClampZ = 2f,
+        jumpSwayClampX = 6f, jumpSwayResetSmooth = 0.12f, jumpSwaySmooth = 0.15f,
+    };
 
-    private static void Bob(Gun g, float scale)
+    private static WeaponDef Bob(this WeaponDef d, float scale) => d with
     {
-        g.idleBobSpeed = 6f; g.walkBobSpeed = 18f; g.crouchBobSpeed = 11f; g.runBobSpeed = 28f;
-        g.idleintensity = 0.0015f * scale; g.walkIntensity = 0.007f * scale; g.crouchIntensity = 0.004f * scale; g.runIntensity = 0.014f * scale;
-        g.bobSmooth = 0.06f;
-        g.bobX = LoopCurve(1f, 0f, 1f, 0f, -1f, 0f);
-        g.bobY = LoopCurve(1f, 0f, 1f, 0f, 1f, 0f);
-    }
+        idleBobSpeed = 6f, walkBobSpeed = 18f, crouchBobSpeed = 11f, runBobSpeed = 28f,
+        idleintensity = 0.0015f * scale, walkIntensity = 0.007f * scale, crouchIntensity = 0.004f * scale, runIntensity = 0.014f * scale,
+        bobSmooth = 0.06f,
+        bobX = BobAcross, bobY = BobUp,
+    };
+
+    private static ImmutableArray<float> Ones(int n) => [.. Enumerable.Repeat(1f, n)];
 
     /// <summary>A closed loop through the given values at even steps over one second (a bob shape).</summary>
-    private static AnimationCurve LoopCurve(float length, params float[] values)
+    private static CurveKeys LoopCurve(float length, params float[] values)
     {
         var c = new AnimationCurve();
         for (int i = 0; i < values.Length; i++) c.AddKey(length * i / (values.Length - 1), values[i]);
         c.preWrapMode = WrapMode.Loop; c.postWrapMode = WrapMode.Loop;
-        return c;
+        return CurveKeys.Of(c);
     }
 
     /// <summary>Aim poses that bring each sight's line to the eye: the sight sits <paramref name="heights"/> above the bore.</summary>
-    private static Vector3[] AimPoses(Vector3 rest, float[] heights, float eyeRelief)
-    {
-        var a = new Vector3[heights.Length];
-        for (int i = 0; i < heights.Length; i++) a[i] = new Vector3(-rest.X, -rest.Y - heights[i], eyeRelief);
-        return a;
-    }
+    private static ImmutableArray<Vector3> AimPoses(Vector3 rest, float[] heights, float eyeRelief) =>
+        [.. heights.Select(h => new Vector3(-rest.X, -rest.Y - h, eyeRelief))];
 }

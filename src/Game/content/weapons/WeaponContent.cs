@@ -7,9 +7,9 @@ public static class WeaponContent
 {
     public const string Prefix = "Weapon/";
 
-    public static void Register(World w)
+    public static void Register(World w, IReadOnlyList<WeaponDef>? weapons = null)
     {
-        foreach (var def in WeaponCatalogue.All)
+        foreach (var def in weapons ?? WeaponCatalogue.All)
         {
             var d = def;
             w.Templates.Register(Prefix + d.name, () =>

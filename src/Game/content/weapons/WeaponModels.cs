@@ -33,19 +33,18 @@ public static class WeaponModels
     {
         var fp = new GameObject(def.name) { layer = firstPersonLayer };
         var gun = fp.AddComponent<Gun>();
-        def.tune(gun);
-        gun.gunName = def.name;
+        gun.def = def;
         gun.weapon = new Weapon(def.name, def.itemName);
         gun.startUpInventory = loadout;
         WeaponSounds.Of(World.Current).Apply(def, gun);
-        gun.shakeParams = def.shape.pistol ? Shake(0.6f) : gun.isShotgun ? Shake(2f) : Shake(1f);
+        gun.shakeParams = Shake(def.shotShake);
         bool pistol = def.shape.pistol;
-        fp.transform.localPosition = pistol ? WeaponCatalogue.PistolPose : WeaponCatalogue.RiflePose;
+        fp.transform.localPosition = def.restPose;
 
         var rig = fp.CreateChild("Rig");
         gun.weaponPivot = rig.transform;
         gun.armsAnim = rig.AddComponent<Animator>();
-        gun.armsAnim.runtimeAnimatorController = PlayerAnimations.ArmsFor(def, gun);
+        gun.armsAnim.runtimeAnimatorController = PlayerAnimations.ArmsFor(def);
         var model = rig.CreateChild(PlayerAnimations.Model);
         gun.gunAnim = model.AddComponent<Animator>();
         gun.gunAnim.runtimeAnimatorController = ItemController(def.name);
@@ -117,7 +116,7 @@ public static class WeaponModels
                 gun.currentGrenade = model;
                 gun.point = model.CreateChild("ThrowPoint", new Vector3(0f, 0.05f, 0.1f)).transform;
                 // the networked grenade is created from the template this hidden node is named after
-                var template = model.CreateChild(def.name == WeaponCatalogue.FlashName ? "FlashGrenade" : "GasGrenade");
+                var template = model.CreateChild(def.grenadeTemplate);
                 template.SetActive(false);
                 gun.grenade = template;
                 return;
@@ -163,35 +162,35 @@ public static class WeaponModels
         gun.shellEjection = ejector.AddComponent<ParticleSystem>();
         ConfigureCasings(gun.shellEjection);
 
-        if (def.slot is WeaponSlot.Primary or WeaponSlot.Secondary)
+        float top = h * 0.5f;
+        gun.sights = new GameObject?[def.sightKinds.Length];
+        for (int i = 0; i < def.sightKinds.Length; i++)
         {
-            var sightNames = s.pistol ? WeaponCatalogue.PistolSights : WeaponCatalogue.RifleSights;
-            gun.sights = new GameObject?[sightNames.Length];
-            float top = h * 0.5f;
-            for (int i = 0; i < sightNames.Length; i++)
+            var kind = def.sightKinds[i];
+            var sight = model.CreateChild("Sight" + kind, new Vector3(0f, top, 0f));
+            switch (kind)
             {
-                var sight = model.CreateChild("Sight" + sightNames[i], new Vector3(0f, top, 0f));
-                switch (i)
-                {
-                    case 0:
-                        rs.Add(Box(sight, "Rear", new Vector3(0.02f, 0.02f, 0.005f), new Vector3(0f, 0.012f, -front * 0.7f), s.body));
-                        rs.Add(Box(sight, "Front", new Vector3(0.005f, 0.025f, 0.005f), new Vector3(0f, 0.014f, muzzleZ - 0.02f), s.body));
-                        break;
-                    case 3:
-                        rs.Add(Tube(sight, "Tube", 0.02f, 0.2f, new Vector3(0f, 0.04f, 0f), s.body));
-                        rs.Add(Part(sight, "Lens", Mesh.Cylinder(0.018f, 0.002f, 12), new Vector3(0f, 0.04f, -0.1f), Glass, new Vector3(90f, 0f, 0f)));
-                        break;
-                    default:
-                        rs.Add(Box(sight, "Housing", new Vector3(0.035f, 0.035f, i == 2 ? 0.07f : 0.045f), new Vector3(0f, 0.03f, 0f), s.body));
-                        rs.Add(Box(sight, "Glass", new Vector3(0.025f, 0.022f, 0.002f), new Vector3(0f, 0.034f, -0.02f), Glass));
-                        break;
-                }
-                sight.SetActive(false);
-                gun.sights[i] = sight;
+                case SightKind.Iron:
+                    rs.Add(Box(sight, "Rear", new Vector3(0.02f, 0.02f, 0.005f), new Vector3(0f, 0.012f, -front * 0.7f), s.body));
+                    rs.Add(Box(sight, "Front", new Vector3(0.005f, 0.025f, 0.005f), new Vector3(0f, 0.014f, muzzleZ - 0.02f), s.body));
+                    break;
+                case SightKind.Scope:
+                    rs.Add(Tube(sight, "Tube", 0.02f, 0.2f, new Vector3(0f, 0.04f, 0f), s.body));
+                    rs.Add(Part(sight, "Lens", Mesh.Cylinder(0.018f, 0.002f, 12), new Vector3(0f, 0.04f, -0.1f), Glass, new Vector3(90f, 0f, 0f)));
+                    break;
+                default:
+                    rs.Add(Box(sight, "Housing", new Vector3(0.035f, 0.035f, kind == SightKind.Holo ? 0.07f : 0.045f), new Vector3(0f, 0.03f, 0f), s.body));
+                    rs.Add(Box(sight, "Glass", new Vector3(0.025f, 0.022f, 0.002f), new Vector3(0f, 0.034f, -0.02f), Glass));
+                    break;
             }
+            sight.SetActive(false);
+            gun.sights[i] = sight;
+        }
 
+        if (!def.nothing)
+        {
             // folding iron sights stand up only when no optic is fitted
-            if (def.name is "M16" or "MK18")
+            if (def.foldingIronSights)
             {
                 var folded = model.CreateChild("FoldingSights", new Vector3(0f, top, 0f));
                 var rear = folded.CreateChild("FoldRear", new Vector3(0f, 0f, -front * 0.8f), Quat.Euler(-90f, 0f, 0f));
@@ -200,7 +199,7 @@ public static class WeaponModels
                 rs.Add(Box(fore, "Post", new Vector3(0.006f, 0.03f, 0.004f), new Vector3(0f, 0.015f, 0f), s.body));
                 gun.defaultSights = [rear, fore];
             }
-            if (def.name == "AK47")
+            if (def.railOffWithIronSights)
             {
                 var rail = Box(model, "SideRail", new Vector3(0.012f, 0.03f, 0.12f), new Vector3(-0.028f, 0.01f, -front * 0.3f), Color.FromBytes(30, 30, 30));
                 rs.Add(rail);

@@ -1,7 +1,4 @@
-using System.Numerics;
-using EntryTeam.Engine;
-
-namespace EntryTeam.Game.Content;
+namespace EntryTeam.Game.Weapons;
 
 /// <summary>What a weapon model looks like, in metres: enough for the box-and-cylinder builder.</summary>
 public readonly record struct WeaponShape(
