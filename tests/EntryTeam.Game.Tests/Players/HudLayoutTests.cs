@@ -22,7 +22,7 @@ public class HudLayoutTests
         {
             p.nvgIcon!.SetActive(true);
             var list = new List<(string name, Rect r)>();
-            foreach (var b in p.playButtons!.GetComponentsInChildren<TouchButton>())
+            foreach (var b in hud.touchControls!.GetComponentsInChildren<TouchButton>())
                 list.Add((b.transform.parent!.name + "/" + b.gameObject.name, b.rectTransform.screenRect));
             list.Add(("joystick", hud.joystick!.rectTransform.screenRect));
             list.Add(("status", p.healthText!.transform.parent!.GetComponent<Image>()!.rectTransform.screenRect));
@@ -50,8 +50,9 @@ public class HudLayoutTests
         });
         Assert.True(button.x >= 0f && button.y >= 0f && button.x + button.width <= width && button.y + button.height <= height, $"spectate {button} leaves the screen");
         Assert.True(button.height >= 60f * height / 1080f && textPixels >= 18f, $"spectate is {button.height} px tall with {textPixels} px text");
-        foreach (var (name, r) in rects.Where(r => r.name is "status" or "ammo"))
+        foreach (var (name, r) in rects.Where(r => r.name is "status" or "ammo" || r.name.EndsWith("/exit")))
             Assert.False(Overlap(button, r), $"spectate overlaps {name}");
+        Assert.True(rig.In(() => hud.buttons["exit"].gameObject.activeInHierarchy), "a dead player can still leave");
     }
 
     private static bool Overlap(Rect a, Rect b) =>

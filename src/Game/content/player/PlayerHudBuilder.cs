@@ -206,7 +206,8 @@ public static class PlayerHudBuilder
         var nv = Button(p, hud, pb, PlayerControls.NightVision, "NV", TR, 96f, new Vector2(-370f, -40f));
         nv.gameObject.SetActive(false);
         p.nvgIcon = nv.gameObject;
-        Button(p, hud, pb, PlayerControls.Exit, "EXIT", TL, 90f, new Vector2(400f, -30f));
+        // the way out stays on a dead player's screen, where the play buttons are gone
+        Button(p, hud, t, PlayerControls.Exit, "EXIT", TL, 90f, new Vector2(400f, -30f));
 
         var pause = UiFactory.CreateRect(t, "Pause", TL, Vector2.Zero).gameObject.AddComponent<PausePanel>();
         hud.pausePanel = pause;
