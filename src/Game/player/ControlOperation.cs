@@ -4,8 +4,8 @@ namespace EntryTeam.Game.Players;
 
 /// <summary>
 /// One operation a control calls. A built one is bound once, when the controls are made, from a name
-/// taken with <c>nameof</c>; a name that matches no method of its receiver stops the game at start-up
-/// rather than leaving a button that does nothing. One whose code is not there yet keeps only its name
+/// taken with <c>nameof</c>; a name that is not a void method of its receiver (with an int when the
+/// control passes one) throws there, rather than leaving a button that does nothing. One whose code is not there yet keeps only its name
 /// and the feature that will bring it (<see cref="PlayerControls.NotBuilt"/>), and calls nothing.
 /// </summary>
 public sealed class ControlOperation
