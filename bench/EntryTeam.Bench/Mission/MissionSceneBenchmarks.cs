@@ -32,11 +32,10 @@ public class MissionSceneBenchmarks
 
     private static World NewWorld()
     {
-        var w = new World("bench") { Log = { Mute = true } };
+        var w = new World("bench", GameServices.Registry()) { Log = { Mute = true } };
         using (w.Enter())
         {
-            GameContent.RegisterTemplates(w);
-            if (!w.Templates.Contains("Player")) w.Templates.Register("Player", () => new GameObject("Player"));
+            GameContent.Register(w, GameContent.All);
             w.Scenes.Add("Empty", _ => { });
             GameScenes.Register(w, MapLoader.MapsDirectory());
         }
@@ -94,7 +93,7 @@ public class MissionSceneBenchmarks
     public void ParseAndValidate()
     {
         var file = Path.Combine(MapLoader.MapsDirectory(), Map);
-        MapLoader.Load(file, world.Templates.Contains);
+        MapLoader.Load(file, MapTemplates.Of(world));
     }
 
     [Benchmark]

@@ -8,17 +8,9 @@ public sealed class AnimationSystem : IAnimationStage
     private bool hasHoles;
     private bool animating;
 
-    private AnimationSystem(World world) => this.world = world;
+    internal AnimationSystem(World world) => this.world = world;
 
-    public static AnimationSystem Of(World world)
-    {
-        var s = world.GetService<AnimationSystem>();
-        if (s != null) return s;
-        s = new AnimationSystem(world);
-        world.SetService(s);
-        world.AddSystem(s);
-        return s;
-    }
+    public static AnimationSystem Of(World world) => world.RequireService<AnimationSystem>();
 
     public int Count => animators.Count - (hasHoles ? animators.Count(a => a == null) : 0);
 

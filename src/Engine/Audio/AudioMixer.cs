@@ -41,21 +41,13 @@ public sealed class AudioMixer : ILateStage
     /// <summary>Output buffered for the device before the oldest is dropped, in seconds.</summary>
     public float BufferSeconds { get; set; } = 0.25f;
 
-    private AudioMixer(World world)
+    internal AudioMixer(World world)
     {
         this.world = world;
         ResizeRing();
     }
 
-    public static AudioMixer Of(World world)
-    {
-        var m = world.GetService<AudioMixer>();
-        if (m != null) return m;
-        m = new AudioMixer(world);
-        world.SetService(m);
-        world.AddSystem(m);
-        return m;
-    }
+    public static AudioMixer Of(World world) => world.RequireService<AudioMixer>();
 
     /// <summary>The output; <see cref="NullAudioDevice"/> unless the host sets one.</summary>
     public IAudioDevice Device

@@ -36,11 +36,13 @@ public sealed class World
     /// <summary>Set by the host when the app should stop (quit requested by game code).</summary>
     public bool QuitRequested { get; set; }
 
-    public World(string name = "world")
+    /// <param name="services">What the world is made with; null = the engine's own (<see cref="EngineServices.Registry"/>).</param>
+    public World(string name = "world", ServiceRegistry? services = null)
     {
         Name = name;
         Log = new Logger(name);
         Scenes = new SceneRegistry(this);
+        (services ?? EngineServices.Registry()).MakeInto(this);
     }
 
     internal int NextInstanceId() => nextInstanceId++;
@@ -97,10 +99,14 @@ public sealed class World
         public void Dispose() => current = previous;
     }
 
+    /// <summary>Hands the world a service made outside it (a device, a store, the loadout record), replacing any of that type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    internal void SetService(Type type, object service) => services[type] = service;
+    /// <summary>A service that may be missing (a host may or may not have handed it over).</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>A service the world must have: listed in its registry or handed over by its host.</summary>
     public T RequireService<T>() where T : class =>
-        GetService<T>() ?? throw new InvalidOperationException($"World '{Name}' has no {typeof(T).Name}.");
+        GetService<T>() ?? throw new InvalidOperationException($"world '{Name}' has no {typeof(T).Name}: it is not in the services the world was made with");
     public bool RemoveService<T>() where T : class => services.Remove(typeof(T));
 
     /// <summary>Registers a frame-stage system (see the stage interfaces in Runtime/Stages.cs).</summary>

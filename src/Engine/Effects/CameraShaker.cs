@@ -176,17 +176,9 @@ public sealed class CameraShakeSystem : IInputStage, ILateStage
 {
     private readonly List<CameraShaker> shakers = new();
 
-    private CameraShakeSystem() { }
+    internal CameraShakeSystem() { }
 
-    public static CameraShakeSystem Of(World world)
-    {
-        var s = world.GetService<CameraShakeSystem>();
-        if (s != null) return s;
-        s = new CameraShakeSystem();
-        world.SetService(s);
-        world.AddSystem(s);
-        return s;
-    }
+    public static CameraShakeSystem Of(World world) => world.RequireService<CameraShakeSystem>();
 
     public CameraShaker? Main => shakers.Count > 0 ? shakers[0] : null;
 

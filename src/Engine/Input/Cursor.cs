@@ -8,12 +8,7 @@ public sealed class CursorState
     public CursorLockMode lockState = CursorLockMode.None;
     public bool visible = true;
 
-    public static CursorState Of(World w)
-    {
-        var s = w.GetService<CursorState>();
-        if (s == null) { s = new CursorState(); w.SetService(s); }
-        return s;
-    }
+    public static CursorState Of(World w) => w.RequireService<CursorState>();
 }
 
 public static class Cursor

@@ -40,17 +40,7 @@ public sealed class InputSystem : IInputStage
 
     public InputSystem(World world) => this.world = world;
 
-    public static InputSystem Of(World w)
-    {
-        var s = w.GetService<InputSystem>();
-        if (s == null)
-        {
-            s = new InputSystem(w);
-            w.SetService(s);
-            w.AddSystem(s);
-        }
-        return s;
-    }
+    public static InputSystem Of(World w) => w.RequireService<InputSystem>();
 
     /// <summary>This frame's raw state (window pixels, y down).</summary>
     public InputState State => current;

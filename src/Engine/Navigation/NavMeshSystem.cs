@@ -5,14 +5,7 @@ namespace EntryTeam.Engine;
 /// <summary>One world's navigation: the baked grid, its agents and its carving obstacles.</summary>
 internal sealed class NavMeshSystem
 {
-    public static NavMeshSystem Of(World world)
-    {
-        var s = world.GetService<NavMeshSystem>();
-        if (s != null) return s;
-        s = new NavMeshSystem(world);
-        world.SetService(s);
-        return s;
-    }
+    public static NavMeshSystem Of(World world) => world.RequireService<NavMeshSystem>();
 
     private readonly World world;
     public NavMeshGrid? grid;
@@ -22,7 +15,7 @@ internal sealed class NavMeshSystem
     public int carveVersion;
     private int obstacleFrame = -1;
 
-    private NavMeshSystem(World world)
+    internal NavMeshSystem(World world)
     {
         this.world = world;
         // A grid belongs to the scene it was baked from; the next scene bakes its own.

@@ -14,15 +14,7 @@ namespace EntryTeam.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
 {
-    public static PhysicsWorld Of(World world)
-    {
-        var p = world.GetService<PhysicsWorld>();
-        if (p != null) return p;
-        p = new PhysicsWorld(world);
-        world.SetService(p);
-        world.AddSystem(p);
-        return p;
-    }
+    public static PhysicsWorld Of(World world) => world.RequireService<PhysicsWorld>();
 
     public World World { get; }
     internal readonly JWorld jitter;
@@ -49,7 +41,7 @@ public sealed partial class PhysicsWorld : IPhysicsStage, IShutdownStage
         set { gravityValue = value; jitter.Gravity = value.J(); }
     }
 
-    private PhysicsWorld(World world)
+    internal PhysicsWorld(World world)
     {
         World = world;
         jitter = new JWorld();

@@ -28,15 +28,7 @@ public sealed class DecalPool : ILateStage
 
     public DecalPool(int capacity = 256) => decals = new Decal[Math.Max(1, capacity)];
 
-    public static DecalPool Of(World w)
-    {
-        var p = w.GetService<DecalPool>();
-        if (p != null) return p;
-        p = new DecalPool();
-        w.SetService(p);
-        w.AddSystem(p);
-        return p;
-    }
+    public static DecalPool Of(World w) => w.RequireService<DecalPool>();
 
     public int Count => count;
     public int Capacity => decals.Length;

@@ -21,14 +21,7 @@ public sealed class RenderWorld
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
     public IReadOnlyList<PostProcessVolume> Volumes => volumes;
 
-    public static RenderWorld Of(World w)
-    {
-        var r = w.GetService<RenderWorld>();
-        if (r != null) return r;
-        r = new RenderWorld();
-        w.SetService(r);
-        return r;
-    }
+    public static RenderWorld Of(World w) => w.RequireService<RenderWorld>();
 
     internal void Add(Renderer r)
     {

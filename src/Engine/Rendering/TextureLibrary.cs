@@ -5,12 +5,7 @@ public sealed class TextureLibrary
 {
     private readonly Dictionary<string, Texture> byName = new(StringComparer.Ordinal);
 
-    public static TextureLibrary Of(World w)
-    {
-        var t = w.GetService<TextureLibrary>();
-        if (t == null) { t = new TextureLibrary(); w.SetService(t); }
-        return t;
-    }
+    public static TextureLibrary Of(World w) => w.RequireService<TextureLibrary>();
 
     public void Register(string name, Texture texture) => byName[name] = texture;
     public bool Remove(string name) => byName.Remove(name);

@@ -9,12 +9,7 @@ public sealed class ScreenState
     /// <summary>Game code may set this to ask for (or leave) full screen; the backend applies it.</summary>
     public bool fullScreen;
 
-    public static ScreenState Of(World w)
-    {
-        var s = w.GetService<ScreenState>();
-        if (s == null) { s = new ScreenState(); w.SetService(s); }
-        return s;
-    }
+    public static ScreenState Of(World w) => w.RequireService<ScreenState>();
 }
 
 public static class Screen

@@ -47,23 +47,13 @@ public sealed class UiSystem : IInputStage
     /// <summary>Pixels a pointer must travel before a drag starts on something other than what it pressed.</summary>
     public float dragThreshold = 10f;
 
-    private UiSystem(World world)
+    internal UiSystem(World world)
     {
         this.world = world;
         input = InputSystem.Of(world);
     }
 
-    public static UiSystem Of(World w)
-    {
-        var s = w.GetService<UiSystem>();
-        if (s == null)
-        {
-            s = new UiSystem(w); // creates the input system first, so input polls before the UI routes
-            w.SetService(s);
-            w.AddSystem(s);
-        }
-        return s;
-    }
+    public static UiSystem Of(World w) => w.RequireService<UiSystem>();
 
     public static UiSystem Current => Of(World.Current);
 

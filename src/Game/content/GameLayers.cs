@@ -1,9 +1,11 @@
 using EntryTeam.Engine;
-using EntryTeam.Game.Players;
 
 namespace EntryTeam.Game.Content;
 
-/// <summary>The game's physics and render layers. Level geometry stays on layer 0.</summary>
+/// <summary>
+/// Every physics and render layer the game uses, and which of them never collide: the one place both are
+/// decided. Level geometry stays on layer 0.
+/// </summary>
 public static class GameLayers
 {
     public const int Default = 0;
@@ -14,14 +16,41 @@ public static class GameLayers
     public const int Door = 11;
     public const int Interactable = 12;
     public const int Trigger = 13;
+    /// <summary>The player's hit boxes: shots find them, the player's own capsule does not.</summary>
+    public const int PlayerHitbox = 20;
+    /// <summary>The first-person arms and weapons, drawn by the player's own camera only.</summary>
+    public const int FirstPerson = 21;
+
+    public static readonly IReadOnlyList<(int layer, string name)> Names =
+    [
+        (Default, "Default"),
+        (IgnoreRaycast, "Ignore Raycast"),
+        (Player, "Player"),
+        (Enemy, "Enemy"),
+        (Hostage, "Hostage"),
+        (Door, "Door"),
+        (Interactable, "Interactable"),
+        (Trigger, "Trigger"),
+        (PlayerHitbox, "PlayerHitbox"),
+        (FirstPerson, "FirstPerson"),
+    ];
+
+    /// <summary>Pairs of layers whose bodies pass through each other; every other pair collides.</summary>
+    public static readonly IReadOnlyList<(int a, int b)> NoCollision =
+    [
+        // The capsule must not catch on its own hit boxes, nor on a team mate's.
+        (Player, PlayerHitbox),
+        (PlayerHitbox, PlayerHitbox),
+        // The first-person model is only drawn: it never pushes or is pushed.
+        (FirstPerson, Player),
+        (FirstPerson, PlayerHitbox),
+        (FirstPerson, Default),
+    ];
 
     public static void Define(World w)
     {
-        w.Layers.Define(Player, "Player");
-        w.Layers.Define(Enemy, "Enemy");
-        w.Layers.Define(Hostage, "Hostage");
-        w.Layers.Define(Door, "Door");
-        w.Layers.Define(Interactable, "Interactable");
-        w.Layers.Define(Trigger, "Trigger");
+        foreach (var (layer, name) in Names) w.Layers.Define(layer, name);
+        var physics = PhysicsWorld.Of(w);
+        foreach (var (a, b) in NoCollision) physics.IgnoreLayerCollision(a, b);
     }
 }

@@ -23,12 +23,7 @@ public static class GameScenes
         public MapDocument? Find(string sceneName) => Maps.Find(m => m.SceneName == sceneName);
     }
 
-    public static Catalog CatalogOf(World w)
-    {
-        var c = w.GetService<Catalog>();
-        if (c == null) { c = new Catalog(); w.SetService(c); }
-        return c;
-    }
+    public static Catalog CatalogOf(World w) => w.RequireService<Catalog>();
 
     public static IReadOnlyList<MapDocument> Register(World w, string mapsDirectory)
     {
@@ -38,7 +33,7 @@ public static class GameScenes
         if (files.Length == 0) w.Log.Write(LogLevel.Error, $"no {MapLoader.Extension} files in '{mapsDirectory}': there are no missions to play");
         foreach (var file in files)
         {
-            if (!MapLoader.TryLoad(file, w.Templates.Contains, out var map, out var faults))
+            if (!MapLoader.TryLoad(file, MapTemplates.Of(w), out var map, out var faults))
             {
                 catalog.Faults.AddRange(faults);
                 w.Log.Write(LogLevel.Error, $"map {Path.GetFileName(file)} refused:{Environment.NewLine}  {string.Join(Environment.NewLine + "  ", faults)}");

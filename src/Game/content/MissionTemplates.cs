@@ -1,32 +1,37 @@
 using System.Numerics;
 using EntryTeam.Engine;
 using EntryTeam.Net;
+using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Content;
 
 /// <summary>
-/// The mission objects a map places: suspects, hostages, doors, tripwires, the bomb and the laptop. Bodies carry
-/// their hit boxes (tagged by region, with <see cref="BodyCollider"/>) and the networked ones a <see cref="NetView"/>;
-/// the behaviours are added by the issues that write them.
+/// The mission objects a map places: suspects, hostages, doors, cover points, tripwires, the bomb and the laptop,
+/// each with the placement it takes and its front, which fits it to what the map gives. Bodies carry their hit
+/// boxes (tagged by region, with <see cref="BodyCollider"/>) and the networked ones a <see cref="NetView"/>; the
+/// behaviours are added by the issues that write them.
 /// </summary>
 public static class MissionTemplates
 {
     public const string Suspect = "Suspect";
     public const string Hostage = "Hostage";
     public const string Door = "Door";
+    public const string CoverPoint = "CoverPoint";
     public const string Tripwire = "Tripwire";
     public const string Bomb = "C4";
     public const string Laptop = "Laptop";
 
     public static void Register(World w)
     {
-        w.Templates.Register(Suspect, () => BuildCharacter(Suspect, hostile: true));
-        w.Templates.Register(Hostage, () => BuildCharacter(Hostage, hostile: false));
-        w.Templates.Register(Door, () => BuildDoor(0.9f, 2.05f, Color.FromBytes(0x8A, 0x5A, 0x34), wood: true));
-        w.Templates.Register(Tripwire, () => BuildTripwire(1f));
-        w.Templates.Register(Bomb, BuildBomb);
-        w.Templates.Register(Laptop, BuildLaptop);
+        var t = MapTemplates.Of(w);
+        t.Register<SuspectPlacement>(Suspect, () => BuildCharacter(Suspect, hostile: true));
+        t.Register<HostagePlacement>(Hostage, () => BuildCharacter(Hostage, hostile: false));
+        t.Register<DoorPlacement, DoorFit>(Door, () => BuildDoor(0.9f, 2.05f, Color.FromBytes(0x8A, 0x5A, 0x34), wood: true));
+        t.Register<CoverPlacement, CoverFit>(CoverPoint, BuildCoverPoint);
+        t.Register<TrapPlacement, WireFit>(Tripwire, () => BuildTripwire(1f));
+        t.Register<BombPlacement>(Bomb, BuildBomb);
+        t.Register<LaptopPlacement>(Laptop, BuildLaptop);
     }
 
     // ---------------------------------------------------------------- characters
@@ -147,36 +152,24 @@ public static class MissionTemplates
         trigger.layer = GameLayers.Trigger;
         trigger.AddComponent<BoxCollider>().isTrigger = true;
         root.CreateChild(DoorNodes.LookAt, new Vector3(0, 1.1f, 0));
-        Fit(root, width, height, hingeAtLocalRight: false);
+        var fit = root.AddComponent<DoorFit>();
+        (fit.hinge, fit.leaf, fit.handle, fit.trigger) = (hinge.transform, leaf.transform, handle.transform, trigger.transform);
+        fit.Fit(width, height, hingeAtLocalRight: false);
         return root;
     }
 
-    /// <summary>Sizes a built door to its opening and puts the hinge on the chosen edge (local +x when <paramref name="hingeAtLocalRight"/>).</summary>
-    public static void Fit(GameObject door, float width, float height, bool hingeAtLocalRight)
+    // ---------------------------------------------------------------- cover points
+
+    /// <summary>A cover point: the trigger a suspect settles in, standing on the floor.</summary>
+    private static GameObject BuildCoverPoint()
     {
-        const float thickness = 0.045f;
-        float side = hingeAtLocalRight ? 1f : -1f;
-        var hinge = door.transform.Find(DoorNodes.Hinge);
-        if (hinge == null) return;
-        hinge.localPosition = new Vector3(side * width * 0.5f, 0, 0);
-        // The leaf hangs from the hinge toward the opening's other edge.
-        var leaf = hinge.Find(DoorNodes.Leaf);
-        if (leaf != null)
-        {
-            leaf.localPosition = new Vector3(-side * width * 0.5f, height * 0.5f, 0);
-            leaf.localScale = Vector3.One;
-            if (leaf.GetComponent<MeshRenderer>() is { } r) r.mesh = Mesh.Box(width - 0.01f, height, thickness);
-            if (leaf.GetComponent<BoxCollider>() is { } c) c.size = new Vector3(width - 0.01f, height, thickness);
-            if (leaf.GetComponent<NavMeshObstacle>() is { } o) { o.shape = NavMeshObstacleShape.Box; o.size = new Vector3(width, height, 0.1f); }
-        }
-        var handle = hinge.Find(DoorNodes.Handle);
-        if (handle != null) handle.localPosition = new Vector3(-side * (width - 0.12f), 1.0f, 0);
-        var trigger = hinge.Find(DoorNodes.Trigger);
-        if (trigger != null)
-        {
-            trigger.localPosition = new Vector3(-side * width * 0.5f, height * 0.5f, 0);
-            if (trigger.GetComponent<BoxCollider>() is { } t) t.size = new Vector3(width + 0.05f, height, 0.2f);
-        }
+        var root = new GameObject(CoverPoint) { layer = GameLayers.Trigger };
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(0, 0.9f, 0);
+        trigger.size = new Vector3(0.8f, 1.8f, 0.8f);
+        root.AddComponent<CoverFit>();
+        return root;
     }
 
     // ---------------------------------------------------------------- tripwire, bomb, laptop
@@ -200,22 +193,14 @@ public static class MissionTemplates
         capsule.direction = 0;
         capsule.radius = 0.06f;
         var post = new Material(Color.FromBytes(0x30, 0x30, 0x30), "wire post");
-        root.CreateChild("anchorA").Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
-        root.CreateChild("anchorB").Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
-        FitWire(root, length);
+        var anchorA = root.CreateChild("anchorA");
+        anchorA.Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
+        var anchorB = root.CreateChild("anchorB");
+        anchorB.Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
+        var fit = root.AddComponent<WireFit>();
+        (fit.wire, fit.volume, fit.anchorA, fit.anchorB) = (wire.transform, volume.transform, anchorA.transform, anchorB.transform);
+        fit.Fit(length);
         return root;
-    }
-
-    public static void FitWire(GameObject trap, float length)
-    {
-        if (trap.transform.Find(TrapNodes.Wire) is { } wire)
-        {
-            wire.localScale = Vector3.One;
-            if (wire.GetComponent<MeshRenderer>() is { } r) r.mesh = Mesh.Box(length, 0.008f, 0.008f);
-        }
-        if (trap.transform.Find(TrapNodes.Volume)?.GetComponent<CapsuleCollider>() is { } c) c.height = length;
-        if (trap.transform.Find("anchorA") is { } a) a.localPosition = new Vector3(-length * 0.5f, 0, 0);
-        if (trap.transform.Find("anchorB") is { } b) b.localPosition = new Vector3(length * 0.5f, 0, 0);
     }
 
     private static GameObject BuildBomb()

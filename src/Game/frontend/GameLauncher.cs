@@ -20,7 +20,7 @@ public static class GameLauncher
     public static bool TryBuildWorld(LaunchOptions options, out World world, out string error, LaunchEnvironment? env = null)
     {
         env ??= new LaunchEnvironment();
-        world = new World(env.WorldName ?? (options.Headless ? "bot" : "game"));
+        world = new World(env.WorldName ?? (options.Headless ? "bot" : "game"), GameServices.Registry());
         error = "";
         var w = world;
         using (w.Enter())
@@ -28,9 +28,6 @@ public static class GameLauncher
             env.Prepare?.Invoke(w);
             if (w.GetService<PreferenceStore>() == null)
                 w.SetService(new PreferenceStore(env.PrefsPath, msg => w.Log.Write(LogLevel.Warning, msg)));
-
-            // The one loadout record of this run: the loadout screens write it, every mission's players read it.
-            if (w.GetService<StartUpInventory>() == null) w.SetService(StartUpInventory.Default());
 
             var settings = MenuSettings.Load(env.AssetsDirectory);
             foreach (var f in settings.Faults) w.Log.Write(LogLevel.Warning, f);

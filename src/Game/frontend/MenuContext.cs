@@ -15,12 +15,7 @@ public sealed class MenuContext
     /// <summary>The command line acts once per run, not on every return to the menu.</summary>
     public bool LaunchHandled;
 
-    public static MenuContext Of(World w)
-    {
-        var c = w.GetService<MenuContext>();
-        if (c == null) { c = new MenuContext(); w.SetService(c); }
-        return c;
-    }
+    public static MenuContext Of(World w) => w.RequireService<MenuContext>();
 
     public IReadOnlyList<MenuMap> MapsOf(World w)
     {

@@ -8,12 +8,7 @@ internal sealed class WorldSlot<T> where T : EngineObject
 {
     private T? value;
 
-    private static WorldSlot<T> Of(World w)
-    {
-        var s = w.GetService<WorldSlot<T>>();
-        if (s == null) { s = new WorldSlot<T>(); w.SetService(s); }
-        return s;
-    }
+    private static WorldSlot<T> Of(World w) => w.RequireService<WorldSlot<T>>();
 
     public static T? Get()
     {

@@ -8,10 +8,5 @@ namespace EntryTeam.Game.Mission;
 public sealed class MissionSky
 {
     public Color color = new(0.12f, 0.13f, 0.16f);
-    public static MissionSky Of(World w)
-    {
-        var s = w.GetService<MissionSky>();
-        if (s == null) { s = new MissionSky(); w.SetService(s); }
-        return s;
-    }
+    public static MissionSky Of(World w) => w.RequireService<MissionSky>();
 }

@@ -12,7 +12,7 @@ public sealed class PlayerSounds
     public readonly AudioClip?[] landings;
     public readonly AudioClip?[] warnings;
 
-    private PlayerSounds()
+    internal PlayerSounds()
     {
         // Boots on the wooden and tiled floors of a house; the last one is never drawn (the pick runs to length − 2).
         footSteps =
@@ -36,14 +36,8 @@ public sealed class PlayerSounds
     /// <summary>The sounds of the world a component is being made in (its designer defaults).</summary>
     public static PlayerSounds OfCurrentWorld() => Of(World.Current);
 
-    public static PlayerSounds Of(World world)
-    {
-        var s = world.GetService<PlayerSounds>();
-        if (s != null) return s;
-        s = new PlayerSounds();
-        world.SetService(s);
-        return s;
-    }
+    /// <summary>The world's bank, put there by the sounds content module.</summary>
+    public static PlayerSounds Of(World world) => world.RequireService<PlayerSounds>();
 
     /// <summary>Both boots meeting the floor at once, with the kit rattling.</summary>
     private static AudioClip Landing(int seed)

@@ -4,7 +4,7 @@ namespace EntryTeam.Game.Weapons;
 
 /// <summary>
 /// The device's one loadout record. It lives for the whole run of the application: the composition
-/// root creates it once and hands the same instance to every world it builds (<see cref="World.SetService{T}"/>);
+/// root creates it once and hands the same instance to every world it builds (<see cref="Content.GameServices.Registry"/>);
 /// the loadout screens write it and the mission only reads it. Never stored, never sent.
 /// </summary>
 public sealed class StartUpInventory
@@ -30,19 +30,8 @@ public sealed class StartUpInventory
     /// <summary>The loadout after the menu's reset: the weapons a new player starts with.</summary>
     public static StartUpInventory Default() => new() { primaryItem = "AR15", secondaryItem = "EDER22" };
 
-    /// <summary>
-    /// The record the world was handed. A world built without one (a mission started straight from
-    /// the command line, a bare test world) gets a reset record of its own, with a log line.
-    /// </summary>
-    public static StartUpInventory Of(World world)
-    {
-        var s = world.GetService<StartUpInventory>();
-        if (s != null) return s;
-        world.Log.Once(LogLevel.Info, "StartUpInventory.missing", "no loadout record was handed to this world; using the default loadout");
-        s = Default();
-        world.SetService(s);
-        return s;
-    }
+    /// <summary>The record the world was made with.</summary>
+    public static StartUpInventory Of(World world) => world.RequireService<StartUpInventory>();
 
     public StartUpInventory Clone() => (StartUpInventory)MemberwiseClone();
 }

@@ -122,11 +122,10 @@ public static class TestContent
 {
     public static readonly Vector3[] Spawns = [new(0, 0, 0), new(3, 0, 0), new(6, 0, 0), new(9, 0, 0)];
 
-    /// <summary>The game's own content and shipped maps; a stand-in player body while the game has none.</summary>
+    /// <summary>The game's own content and shipped maps.</summary>
     public static void RegisterGame(World w)
     {
-        GameContent.RegisterTemplates(w);
-        if (!w.Templates.Contains("Player")) RegisterPlayer(w);
+        GameContent.Register(w, GameContent.All);
         GameScenes.Register(w, MapLoader.MapsDirectory());
     }
 

@@ -107,24 +107,28 @@ public class BrokenMapTests
         laptop 7,5
         """;
 
+    // The game's templates, read by every case and changed by none.
+    private static readonly MapTemplates GameTemplates = Templates();
+
+    private static MapTemplates Templates()
+    {
+        var world = new World("templates", GameServices.Registry());
+        GameContent.Register(world, GameContent.All);
+        return MapTemplates.Of(world);
+    }
+
     private static MapLoadException Refuse(string text)
     {
         var dir = Directory.CreateTempSubdirectory("entryteam-maps-").FullName;
         var path = Path.Combine(dir, "broken.map");
         File.WriteAllText(path, text);
-        var world = new World("templates");
-        GameContent.RegisterTemplates(world);
-        world.Templates.Register("Player", () => new GameObject("Player"));
-        return Assert.Throws<MapLoadException>(() => MapLoader.Load(path, world.Templates.Contains));
+        return Assert.Throws<MapLoadException>(() => MapLoader.Load(path, GameTemplates));
     }
 
     [Fact]
     public void The_fixture_itself_is_valid()
     {
-        var world = new World("templates");
-        GameContent.RegisterTemplates(world);
-        world.Templates.Register("Player", () => new GameObject("Player"));
-        var map = MapLoader.Parse(Valid, "valid.map", world.Templates.Contains);
+        var map = MapLoader.Parse(Valid, "valid.map", GameTemplates);
         Assert.Equal(2, map.NoOfEnemies); // two suspects, one removed, plus the laptop
     }
 

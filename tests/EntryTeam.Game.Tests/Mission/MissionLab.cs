@@ -13,12 +13,12 @@ public static class MissionWorld
 
     public static World Create(string name, string? mapsDir = null, List<string>? errors = null)
     {
-        var w = new World(name);
+        var w = new World(name, GameServices.Registry());
         w.Log.ConsoleLevel = LogLevel.Error;
         if (errors != null) w.Log.Message += (level, text) => { if (level >= LogLevel.Error) lock (errors) errors.Add(text); };
         using (w.Enter())
         {
-            GameContent.RegisterTemplates(w);
+            GameContent.Register(w, GameContent.All);
             // A bare networked body stands in for the player character here.
             w.Templates.Register(TestPlayer, () =>
             {
@@ -28,7 +28,6 @@ public static class MissionWorld
                 go.AddComponent<LoadingScreenProbe>();
                 return go;
             });
-            if (!w.Templates.Contains("Player")) w.Templates.Register("Player", () => new GameObject("Player"));
             w.Scenes.Add("Menu", _ => { });
             GameScenes.Register(w, mapsDir ?? MapLoader.MapsDirectory());
             // Scene set-up happens as the scene finishes building; the spawner acts at its Start, after this.

@@ -26,16 +26,15 @@ internal sealed class MovementRig : IDisposable
 
     public MovementRig(float frameTime = 1f / 50f, StartUpInventory? loadout = null, bool floorOnLayer0 = true)
     {
-        world = new World("client");
+        world = new World("client", GameServices.Registry(loadout ?? new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" }));
         world.Log.Mute = true;
-        world.SetService(loadout ?? new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" });
         host = new HeadlessHost(frameTime);
         host.Add(world);
         using (world.Enter())
         {
             input = ScriptedInputDevice.Install(world);
             AudioMixer.Of(world).Device = sound;
-            PlayerContent.Register(world);
+            GameContent.Register(world, GameContent.Player);
             NetSession.OfflineMode = true;
             gm = new GameObject("GameManager").AddComponent<GameManager>();
             var floor = new GameObject("Floor") { layer = floorOnLayer0 ? 0 : OtherFloorLayer };

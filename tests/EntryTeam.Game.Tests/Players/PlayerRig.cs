@@ -19,10 +19,9 @@ internal sealed class PlayerRig : IDisposable
 
     public PlayerRig(StartUpInventory? loadout = null, int screenWidth = 1080, int screenHeight = 720, bool offline = true, IReadOnlyList<WeaponDef>? weapons = null)
     {
-        world = new World("client");
-        world.Log.Mute = true;
         this.loadout = loadout ?? new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" };
-        world.SetService(this.loadout);
+        world = new World("client", GameServices.Registry(this.loadout));
+        world.Log.Mute = true;
         host = new HeadlessHost(1f / 50f);
         host.Add(world);
         using (world.Enter())
@@ -30,7 +29,7 @@ internal sealed class PlayerRig : IDisposable
             var s = ScreenState.Of(world);
             s.width = screenWidth; s.height = screenHeight;
             input = ScriptedInputDevice.Install(world);
-            PlayerContent.Register(world, weapons);
+            GameContent.Register(world, weapons == null ? GameContent.Player : GameContent.PlayerOf(weapons));
             if (offline) NetSession.OfflineMode = true;
             gm = new GameObject("GameManager").AddComponent<GameManager>();
         }

@@ -24,14 +24,13 @@ public sealed class TwoPlayerRoom : IDisposable
 
         internal Client(string name, MemoryNetwork network, StartUpInventory loadout)
         {
-            world = new World(name);
+            world = new World(name, GameServices.Registry(loadout));
             world.Log.Mute = true;
-            world.SetService(loadout);
             using (world.Enter())
             {
                 input = ScriptedInputDevice.Install(world);
                 AudioMixer.Of(world).Device = sound;
-                PlayerContent.Register(world);
+                GameContent.Register(world, GameContent.Player);
                 var floor = new GameObject("Floor");
                 floor.transform.position = new Vector3(0f, -0.5f, 0f);
                 floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using EntryTeam.Engine;
+using EntryTeam.Game.Doors;
 
 namespace EntryTeam.Game.Content.Maps;
 
@@ -45,7 +46,7 @@ public sealed record OpeningDef(int Line, int Storey, OpeningKind Kind, string L
 
 public enum DoorState { Closed, Half, Open }
 
-public sealed record DoorDef(int Line, int Storey, string Name, Vector2 At, float Width, float Height, bool HingeAtMax, DoorState State, bool Locked, int Axis, string Template, string Material,
+public sealed record DoorDef(int Line, int Storey, string Name, Vector2 At, float Width, float Height, bool HingeAtMax, DoorState State, bool Locked, DoorAxis Axis, string Template, string Material,
     IReadOnlyDictionary<string, string> Values) : MapItem(Line, Storey);
 
 /// <summary>A free box; Y0 and Y1 are heights above the storey's floor.</summary>
@@ -67,7 +68,7 @@ public sealed record SunDef(int Line, float Yaw, float Pitch, Color Color, float
 
 public sealed record SpawnDef(int Line, int Storey, int Slot, Vector2 At, float Yaw) : MapItem(Line, Storey);
 
-public sealed record CoverDef(int Line, int Storey, string Name, Vector2 At, float Yaw, Rect2? Volume, IReadOnlyDictionary<string, string> Values) : MapItem(Line, Storey);
+public sealed record CoverDef(int Line, int Storey, string Name, Vector2 At, float Yaw, Rect2? Volume, string Template, IReadOnlyDictionary<string, string> Values) : MapItem(Line, Storey);
 
 public sealed record SuspectDef(int Line, int Storey, string Name, Vector2 At, float Yaw, string Template, string? Cover, IReadOnlyList<string> Doors,
     IReadOnlyDictionary<string, string> Values) : MapItem(Line, Storey);
@@ -103,8 +104,8 @@ public sealed class MapDocument
     public int NoOfTraps;
     public Color ReportGreenColor = Color.FromBytes(0x3C, 0xC8, 0x5A);
     public Color ReportRedColor = Color.FromBytes(0xDC, 0x3C, 0x3C);
-    public string PlayerTemplate = "Player";
-    public string BombTemplate = "C4";
+    public string PlayerTemplate = PlayerContent.TemplateName;
+    public string BombTemplate = MissionTemplates.Bomb;
     public Color Ambient = Color.FromBytes(0x50, 0x56, 0x66);
     public float AmbientIntensity = 0.35f;
     public SunDef? Sun;
@@ -134,6 +135,23 @@ public sealed class MapDocument
 
     /// <summary>The suspects still to deal with at the start: those that stay after the random removal, plus the laptop.</summary>
     public int ExpectedNoOfEnemies => Suspects.Count - NoOfEnemiesToDisable + (Laptop != null ? 1 : 0);
+
+    /// <summary>
+    /// Every line that places an object from a template, in the order the scene builds them: doors and cover points
+    /// before the suspects that are handed them. The bomb is one object, standing at the first of its positions.
+    /// </summary>
+    public IEnumerable<MapObjectLine> ObjectLines()
+    {
+        foreach (var d in Doors) yield return new(d, "door", d.Name, d.Template, typeof(DoorPlacement), d.Values);
+        foreach (var c in Covers) yield return new(c, "cover", c.Name, c.Template, typeof(CoverPlacement), c.Values);
+        foreach (var s in Suspects) yield return new(s, "suspect", s.Name, s.Template, typeof(SuspectPlacement), s.Values);
+        foreach (var h in Hostages) yield return new(h, "hostage", h.Name, h.Template, typeof(HostagePlacement), h.Values);
+        foreach (var t in Traps) yield return new(t, "trap", t.Name, t.Template, typeof(TrapPlacement), t.Values);
+        if (Bombs.Count > 0) yield return new(Bombs[0], "bomb", null, BombTemplate, typeof(BombPlacement), NoValues);
+        if (Laptop is { } l) yield return new(l, "laptop", null, l.Template, typeof(LaptopPlacement), l.Values);
+    }
+
+    private static readonly IReadOnlyDictionary<string, string> NoValues = System.Collections.Immutable.ImmutableDictionary<string, string>.Empty;
 
     public Storey? StoreyAt(int index) => index >= 0 && index < Storeys.Count ? Storeys[index] : null;
     public float FloorY(int storey) => StoreyAt(storey)?.Y ?? 0f;

@@ -5,8 +5,11 @@ public static class MapLoader
 {
     public const string Extension = ".map";
 
-    /// <summary>Reads, parses and validates; throws <see cref="MapLoadException"/> naming the file and each fault.</summary>
-    public static MapDocument Load(string path, Func<string, bool>? templateExists = null)
+    /// <summary>
+    /// Reads, parses and validates; throws <see cref="MapLoadException"/> naming the file and each fault. With the
+    /// world's <paramref name="templates"/>, every template a line names and every setting it gives is checked too.
+    /// </summary>
+    public static MapDocument Load(string path, MapTemplates? templates = null)
     {
         string text;
         try
@@ -17,24 +20,25 @@ public static class MapLoader
         {
             throw new MapLoadException(new[] { new MapFault(Path.GetFileName(path), 0, $"cannot be read: {e.Message}") });
         }
-        return Parse(text, path, templateExists);
+        return Parse(text, path, templates);
     }
 
-    public static MapDocument Parse(string text, string path, Func<string, bool>? templateExists = null)
+    public static MapDocument Parse(string text, string path, MapTemplates? templates = null)
     {
         var faults = new List<MapFault>();
         var map = MapParser.Parse(text, path, faults);
-        MapValidator.Validate(map, templateExists, faults);
+        MapValidator.Validate(map, templates is null ? null : templates.Exists, faults);
+        if (templates != null) MapPlacementCheck.Check(map, templates, faults);
         if (faults.Count > 0) throw new MapLoadException(faults);
         map.NoOfEnemies ??= map.ExpectedNoOfEnemies;
         return map;
     }
 
-    public static bool TryLoad(string path, Func<string, bool>? templateExists, out MapDocument? map, out IReadOnlyList<MapFault> faults)
+    public static bool TryLoad(string path, MapTemplates? templates, out MapDocument? map, out IReadOnlyList<MapFault> faults)
     {
         try
         {
-            map = Load(path, templateExists);
+            map = Load(path, templates);
             faults = Array.Empty<MapFault>();
             return true;
         }

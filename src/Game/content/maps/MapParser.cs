@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using EntryTeam.Engine;
+using EntryTeam.Game.Doors;
 
 namespace EntryTeam.Game.Content.Maps;
 
@@ -179,16 +180,16 @@ public static class MapParser
                     "open" => DoorState.Open,
                     var st => l.Fail<DoorState>($"state '{st}' is not closed, half or open"),
                 };
-                int axis = (l.Key("axis") ?? "z") switch
+                var axis = (l.Key("axis") ?? "z") switch
                 {
-                    "x" => 0,
-                    "y" => 1,
-                    "z" => 2,
-                    var a => l.Fail<int>($"axis '{a}' is not x, y or z"),
+                    "x" => DoorAxis.x,
+                    "y" => DoorAxis.y,
+                    "z" => DoorAxis.z,
+                    var a => l.Fail<DoorAxis>($"axis '{a}' is not x, y or z"),
                 };
                 bool locked = l.BoolKey("locked", false);
                 if (locked && state != DoorState.Closed) l.Fail("a locked door must start closed");
-                var template = l.Key("template") ?? "Door";
+                var template = l.Key("template") ?? MissionTemplates.Door;
                 var material = l.MaterialKey(doc, "mat", "wood");
                 doc.Openings.Add(new OpeningDef(l.Number, s, OpeningKind.Door, $"door '{name}'", at, width + 0.04f, 0f, height + 0.03f, l.OptionalMaterialKey(doc, "frame") ?? "wood-dark"));
                 doc.Doors.Add(new DoorDef(l.Number, s, name, at, width, height, hingeMax, state, locked, axis, template, material, l.DesignerValues()));
@@ -269,7 +270,8 @@ public static class MapParser
                 var at = l.Point(2);
                 float yaw = l.FloatKey("yaw", 0f, -360f, 360f);
                 Rect2? volume = l.Has("volume") ? l.AreaKey("volume") : null;
-                doc.Covers.Add(new CoverDef(l.Number, s, name, at, yaw, volume, l.DesignerValues()));
+                var template = l.Key("template") ?? MissionTemplates.CoverPoint;
+                doc.Covers.Add(new CoverDef(l.Number, s, name, at, yaw, volume, template, l.DesignerValues()));
                 return;
             }
             case "suspect":
@@ -277,7 +279,7 @@ public static class MapParser
                 var name = l.Name(1, "suspect name");
                 var at = l.Point(2);
                 float yaw = l.FloatKey("yaw", 0f, -360f, 360f);
-                var template = l.Key("template") ?? "Suspect";
+                var template = l.Key("template") ?? MissionTemplates.Suspect;
                 var cover = l.Key("cover");
                 var doors = l.Key("doors") is { } d ? d.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : Array.Empty<string>();
                 doc.Suspects.Add(new SuspectDef(l.Number, s, name, at, yaw, template, cover, doors, l.DesignerValues()));
@@ -288,7 +290,7 @@ public static class MapParser
                 var name = l.Name(1, "hostage name");
                 var at = l.Point(2);
                 float yaw = l.FloatKey("yaw", 0f, -360f, 360f);
-                var template = l.Key("template") ?? "Hostage";
+                var template = l.Key("template") ?? MissionTemplates.Hostage;
                 doc.Hostages.Add(new HostageDef(l.Number, s, name, at, yaw, template, l.DesignerValues()));
                 return;
             }
@@ -303,7 +305,7 @@ public static class MapParser
                 var to = l.Point(3);
                 if (Vector2.Distance(from, to) < 0.2f) l.Fail("a tripwire must be at least 0.2 m long");
                 float y = l.FloatKey("y", 0.15f, 0.02f, 3f);
-                var template = l.Key("template") ?? "Tripwire";
+                var template = l.Key("template") ?? MissionTemplates.Tripwire;
                 doc.Traps.Add(new TrapDef(l.Number, s, name, from, to, y, template, l.DesignerValues()));
                 return;
             }
@@ -312,7 +314,7 @@ public static class MapParser
                 if (doc.Laptop != null) l.Fail($"a second laptop (the first is on line {doc.Laptop.Line})");
                 var at = l.Point(1);
                 float y = l.FloatKey("y", 0.76f, -5f, 30f), yaw = l.FloatKey("yaw", 0f, -360f, 360f);
-                var template = l.Key("template") ?? "Laptop";
+                var template = l.Key("template") ?? MissionTemplates.Laptop;
                 doc.Laptop = new LaptopDef(l.Number, s, at, y, yaw, template, l.DesignerValues());
                 return;
             }

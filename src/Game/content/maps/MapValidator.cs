@@ -55,20 +55,8 @@ public static class MapValidator
                 if (!doors.Contains(d)) Fault(s.Line, $"suspect '{s.Name}': no door named '{d}'");
         }
 
-        if (templateExists != null)
-        {
-            void Template(int line, string what, string name)
-            {
-                if (!templateExists(name)) Fault(line, $"{what}: unknown template '{name}'");
-            }
-            Template(0, "playerTemplate", map.PlayerTemplate);
-            if (map.Bombs.Count > 0) Template(0, "bombTemplate", map.BombTemplate);
-            foreach (var s in map.Suspects) Template(s.Line, $"suspect '{s.Name}'", s.Template);
-            foreach (var h in map.Hostages) Template(h.Line, $"hostage '{h.Name}'", h.Template);
-            foreach (var d in map.Doors) Template(d.Line, $"door '{d.Name}'", d.Template);
-            foreach (var t in map.Traps) Template(t.Line, $"trap '{t.Name}'", t.Template);
-            if (map.Laptop is { } lt) Template(lt.Line, "laptop", lt.Template);
-        }
+        // The templates that lines place are checked with their settings (MapPlacementCheck).
+        if (templateExists != null && !templateExists(map.PlayerTemplate)) Fault(0, $"playerTemplate: unknown template '{map.PlayerTemplate}'");
 
         // Rooms of one storey must not overlap: an overlap is nearly always a typo in a corner.
         for (int i = 0; i < map.Rooms.Count; i++)

@@ -13,12 +13,14 @@ public static class PlayerContent
 {
     public const string TemplateName = "Player";
 
-    /// <summary>Registers the player template, and the weapon models it carries: the catalogue's, or <paramref name="weapons"/>.</summary>
+    /// <summary>
+    /// Registers the player template carrying the catalogue's weapons, or <paramref name="weapons"/>. The templates of the
+    /// weapons themselves come from their own content module (<see cref="WeaponContent"/>), which the player's requires.
+    /// </summary>
     public static void Register(World w, IReadOnlyList<WeaponDef>? weapons = null)
     {
         var carried = weapons ?? WeaponCatalogue.All;
         w.Templates.Register(TemplateName, () => Build(w, carried));
-        WeaponContent.Register(w, carried);
     }
 
     private static readonly Color Uniform = Color.FromBytes(58, 68, 82);
@@ -31,7 +33,7 @@ public static class PlayerContent
 
     public static GameObject Build(World w, IReadOnlyList<WeaponDef> weapons)
     {
-        var (playerLayer, hitboxLayer, fpLayer) = PlayerLayers.Ensure(w);
+        const int playerLayer = GameLayers.Player, hitboxLayer = GameLayers.PlayerHitbox, fpLayer = GameLayers.FirstPerson;
         var loadout = StartUpInventory.Of(w);
 
         var root = new GameObject(TemplateName) { tag = "Player", layer = playerLayer };
@@ -307,7 +309,7 @@ public static class PlayerContent
     {
         var go = root.CreateChild(name, new Vector3(0f, 1f, 0f));
         go.tag = tag;
-        go.layer = 2; // ignore ray casts
+        go.layer = GameLayers.IgnoreRaycast;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(0f, 3f, 0f);

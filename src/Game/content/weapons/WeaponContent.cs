@@ -14,8 +14,7 @@ public static class WeaponContent
             var d = def;
             w.Templates.Register(Prefix + d.name, () =>
             {
-                var layers = PlayerLayers.Ensure(w);
-                var m = WeaponModels.Build(d, StartUpInventory.Of(w), layers.firstPerson);
+                var m = WeaponModels.Build(d, StartUpInventory.Of(w), GameLayers.FirstPerson);
                 m.thirdPerson.transform.SetParent(m.firstPerson.transform, false);
                 m.firstPerson.SetActive(true);
                 return m.firstPerson;

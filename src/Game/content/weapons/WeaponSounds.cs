@@ -11,12 +11,8 @@ public sealed class WeaponSounds
     private AudioClip? silenced, aim, equip, unEquip, magOut, magIn, bolt, click;
     private AudioClip[]? casings;
 
-    public static WeaponSounds Of(World w)
-    {
-        var s = w.GetService<WeaponSounds>();
-        if (s == null) { s = new WeaponSounds(); w.SetService(s); }
-        return s;
-    }
+    /// <summary>The world's bank, put there by the sounds content module.</summary>
+    public static WeaponSounds Of(World w) => w.RequireService<WeaponSounds>();
 
     /// <summary>Gives a weapon the shot, case, aim, draw and reload sounds its definition describes.</summary>
     public void Apply(WeaponDef def, Gun g)

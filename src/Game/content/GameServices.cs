@@ -1,0 +1,24 @@
+using EntryTeam.Engine;
+using EntryTeam.Game.Content.Maps;
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Weapons;
+
+namespace EntryTeam.Game.Content;
+
+/// <summary>The services of a game world, made with it: the engine's, then the game's own.</summary>
+public static class GameServices
+{
+    /// <param name="loadout">
+    /// The device's one loadout record, which the composition root hands to every world it builds; null gives
+    /// the world a reset record of its own (a mission started straight from the command line, a test).
+    /// </param>
+    public static ServiceRegistry Registry(StartUpInventory? loadout = null) => EngineServices.Registry()
+        .Add(_ => loadout ?? StartUpInventory.Default())
+        .Add(w => new ContentModules(w))
+        .Add(w => new MapTemplates(w.Templates))
+        .Add(_ => new GameScenes.Catalog())
+        .Add(_ => new MenuContext())
+        .Add(_ => new WorldSlot<Launcher>())
+        .Add(_ => new MissionSky());
+}
