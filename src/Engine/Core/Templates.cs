@@ -13,7 +13,11 @@ public sealed class Templates
 {
     private readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
 
-    public void Register(string name, Func<GameObject> builder) => builders[name] = builder;
+    /// <summary>Registers a builder under a name no other template has: a second registration is a mistake (content registered twice), not a replacement.</summary>
+    public void Register(string name, Func<GameObject> builder)
+    {
+        if (!builders.TryAdd(name, builder)) throw new InvalidOperationException($"template '{name}' is already registered");
+    }
     public bool Contains(string name) => builders.ContainsKey(name);
     public IEnumerable<string> Names => builders.Keys;
 

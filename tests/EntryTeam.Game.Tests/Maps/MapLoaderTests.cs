@@ -76,7 +76,7 @@ public class ShippedMapTests
 public class BrokenMapTests
 {
     // A small valid map; each case below breaks one thing in it.
-    private const string Valid = """
+    internal const string Valid = """
         scene "TEST BOX"
         ratingKey TestBox
         noOfEnemiesToDisable 1
@@ -149,6 +149,13 @@ public class BrokenMapTests
     [InlineData("laptop 7,5", "laptop 7,5\nspawner 1,1", "broken.map:29: unknown keyword 'spawner'")]
     [InlineData("storey 0 y=0 height=2.8", "storey 1 y=0 height=2.8", "broken.map:7: storey 1 out of order: expected storey 0")]
     [InlineData("scene \"TEST BOX\"", "scene \"TEST BOX", "broken.map:1: a quoted text is not closed")]
+    // Free-form settings land on the template's front: a key it lacks or a value its member cannot take is a load error.
+    [InlineData("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 colour=red", "broken.map:15: door 'front': unknown setting 'colour' (template 'Door' takes halfOpenYaw, openYaw)")]
+    [InlineData("door inner 5,3 width=0.9", "door inner 5,3 width=0.9 openYaw=wide", "broken.map:16: door 'inner': openYaw 'wide' is not a number")]
+    [InlineData("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 health=50", "broken.map:23: suspect 'b': unknown setting 'health' (template 'Suspect' takes none)")]
+    [InlineData("hostage h 8,5", "hostage h 8,5 template=Door", "broken.map:24: hostage 'h': template 'Door' is not placed by a 'hostage' line")]
+    [InlineData("laptop 7,5", "laptop 7,5 template=Player", "broken.map:28: laptop: template 'Player' is not one a map line places")]
+    [InlineData("cover crate 8,4 yaw=90", "cover crate 8,4 yaw=90 template=Crate", "broken.map:21: cover 'crate': unknown template 'Crate'")]
     public void A_broken_map_is_refused_with_the_file_the_line_and_the_fault(string find, string replace, string expected)
     {
         Assert.Contains(find, Valid);
