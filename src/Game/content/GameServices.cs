@@ -1,4 +1,5 @@
 using EntryTeam.Engine;
+using EntryTeam.Net;
 using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Frontend;
 using EntryTeam.Game.Mission;
@@ -14,6 +15,8 @@ public static class GameServices
     /// the world a reset record of its own (a mission started straight from the command line, a test).
     /// </param>
     public static ServiceRegistry Registry(StartUpInventory? loadout = null) => EngineServices.Registry()
+        // The network session: receives at frame step 3 and flushes at step 11.
+        .Add(w => new NetClient(w))
         .Add(_ => loadout ?? StartUpInventory.Default())
         .Add(w => new ContentModules(w))
         .Add(w => new MapTemplates(w.Templates))
