@@ -19,8 +19,6 @@ public sealed class ServiceRegistry
 
     public bool Contains<T>() where T : class => entries.Exists(e => e.type == typeof(T));
 
-    public IEnumerable<Type> Types => entries.Select(e => e.type);
-
     internal void MakeInto(World world)
     {
         foreach (var (type, make) in entries)

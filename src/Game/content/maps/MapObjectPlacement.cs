@@ -5,7 +5,4 @@ namespace EntryTeam.Game.Content.Maps;
 /// cover and doors). Every component of the placed object that takes the kind's record (<see cref="IMapPlaced{T}"/>)
 /// is handed it as the scene is built, before any Awake.
 /// </summary>
-public abstract record MapObjectPlacement(string Name, string File, int Line)
-{
-    public override string ToString() => $"{File}:{Line}: {Name}";
-}
+public abstract record MapObjectPlacement(string Name, string File, int Line);

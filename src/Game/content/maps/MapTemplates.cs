@@ -33,6 +33,4 @@ public sealed class MapTemplates
 
     /// <summary>The placeable template of that name; null when there is none (unknown, or only spawned by name).</summary>
     public MapTemplate? Find(string name) => placeable.GetValueOrDefault(name);
-
-    public IEnumerable<MapTemplate> All => placeable.Values;
 }
