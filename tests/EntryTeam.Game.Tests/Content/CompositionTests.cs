@@ -15,10 +15,10 @@ public class CompositionTests
     {
         var w = GameWorld();
         using var _ = w.Enter();
-        // The player brings in the layers and sounds it needs; the weapons after it find them there.
+        // The player brings in what it needs: layers, sounds and the templates of its weapons; the mission's find the layers there.
         GameContent.Register(w, GameContent.Player);
         var sounds = PlayerSounds.Of(w);
-        GameContent.Register(w, GameContent.Weapons, GameContent.Mission);
+        GameContent.Register(w, GameContent.Mission);
         Assert.Same(sounds, PlayerSounds.Of(w));
         Assert.Equal(GameContent.All.OrderBy(m => m.Name), ContentModules.Of(w).Registered.OrderBy(m => m.Name));
         Assert.Equal(WeaponCatalogue.All.Length, w.Templates.Names.Count(n => n.StartsWith(WeaponContent.Prefix, StringComparison.Ordinal)));
@@ -26,6 +26,15 @@ public class CompositionTests
         var e = Assert.Throws<InvalidOperationException>(() => GameContent.Register(w, GameContent.Weapons));
         Assert.Contains("content module 'weapons' is already registered", e.Message);
         Assert.Throws<InvalidOperationException>(() => GameContent.RegisterAll(w));
+
+        // A player carrying another list of weapons needs that list's templates, not the catalogue's already there.
+        var other = GameWorld("other");
+        using (other.Enter())
+        {
+            GameContent.Register(other, GameContent.Weapons);
+            e = Assert.Throws<InvalidOperationException>(() => GameContent.Register(other, GameContent.PlayerOf([.. WeaponCatalogue.All.Take(2)])));
+            Assert.Contains("'player' needs its own 'weapons'", e.Message);
+        }
     }
 
     [Fact]
