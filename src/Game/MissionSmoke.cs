@@ -25,30 +25,36 @@ public static class MissionSmoke
         using var host = WindowHost.TryOpen(o, out var openError, world.Log);
         if (host == null) { Console.Error.WriteLine($"smoke: FAIL: {openError}"); return 3; }
         host.Attach(world);
-        var input = ScriptedInputDevice.Install(world);
+        var script = new Script(ScriptedInputDevice.Install(world));
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         if (File.Exists(full)) File.Delete(full);
         string? saved = null;
         host.Device.ScreenshotSaved += p => { if (p == full) saved = p; };
 
-        int missionFrame = -1;
+        int missionFrame = -1, shotAt = -1, last = -1;
+        float startTime = 0f;
         var clock = new System.Diagnostics.Stopwatch();
         const int loadLimit = 60 * 30;
         host.Run(world, f =>
         {
             if (missionFrame < 0)
             {
-                if (world.Scenes.Active.buildIndex > 0) missionFrame = f;
-                else return f < loadLimit;
+                if (world.Scenes.Active.buildIndex <= 0) return f < loadLimit;
+                missionFrame = f;
+                startTime = world.Time.unscaledTime;
+                clock.Start();
             }
-            int t = f - missionFrame;
-            if (t == 1) clock.Start();
-            Script(t, input);
-            if (t == playFrames - 2) host.Device.RequestScreenshot(full);
-            return t < playFrames;
+            // The script runs on mission time in sixtieths of a second, not on frames: a slow machine walks
+            // and turns as far as a fast one, so the screenshot shows the same place.
+            int t = (int)((world.Time.unscaledTime - startTime) * 60f);
+            script.Step(last, t);
+            last = t;
+            if (shotAt < 0 && t >= playFrames - 2) { shotAt = f; host.Device.RequestScreenshot(full); }
+            return shotAt < 0 || f < shotAt + 2;
         });
-        double fps = (playFrames - 1) / Math.Max(1e-3, clock.Elapsed.TotalSeconds);
+        int played = Math.Max(1, (shotAt < 0 ? missionFrame : shotAt) - missionFrame);
+        double fps = played / Math.Max(1e-3, clock.Elapsed.TotalSeconds);
         GameLoop.Shutdown(world);
 
         if (missionFrame < 0) { Console.Error.WriteLine($"smoke: FAIL: the mission '{launch.Map}' did not load within {loadLimit / 60} s"); return 1; }
@@ -60,25 +66,42 @@ public static class MissionSmoke
             Console.Error.WriteLine($"smoke: FAIL: {errors.Count} errors logged, the first: {errors[0]}");
             return 1;
         }
-        Console.WriteLine($"smoke: ok: mission '{launch.Map}' played {playFrames} frames at {fps:0} fps, screenshot {full}");
+        Console.WriteLine($"smoke: ok: mission '{launch.Map}' played {playFrames / 60f:0.#} s ({played} frames) at {fps:0} fps, screenshot {full}");
         return 0;
     }
 
     // Walk in, look around, crouch, stand, walk on; keys are held for several frames so none is missed.
-    private static void Script(int t, ScriptedInputDevice input)
+    private static readonly (int at, KeyCode key, bool down)[] Keys =
+    [
+        (60, KeyCode.W, true), (140, KeyCode.W, false),
+        (150, KeyCode.C, true), (156, KeyCode.C, false),
+        (200, KeyCode.C, true), (206, KeyCode.C, false),
+        (220, KeyCode.D, true), (250, KeyCode.D, false),
+    ];
+
+    /// <summary>The scripted player, stepped on mission time in sixtieths of a second.</summary>
+    private sealed class Script(ScriptedInputDevice input)
     {
-        switch (t)
+        private readonly List<KeyCode> lateReleases = new(), pressed = new();
+
+        /// <summary>
+        /// Plays every step whose time came after <paramref name="from"/> and up to <paramref name="to"/>. A key
+        /// pressed this frame is released no earlier than the next, so a slow frame cannot swallow a press.
+        /// </summary>
+        public void Step(int from, int to)
         {
-            case 60: input.Press(KeyCode.W); break;
-            case 140: input.Release(KeyCode.W); break;
-            case 150: input.Press(KeyCode.C); break;
-            case 156: input.Release(KeyCode.C); break;
-            case 200: input.Press(KeyCode.C); break;
-            case 206: input.Release(KeyCode.C); break;
-            case 220: input.Press(KeyCode.D); break;
-            case 250: input.Release(KeyCode.D); break;
+            pressed.Clear();
+            foreach (var key in lateReleases) input.Release(key);
+            lateReleases.Clear();
+            foreach (var (at, key, down) in Keys)
+            {
+                if (at <= from || at > to) continue;
+                if (down) { input.Press(key); pressed.Add(key); }
+                else if (pressed.Contains(key)) lateReleases.Add(key);
+                else input.Release(key);
+            }
+            if (to is > 100 and < 130) input.MoveMouseBy(new Vector2(4f, 0f));
         }
-        if (t is > 100 and < 130) input.MoveMouseBy(new Vector2(4f, 0f));
     }
 
     private static string TempPrefs() => Path.Combine(Path.GetTempPath(), $"entryteam-smoke-{Environment.ProcessId}.json");
