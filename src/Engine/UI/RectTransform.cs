@@ -63,17 +63,31 @@ public sealed class RectTransform : Component
         anchoredPosition = position;
     }
 
-    /// <summary>This rectangle in canvas units, y up, given the parent's.</summary>
+    /// <summary>This rectangle in canvas units, y up, given the parent's, by its own anchors (a stack's parent may place it instead).</summary>
     internal Rect Compute(in Rect parent)
     {
         var aMin = parent.position + parent.size * anchorMin;
         var aMax = parent.position + parent.size * anchorMax;
         var size = aMax - aMin + sizeDelta;
+        if (gameObject.GetComponent<LayoutStack>() is { arranges: true } stack && (stack.fitWidth || stack.fitHeight))
+        {
+            var content = stack.preferredSize;
+            if (stack.fitWidth) size.X = content.X;
+            if (stack.fitHeight) size.Y = content.Y;
+        }
         var pivotPos = aMin + (aMax - aMin) * pivot + anchoredPosition;
         var scale = transform.localScale;
         size *= new Vector2(scale.X, scale.Y);
         return new Rect(pivotPos - size * pivot, size);
     }
+
+    /// <summary>A child's rectangle by its own anchors, given its parent's; the parent's rectangle when it has no RectTransform.</summary>
+    internal static Rect RectIn(Transform child, in Rect parent) =>
+        child.gameObject.GetComponent<RectTransform>() is { } rt ? rt.Compute(parent) : parent;
+
+    /// <summary>A child's rectangle given its parent's: placed by the parent's stack, if it has one, else by its anchors.</summary>
+    internal static Rect Place(Transform child, in Rect parent) =>
+        child.parent?.gameObject.GetComponent<LayoutStack>() is { arranges: true } stack ? stack.ChildRect(parent, child) : RectIn(child, parent);
 
     /// <summary>The local rectangle relative to the pivot, in canvas units.</summary>
     public Rect rect
@@ -92,7 +106,7 @@ public sealed class RectTransform : Component
         var canvas = FindRootCanvas(out var parentRt);
         if (canvas == null) return Compute(new Rect(0, 0, 0, 0));
         if (canvas.gameObject == gameObject) return canvas.CanvasRect();
-        return Compute(parentRt != null ? parentRt.GetCanvasRect() : canvas.CanvasRect());
+        return Place(transform, parentRt != null ? parentRt.GetCanvasRect() : canvas.CanvasRect());
     }
 
     /// <summary>The rectangle on screen in pixels, top-left origin, y down (as drawn), computed now.</summary>

@@ -31,6 +31,7 @@ public sealed class UiSystem : IInputStage
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> roots = new();
     private readonly List<Node> nodes = new();
+    private readonly List<Rect> childRects = new();
     private readonly List<UiDrawCommand> draw = new();
     private readonly UiDrawContext ctx = new();
     private readonly Dictionary<int, PointerEventData> pointerData = new();
@@ -94,7 +95,7 @@ public sealed class UiSystem : IInputStage
         foreach (var c in roots)
         {
             float scale = c.ScaleFor(width, height);
-            Visit(c.transform, c.CanvasRect(width, height), scale, height, true, default, false);
+            Visit(c.transform, c.CanvasRect(width, height), scale, height, default, false);
         }
     }
 
@@ -108,13 +109,15 @@ public sealed class UiSystem : IInputStage
         return false;
     }
 
-    private void Visit(Transform t, Rect parentRect, float scale, int screenH, bool isRoot, Rect clip, bool hasClip)
+    /// <param name="cr">This node's rectangle in canvas units, worked out by its parent.</param>
+    private void Visit(Transform t, Rect cr, float scale, int screenH, Rect clip, bool hasClip)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         RectTransform? rt = null;
         ScrollList? list = null;
         InputField? field = null;
+        LayoutStack? stack = null;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -123,8 +126,8 @@ public sealed class UiSystem : IInputStage
             if (c is RectTransform r) rt ??= r;
             else if (c is ScrollList s && s.isActiveAndEnabled) list ??= s;
             else if (c is InputField f && f.isActiveAndEnabled) field ??= f;
+            else if (c is LayoutStack ls && ls.arranges) stack ??= ls;
         }
-        var cr = isRoot ? parentRect : rt != null ? rt.Compute(parentRect) : parentRect;
         var screen = Canvas.ToScreen(cr, scale, screenH);
         if (rt != null) { rt.layoutCanvasRect = cr; rt.layoutScreenRect = screen; }
         list?.Arrange(cr.height);
@@ -133,17 +136,24 @@ public sealed class UiSystem : IInputStage
             if (comps[i] is Graphic g && !g.destroyed && g.isActiveAndEnabled)
                 nodes.Add(new Node { kind = NodeKind.Graphic, comp = g, rect = screen, clip = clip, hasClip = hasClip, scale = scale });
 
+        // The children's rectangles, all at once so a stack walks its line once; the nested visits use the list
+        // beyond this range and give it back before returning.
+        int first = childRects.Count, count = t.childCount;
+        if (stack != null) stack.Arrange(cr, childRects);
+        else for (int i = 0; i < count; i++) childRects.Add(RectTransform.RectIn(t.GetChild(i), cr));
+
         if (list != null)
         {
             var inner = hasClip ? Intersect(clip, screen) : screen;
             nodes.Add(new Node { kind = NodeKind.ClipPush, comp = list, rect = inner, clip = inner, hasClip = true, scale = scale });
-            for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), cr, scale, screenH, false, inner, true);
+            for (int i = 0; i < count; i++) Visit(t.GetChild(i), childRects[first + i], scale, screenH, inner, true);
             nodes.Add(new Node { kind = NodeKind.ClipPop, comp = list, rect = inner, clip = clip, hasClip = hasClip, scale = scale });
         }
         else
         {
-            for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), cr, scale, screenH, false, clip, hasClip);
+            for (int i = 0; i < count; i++) Visit(t.GetChild(i), childRects[first + i], scale, screenH, clip, hasClip);
         }
+        childRects.RemoveRange(first, count);
         if (field != null) nodes.Add(new Node { kind = NodeKind.Caret, comp = field, rect = screen, clip = clip, hasClip = hasClip, scale = scale });
     }
 

@@ -17,6 +17,10 @@ public class UiAllocationTests
             UiFactory.CreateText(c.transform, "Status", "Suspects 3/5 — hostages safe", 32, TextAnchor.UpperCenter);
             var l = UiFactory.CreateScrollList(c.transform, "rooms", UiFactory.Center, new Vector2(600f, 300f));
             for (int i = 0; i < 6; i++) UiFactory.CreateButton(l.content!.transform, "r" + i, "Room " + i, UiFactory.Center, new Vector2(0f, 80f));
+            var column = UiFactory.CreateRect(c.transform, "Menu", new Vector2(0f, 1f), new Vector2(300f, 0f)).gameObject.AddComponent<VerticalStack>();
+            column.fitHeight = true;
+            var row = UiFactory.CreateRect(column.transform, "Row", UiFactory.Center, Vector2.Zero).gameObject.AddComponent<HorizontalStack>();
+            for (int i = 0; i < 3; i++) UiFactory.CreateButton(i == 0 ? column.transform : row.transform, "b" + i, "B" + i, UiFactory.Center, new Vector2(90f, 60f));
         });
         rig.Device.TouchDown(1, new Vector2(200f, 500f));
         rig.Step();
