@@ -33,23 +33,35 @@ public abstract class LayoutStack : Behaviour
     {
         get
         {
-            int a = axis;
-            float along = 0f, across = 0f;
-            int n = 0;
-            var t = transform;
-            for (int i = 0; i < t.childCount; i++)
-            {
-                var go = t.GetChild(i).gameObject;
-                if (!TakesPart(go)) continue;
-                var size = PreferredSizeOf(go, out _);
-                along += Get(size, a);
-                across = Math.Max(across, Get(size, 1 - a));
-                n++;
-            }
-            along += spacing * Math.Max(0, n - 1);
-            var pad = new Vector2(padding.horizontal, padding.vertical);
-            return Make(along, across, a) + pad;
+            var m = Measure();
+            return Make(m.along, m.across, axis) + new Vector2(padding.horizontal, padding.vertical);
         }
+    }
+
+    private struct Measures
+    {
+        public float along;     // the children's lengths and the spacing between them
+        public float across;    // the broadest child
+        public float flex;      // the children's flexible weights along the line
+    }
+
+    private Measures Measure()
+    {
+        int a = axis, n = 0;
+        var m = new Measures();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (!TakesPart(go)) continue;
+            var size = PreferredSizeOf(go, out var f);
+            m.along += Get(size, a);
+            m.across = Math.Max(m.across, Get(size, 1 - a));
+            m.flex += Get(f, a);
+            n++;
+        }
+        m.along += spacing * Math.Max(0, n - 1);
+        return m;
     }
 
     /// <summary>Whether a child is placed by the stack (active and not ignoring layout).</summary>
@@ -114,18 +126,8 @@ public abstract class LayoutStack : Behaviour
         int a = axis;
         var inner = new Rect(rect.x + padding.left, rect.y + padding.bottom,
             Math.Max(0f, rect.width - padding.horizontal), Math.Max(0f, rect.height - padding.vertical));
-        float used = 0f, flex = 0f;
-        int n = 0;
-        var t = transform;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var go = t.GetChild(i).gameObject;
-            if (!TakesPart(go)) continue;
-            used += Get(PreferredSizeOf(go, out var f), a);
-            flex += Get(f, a);
-            n++;
-        }
-        float spare = Get(inner.size, a) - used - spacing * Math.Max(0, n - 1);
+        var m = Measure();
+        float spare = Get(inner.size, a) - m.along, flex = m.flex;
         // Without flexible children the spare length is placed before the line by the alignment (an overflow too).
         float lead = flex > 0f && spare > 0f ? 0f : spare * LeadFraction(a);
         return new Line { inner = inner, at = lead, spare = spare, flexTotal = flex };

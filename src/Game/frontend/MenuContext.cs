@@ -1,6 +1,3 @@
-using EntryTeam.Net;
-using static EntryTeam.Game.Frontend.MenuStyle;
-
 namespace EntryTeam.Game.Frontend;
 
 /// <summary>What the menu scene is built from; a world service set up by the game's entry.</summary>

@@ -1,6 +1,3 @@
-using EntryTeam.Net;
-using static EntryTeam.Game.Frontend.MenuStyle;
-
 namespace EntryTeam.Game.Frontend;
 
 /// <summary>A mission the menu offers: the name shown (and put in the room as "map") and its scene.</summary>

@@ -1,6 +1,3 @@
-using EntryTeam.Net;
-using static EntryTeam.Game.Frontend.MenuStyle;
-
 namespace EntryTeam.Game.Frontend;
 
 /// <summary>Handles to the built menu, for the entry, bots and tests.</summary>

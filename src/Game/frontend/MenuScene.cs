@@ -89,29 +89,42 @@ public static class MenuScene
         var root = canvas.transform;
         UiFactory.CreatePanel(root, "Shade", Shade).raycastTarget = false;
 
+        // The name at the top, the choices in the middle of what is left; the bottom is the links' row.
         var start = Group(root, "StartPanel");
+        var startStack = start.gameObject.AddComponent<VerticalStack>();
+        startStack.padding = new Padding(0f, 0f, 40f, 140f);
         refs.sceneSelector.startPanel = start.gameObject;
-        Label(start.transform, "Title", "ENTRY TEAM", 112, Top, new Vector2(900f, 140f), new Vector2(0, -110f));
-        Label(start.transform, "Tagline", "TACTICAL  CO-OP  ·  UP TO FOUR OFFICERS", SmallSize, Top, new Vector2(900f, 40f), new Vector2(0, -190f), TextAnchor.MiddleCenter, Accent);
+        var header = Column(start.transform, "Header", 0f);
+        Label(header.transform, "Title", "ENTRY TEAM", 112, new Vector2(900f, 140f));
+        Label(header.transform, "Tagline", "TACTICAL  CO-OP  ·  UP TO FOUR OFFICERS", SmallSize, new Vector2(900f, 40f), TextAnchor.MiddleCenter, Accent);
+        Spacer(start.transform);
+        var choices = Column(start.transform, "Choices", 20f).transform;
         var size = new Vector2(620f, 96f);
         var startSwitch = canvas.gameObject.AddComponent<PanelSwitch>();
-        var online = Button(start.transform, "PlayOnline", "PLAY ONLINE", Center, size, new Vector2(0, 110f), AccentDark);
+        var online = Button(choices, "PlayOnline", "PLAY ONLINE", size, AccentDark);
         On(online, startSwitch, nameof(PanelSwitch.Hide));
         On(online, refs.sceneSelector, nameof(SceneSelector.ToggleMenuCanvas));
         On(online, l, nameof(Launcher.StartOnline));
         refs.buttons["PlayOnline"] = online;
-        var offlineButton = On(Button(start.transform, "PlayOffline", "PLAY OFFLINE", Center, size, new Vector2(0, -6f)), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
+        var offlineButton = On(Button(choices, "PlayOffline", "PLAY OFFLINE", size), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
         On(offlineButton, refs.sceneSelector, nameof(SceneSelector.ToggleStartPanel));
         refs.buttons["PlayOffline"] = offlineButton;
-        var region = Button(start.transform, "Region", "REGION", Center, size, new Vector2(0, -122f));
+        var region = Button(choices, "Region", "REGION", size);
         refs.buttons["Region"] = region;
-        refs.buttons["Quit"] = On(Button(start.transform, "Quit", "QUIT", Center, size, new Vector2(0, -238f), ButtonDanger), l, nameof(Launcher.QuitGame));
+        refs.buttons["Quit"] = On(Button(choices, "Quit", "QUIT", size, ButtonDanger), l, nameof(Launcher.QuitGame));
+        Spacer(start.transform);
 
         var links = Group(root, "Links");
-        var v = On(Button(links.transform, "Videos", "VIDEOS", new Vector2(0f, 0f), new Vector2(240f, 72f), new Vector2(160f, 70f), fontSize: SmallSize), refs.offlineMaps, nameof(MapSelection.YoutubeLink));
-        var d = On(Button(links.transform, "Community", "COMMUNITY", new Vector2(0f, 0f), new Vector2(240f, 72f), new Vector2(420f, 70f), fontSize: SmallSize), refs.offlineMaps, nameof(MapSelection.DiscordLink));
+        var linkRow = links.gameObject.AddComponent<HorizontalStack>();
+        linkRow.padding = new Padding(40f, 20f, 0f, 34f);
+        linkRow.spacing = 20f;
+        linkRow.childAlignment = TextAnchor.LowerLeft;
+        var linkSize = new Vector2(240f, 72f);
+        var v = On(Button(links.transform, "Videos", "VIDEOS", linkSize, fontSize: SmallSize), refs.offlineMaps, nameof(MapSelection.YoutubeLink));
+        var d = On(Button(links.transform, "Community", "COMMUNITY", linkSize, fontSize: SmallSize), refs.offlineMaps, nameof(MapSelection.DiscordLink));
         refs.buttons["Videos"] = v; refs.buttons["Community"] = d;
-        Label(root, "Version", "v" + GameLauncher.GameVersion, SmallSize, new Vector2(1f, 0f), new Vector2(240f, 50f), new Vector2(-140f, 60f), TextAnchor.MiddleRight, Muted);
+        Spacer(links.transform);
+        Label(links.transform, "Version", "v" + GameLauncher.GameVersion, SmallSize, new Vector2(240f, 50f), TextAnchor.MiddleRight, Muted);
 
         BuildOfflinePanel(refs, root, maps, first);
 
@@ -122,7 +135,7 @@ public static class MenuScene
         changer.SetActive(false);
 
         var loading = UiFactory.CreatePanel(root, "LoadingPanel", new Color(0.03f, 0.04f, 0.06f, 0.97f));
-        Label(loading.transform, "Text", "LOADING MISSION", 60, Center, new Vector2(900f, 100f), Vector2.Zero);
+        Label(loading.transform, "Text", "LOADING MISSION", 60, new Vector2(900f, 100f));
         loading.gameObject.SetActive(false);
         refs.offlineCheck.loadingPanel = loading.gameObject;
 
@@ -136,26 +149,28 @@ public static class MenuScene
     {
         var ms = refs.offlineMaps;
         var shade = UiFactory.CreatePanel(root, "OfflinePanel", Shade.WithAlpha(0.8f));
-        var card = CardPanel(shade.transform, "Card", "PLAY OFFLINE", new Vector2(900f, 860f));
-        Label(card.transform, "Hint", "ALONE, NO NETWORK. PICK A MISSION:", SmallSize, Top, new Vector2(800f, 44f), new Vector2(0, -150f), TextAnchor.MiddleCenter, Muted);
-        float y = -225f;
+        var card = CardPanel(shade.transform, "Card", "PLAY OFFLINE", 900f).transform;
+        Label(card, "Hint", "ALONE, NO NETWORK. PICK A MISSION:", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
+        var list = Column(card, "Maps", ListGap).transform;
         foreach (var m in maps.Take(4))
         {
-            var b = Button(card.transform, "Map " + m.MapName, m.MapName, Top, new Vector2(760f, 88f), new Vector2(0, y));
+            var b = Button(list, "Map " + m.MapName, m.MapName, new Vector2(760f, 88f));
             On(b, ms, nameof(MapSelection.ChangeScene), m.SceneIndex);
             On(b, ms, nameof(MapSelection.OnLevelSelect), m.MapName);
             refs.buttons["Offline " + m.MapName] = b;
-            y -= 104f;
         }
-        Label(card.transform, "SelectedLabel", "SELECTED", SmallSize, new Vector2(0.5f, 0f), new Vector2(760f, 40f), new Vector2(0, 260f), TextAnchor.MiddleCenter, Muted);
-        ms.extraText = Label(card.transform, "Selected", "", BodySize + 6, new Vector2(0.5f, 0f), new Vector2(760f, 56f), new Vector2(0, 214f), TextAnchor.MiddleCenter, Accent);
+        var selected = Column(card, "Selection", 0f).transform;
+        Label(selected, "SelectedLabel", "SELECTED", SmallSize, new Vector2(760f, 40f), TextAnchor.MiddleCenter, Muted);
+        ms.extraText = Label(selected, "Selected", "", BodySize + 6, new Vector2(760f, 56f), TextAnchor.MiddleCenter, Accent);
         ms.sceneId = first.SceneIndex;
         ms.OnLevelSelect(maps.Count > 0 ? first.MapName : null);
-        var play = Button(card.transform, "Play", "PLAY", new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(-195f, 100f), AccentDark);
+        var row = Row(card, "Actions").transform;
+        var pair = new Vector2(360f, 96f);
+        var play = Button(row, "Play", "PLAY", pair, AccentDark);
         On(play, refs.offlineCheck, nameof(OfflineCheck.PlaySelectedMap));
         refs.buttons["OfflinePlay"] = play;
         refs.offlineCheck.mapSelection = ms;
-        var back = On(Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(360f, 96f), new Vector2(195f, 100f)), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
+        var back = On(Button(row, "Back", "BACK", pair), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
         refs.buttons["OfflineBack"] = On(back, refs.sceneSelector, nameof(SceneSelector.ToggleStartPanel));
         shade.gameObject.SetActive(false);
         refs.sceneSelector.offlineMapSelectPanel = shade.gameObject;
@@ -167,24 +182,26 @@ public static class MenuScene
         panelSwitch = shade.gameObject.AddComponent<PanelSwitch>();
         var codes = servers.Regions.Keys.ToList();
         if (!codes.Contains(ServerSettings.LocalRegion)) codes.Insert(0, ServerSettings.LocalRegion);
-        codes = codes.Take(5).ToList();
-        // fits the list: without a back button the card ends a margin under the last region
-        float height = 180f + codes.Count * 104f + (closable ? 150f : 0f);
-        var card = CardPanel(shade.transform, "Card", title, new Vector2(860f, height));
-        float y = -190f;
-        foreach (var code in codes)
+        // the card fits the list, with or without its back button
+        var card = CardPanel(shade.transform, "Card", title, 860f).transform;
+        var list = Column(card, "Regions", ListGap).transform;
+        foreach (var code in codes.Take(5))
         {
             string where = servers.Regions.TryGetValue(code, out var addr) && addr != ServerSettings.LocalRegion ? addr : "THIS COMPUTER";
-            var b = Button(card.transform, "Region " + code, $"{code.ToUpperInvariant()}   ·   {where}", Top, new Vector2(740f, 88f), new Vector2(0, y), fontSize: BodySize);
+            var b = Button(list, "Region " + code, $"{code.ToUpperInvariant()}   ·   {where}", new Vector2(740f, 88f), fontSize: BodySize);
             On(b, target, method, code);
             if (closable) On(b, panelSwitch, nameof(PanelSwitch.Hide));
-            y -= 104f;
         }
-        if (closable) On(Button(card.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(360f, 88f), new Vector2(0, 70f)), panelSwitch, nameof(PanelSwitch.Hide));
+        if (closable) On(Button(card, "Back", "BACK", new Vector2(360f, 88f)), panelSwitch, nameof(PanelSwitch.Hide));
         return shade.gameObject;
     }
 
     // ---- the online menu ----
+
+    private const float CardWidth = 900f;
+    private const float TallCard = 860f;
+    private static readonly Vector2 Wide = new(700f, 92f);
+    private static readonly Vector2 Pair = new(400f, 96f);
 
     private static void BuildMenuCanvas(MenuRefs refs, IReadOnlyList<MenuMap> maps, MenuMap first)
     {
@@ -193,66 +210,72 @@ public static class MenuScene
         refs.menuCanvas = canvas.gameObject;
         var root = canvas.transform;
         UiFactory.CreatePanel(root, "Shade", new Color(0.02f, 0.03f, 0.045f, 0.6f));
-        var card = new Vector2(900f, 860f);
-        var wide = new Vector2(700f, 92f);
 
         // Connecting, joining, creating, leaving.
-        var loading = Group(root, "LoadingScreen");
+        var loading = Column(root, "LoadingScreen", 22f);
         l.loadingScreen = loading.gameObject;
-        l.loadingtext = Label(loading.transform, "Text", "Connecting to network", 52, Center, new Vector2(900f, 90f), new Vector2(0, 20f));
-        UiFactory.CreateImage(loading.transform, "Bar", Center, new Vector2(420f, 6f), new Vector2(0, -50f), Accent).raycastTarget = false;
+        l.loadingtext = Label(loading.transform, "Text", "Connecting to network", 52, new Vector2(900f, 90f));
+        UiFactory.CreateImage(loading.transform, "Bar", Center, new Vector2(420f, 6f), Vector2.Zero, Accent).raycastTarget = false;
 
         // The lobby.
-        var lobby = CardPanel(root, "MenuButtons", "LOBBY", new Vector2(900f, 780f));
+        var lobby = CardPanel(root, "MenuButtons", "LOBBY", CardWidth, 780f);
         l.menuButtons = lobby.gameObject;
-        refs.lobbyStatus = Label(lobby.transform, "Status", "", SmallSize, Top, new Vector2(800f, 44f), new Vector2(0, -150f), TextAnchor.MiddleCenter, Muted);
-        refs.buttons["CreateRoom"] = On(Button(lobby.transform, "CreateRoom", "CREATE ROOM", Top, wide, new Vector2(0, -250f), AccentDark), l, nameof(Launcher.OpenRoomCreate));
-        refs.buttons["FindRoom"] = On(Button(lobby.transform, "FindRoom", "FIND ROOM", Top, wide, new Vector2(0, -360f)), l, nameof(Launcher.OpenRoomBrowser));
-        refs.buttons["QuickJoin"] = On(Button(lobby.transform, "QuickJoin", "QUICK ROOM", Top, wide, new Vector2(0, -470f)), l, nameof(Launcher.QuickJoin));
-        refs.buttons["Disconnect"] = On(Button(lobby.transform, "Disconnect", "DISCONNECT", Top, wide, new Vector2(0, -580f), ButtonDanger), l, nameof(Launcher.Disconnect));
-        refs.lobbyAddress = Label(lobby.transform, "Address", "", SmallSize, new Vector2(0.5f, 0f), new Vector2(800f, 44f), new Vector2(0, 70f), TextAnchor.MiddleCenter, Muted);
+        var lt = lobby.transform;
+        refs.lobbyStatus = Label(lt, "Status", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
+        refs.buttons["CreateRoom"] = On(Button(lt, "CreateRoom", "CREATE ROOM", Wide, AccentDark), l, nameof(Launcher.OpenRoomCreate));
+        refs.buttons["FindRoom"] = On(Button(lt, "FindRoom", "FIND ROOM", Wide), l, nameof(Launcher.OpenRoomBrowser));
+        refs.buttons["QuickJoin"] = On(Button(lt, "QuickJoin", "QUICK ROOM", Wide), l, nameof(Launcher.QuickJoin));
+        refs.buttons["Disconnect"] = On(Button(lt, "Disconnect", "DISCONNECT", Wide, ButtonDanger), l, nameof(Launcher.Disconnect));
+        Spacer(lt);
+        refs.lobbyAddress = Label(lt, "Address", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
 
-        BuildCreatePanel(refs, root, card, wide, maps, first);
+        BuildCreatePanel(refs, root, maps, first);
 
         // The room.
-        var room = CardPanel(root, "RoomScreen", "", card);
+        var room = CardPanel(root, "RoomScreen", "", CardWidth, TallCard);
         l.roomScreen = room.gameObject;
-        l.roomNameText = room.transform.Find("Title")!.gameObject.GetComponent<Text>();
-        refs.roomInfo = Label(room.transform, "Info", "", SmallSize, Top, new Vector2(800f, 44f), new Vector2(0, -150f), TextAnchor.MiddleCenter, Muted);
-        var players = UiFactory.CreateScrollList(room.transform, "Players", Top, new Vector2(760f, 380f), new Vector2(0, -380f));
-        players.rectTransform.pivot = Center;
-        var label = Label(players.content!.transform, "PlayerName", "", BodySize + 4, Top, new Vector2(0f, 64f), Vector2.Zero, TextAnchor.MiddleLeft);
+        var rt = room.transform;
+        l.roomNameText = rt.Find("Title")!.gameObject.GetComponent<Text>();
+        refs.roomInfo = Label(rt, "Info", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
+        var players = UiFactory.CreateScrollList(rt, "Players", Center, new Vector2(760f, 380f));
+        var label = Label(players.content!.transform, "PlayerName", "", BodySize + 4, new Vector2(0f, 64f), TextAnchor.MiddleLeft);
         label.gameObject.SetActive(false);
         l.playerNameLabel = label;
-        var startButton = Button(room.transform, "Start", "START MISSION", new Vector2(0.5f, 0f), new Vector2(400f, 96f), new Vector2(-215f, 90f), AccentDark);
+        Spacer(rt);
+        var actions = Row(rt, "Actions").transform;
+        // the host's start and everyone else's wait share one place
+        var slot = UiFactory.CreateRect(actions, "StartSlot", Center, Pair).transform;
+        var startButton = Button(slot, "Start", "START MISSION", Vector2.Zero, AccentDark);
+        startButton.rectTransform.Stretch();
         On(startButton, l, nameof(Launcher.ActivateLoadingText));
         On(startButton, l, nameof(Launcher.StartGame));
         l.startButton = startButton.gameObject;
         refs.startButton = startButton;
-        refs.waiting = Label(room.transform, "Waiting", "WAITING FOR THE HOST", SmallSize, new Vector2(0.5f, 0f), new Vector2(400f, 96f), new Vector2(-215f, 90f), TextAnchor.MiddleCenter, Muted);
-        refs.buttons["Leave"] = On(Button(room.transform, "Leave", "LEAVE ROOM", new Vector2(0.5f, 0f), new Vector2(400f, 96f), new Vector2(215f, 90f), ButtonDanger), l, nameof(Launcher.LeaveRoom));
+        refs.waiting = UiFactory.CreateText(slot, "Waiting", "WAITING FOR THE HOST", SmallSize, TextAnchor.MiddleCenter, Muted);
+        refs.buttons["Leave"] = On(Button(actions, "Leave", "LEAVE ROOM", Pair, ButtonDanger), l, nameof(Launcher.LeaveRoom));
 
         // Errors.
-        var error = CardPanel(root, "ErrorScreen", "SOMETHING WENT WRONG", new Vector2(900f, 520f));
+        var error = CardPanel(root, "ErrorScreen", "SOMETHING WENT WRONG", CardWidth, 520f);
         l.errorScreen = error.gameObject;
-        l.errortext = Label(error.transform, "Text", "", BodySize, Center, new Vector2(780f, 200f), new Vector2(0, 10f), TextAnchor.MiddleCenter, Warn);
-        refs.buttons["ErrorOk"] = On(Button(error.transform, "Ok", "OK", new Vector2(0.5f, 0f), new Vector2(360f, 92f), new Vector2(0, 80f)), l, nameof(Launcher.CloseErrorScreen));
+        l.errortext = Label(error.transform, "Text", "", BodySize, new Vector2(780f, 200f), TextAnchor.MiddleCenter, Warn);
+        Spacer(error.transform);
+        refs.buttons["ErrorOk"] = On(Button(error.transform, "Ok", "OK", new Vector2(360f, 92f)), l, nameof(Launcher.CloseErrorScreen));
 
-        BuildBrowser(refs, root, card);
+        BuildBrowser(refs, root);
 
         // The name, asked once.
-        var name = CardPanel(root, "NameInputScreen", "CHOOSE YOUR NAME", new Vector2(900f, 560f));
+        var name = CardPanel(root, "NameInputScreen", "CHOOSE YOUR NAME", CardWidth, 560f);
         l.nameInputScreen = name.gameObject;
-        Label(name.transform, "Hint", "THE OTHER OFFICERS WILL SEE IT", SmallSize, Top, new Vector2(800f, 44f), new Vector2(0, -160f), TextAnchor.MiddleCenter, Muted);
-        l.nameInput = Input(name.transform, "Name", "Your name", Top, wide, new Vector2(0, -260f), Nickname.MaxLength);
-        refs.buttons["NameOk"] = On(Button(name.transform, "Ok", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(400f, 96f), new Vector2(0, 90f), AccentDark), l, nameof(Launcher.SetNickName));
+        Label(name.transform, "Hint", "THE OTHER OFFICERS WILL SEE IT", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
+        l.nameInput = Input(name.transform, "Name", "Your name", Wide, Nickname.MaxLength);
+        Spacer(name.transform);
+        refs.buttons["NameOk"] = On(Button(name.transform, "Ok", "CONTINUE", Pair, AccentDark), l, nameof(Launcher.SetNickName));
 
-        var loadingLabel = Label(root, "LoadingText", "LOADING MISSION", 44, new Vector2(0.5f, 0f), new Vector2(900f, 70f), new Vector2(0, 40f), TextAnchor.MiddleCenter, Accent);
+        var loadingLabel = Pin(Label(root, "LoadingText", "LOADING MISSION", 44, new Vector2(900f, 70f), TextAnchor.MiddleCenter, Accent), Bottom, new Vector2(0, 40f));
         l.loadingText = loadingLabel.gameObject;
 
         // A notice over whatever panel is open.
-        var full = UiFactory.CreateImage(root, "RoomFull", Top, new Vector2(760f, 90f), new Vector2(0, -60f), new Color(0.45f, 0.1f, 0.08f, 0.95f));
-        full.rectTransform.pivot = Center;
+        var full = Pin(UiFactory.CreateImage(root, "RoomFull", Center, new Vector2(760f, 90f), Vector2.Zero, new Color(0.45f, 0.1f, 0.08f, 0.95f)), Top, new Vector2(0, -60f));
         UiFactory.CreateText(full.transform, "Text", "THAT ROOM IS FULL", BodySize, TextAnchor.MiddleCenter, Ink);
         l.joinRoomInfoText = full.gameObject;
 
@@ -261,92 +284,115 @@ public static class MenuScene
         canvas.gameObject.SetActive(false);
     }
 
-    private static void BuildCreatePanel(MenuRefs refs, Transform root, Vector2 card, Vector2 wide, IReadOnlyList<MenuMap> maps, MenuMap first)
+    private static void BuildCreatePanel(MenuRefs refs, Transform root, IReadOnlyList<MenuMap> maps, MenuMap first)
     {
         var l = refs.launcher;
-        var panel = CardPanel(root, "CreateRoomPanel", "CREATE ROOM", card);
+        var panel = CardPanel(root, "CreateRoomPanel", "CREATE ROOM", CardWidth, TallCard);
         l.createRoomPanel = panel.gameObject;
         var t = panel.transform;
-        Label(t, "NameLabel", "ROOM NAME", SmallSize, Top, new Vector2(700f, 40f), new Vector2(0, -160f), TextAnchor.MiddleLeft, Muted);
-        l.roomnameInput = Input(t, "RoomName", "Room name", Top, wide, new Vector2(0, -220f), Launcher.RoomNameLength);
-        var toggle = UiFactory.CreateToggle(t, "Private", "PRIVATE ROOM (PASSWORD)", Top, new Vector2(700f, 76f), new Vector2(0, -315f));
-        toggle.rectTransform.pivot = Center;
+        var nameRow = Column(t, "NameRow", 0f).transform;
+        Label(nameRow, "NameLabel", "ROOM NAME", SmallSize, new Vector2(700f, 40f), TextAnchor.MiddleLeft, Muted);
+        l.roomnameInput = Input(nameRow, "RoomName", "Room name", Wide, Launcher.RoomNameLength);
+        var toggle = UiFactory.CreateToggle(t, "Private", "PRIVATE ROOM (PASSWORD)", Center, new Vector2(700f, 76f));
         if (toggle.transform.Find("Label")?.gameObject.GetComponent<Text>() is { } tl) { tl.fontSize = BodySize; tl.color = Ink; }
         // the whole row takes the press, not only the little box
         toggle.gameObject.AddComponent<Image>().color = ButtonFace.WithAlpha(0.35f);
         On(toggle, l, nameof(Launcher.PrivateRoomToggle));
         refs.privateToggle = toggle;
-        var pw = Group(t, "PasswordRow");
-        Label(pw.transform, "PasswordLabel", "PASSWORD", SmallSize, Top, new Vector2(700f, 40f), new Vector2(0, -385f), TextAnchor.MiddleLeft, Muted);
-        l.passwordInput = Input(pw.transform, "Password", "Password", Top, wide, new Vector2(0, -445f), 24, password: true);
+        var pw = Column(t, "PasswordRow", 0f);
+        Label(pw.transform, "PasswordLabel", "PASSWORD", SmallSize, new Vector2(700f, 40f), TextAnchor.MiddleLeft, Muted);
+        l.passwordInput = Input(pw.transform, "Password", "Password", Wide, 24, password: true);
         pw.gameObject.SetActive(false);
         l.passwordObject = pw.gameObject;
 
         var rm = refs.roomMaps;
-        var mapButton = On(Button(t, "Map", "", Top, wide, new Vector2(0, -560f)), rm, nameof(MapSelection.OpenMapSelection));
+        var mapButton = On(Button(t, "Map", "", Wide), rm, nameof(MapSelection.OpenMapSelection));
         refs.buttons["Map"] = mapButton;
         var mapLabel = mapButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         mapLabel.text = "";
-        Label(mapButton.transform, "Caption", "MAP", SmallSize, new Vector2(0f, 0.5f), new Vector2(120f, 60f), new Vector2(80f, 0f), TextAnchor.MiddleLeft, Muted);
+        var caption = UiFactory.CreateText(mapButton.transform, "Caption", "MAP", SmallSize, TextAnchor.MiddleLeft, Muted);
+        caption.rectTransform.Stretch(left: 20f);
         rm.extraText = mapLabel;
         rm.OnLevelSelect(first.MapName);
 
-        refs.buttons["Create"] = On(Button(t, "Create", "CREATE", new Vector2(0.5f, 0f), new Vector2(340f, 96f), new Vector2(-185f, 90f), AccentDark), l, nameof(Launcher.CreateRoom));
-        refs.buttons["CreateBack"] = On(Button(t, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(340f, 96f), new Vector2(185f, 90f)), l, nameof(Launcher.CloseRoomBrowser));
+        Spacer(t);
+        var actions = Row(t, "Actions").transform;
+        var pair = new Vector2(340f, 96f);
+        refs.buttons["Create"] = On(Button(actions, "Create", "CREATE", pair, AccentDark), l, nameof(Launcher.CreateRoom));
+        refs.buttons["CreateBack"] = On(Button(actions, "Back", "BACK", pair), l, nameof(Launcher.CloseRoomBrowser));
 
         // The map chooser over the creation card.
-        var chooser = CardPanel(t, "MapSelection", "CHOOSE MAP", card);
+        var chooser = CardPanel(t, "MapSelection", "CHOOSE MAP", CardWidth, TallCard);
+        LayoutElement.Of(chooser.gameObject).ignoreLayout = true;
         chooser.rectTransform.Stretch();
         chooser.color = Card.WithAlpha(1f);
-        float y = -190f;
+        var list = Column(chooser.transform, "Maps", ListGap).transform;
         foreach (var m in maps.Take(5))
         {
-            var b = Button(chooser.transform, "Map " + m.MapName, m.MapName, Top, wide, new Vector2(0, y));
+            var b = Button(list, "Map " + m.MapName, m.MapName, Wide);
             On(b, l, nameof(Launcher.ChangeMapName), m.MapName);
             On(b, l, nameof(Launcher.SetLevelName), m.SceneName);
             On(b, rm, nameof(MapSelection.ChangeScene), m.SceneIndex);
             On(b, rm, nameof(MapSelection.OnLevelSelect), m.MapName);
             On(b, rm, nameof(MapSelection.OpenMapSelection));
             refs.buttons["Room " + m.MapName] = b;
-            y -= 108f;
         }
-        On(Button(chooser.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(340f, 92f), new Vector2(0, 80f)), rm, nameof(MapSelection.OpenMapSelection));
+        Spacer(chooser.transform);
+        On(Button(chooser.transform, "Back", "BACK", new Vector2(340f, 92f)), rm, nameof(MapSelection.OpenMapSelection));
         chooser.gameObject.SetActive(false);
         rm.mapSelection = chooser.gameObject;
         rm.sceneId = first.SceneIndex;
     }
 
-    private static void BuildBrowser(MenuRefs refs, Transform root, Vector2 card)
+    private static void BuildBrowser(MenuRefs refs, Transform root)
     {
         var l = refs.launcher;
-        var browser = CardPanel(root, "RoomBrowserScreen", "ROOMS", card);
+        var browser = CardPanel(root, "RoomBrowserScreen", "ROOMS", CardWidth, TallCard);
         l.roomBrowserScreen = browser.gameObject;
-        var list = UiFactory.CreateScrollList(browser.transform, "List", Top, new Vector2(840f, 560f), new Vector2(0, -430f));
-        list.rectTransform.pivot = Center;
-        refs.browserEmpty = Label(browser.transform, "Empty", "NO ROOMS YET. CREATE ONE FROM THE LOBBY.", SmallSize, Top, new Vector2(800f, 60f), new Vector2(0, -250f), TextAnchor.MiddleCenter, Muted);
-        refs.buttons["BrowserBack"] = On(Button(browser.transform, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(360f, 92f), new Vector2(0, 80f)), l, nameof(Launcher.CloseRoomBrowser));
+        var list = UiFactory.CreateScrollList(browser.transform, "List", Center, new Vector2(840f, 560f));
+        // over the empty list, out of the way of presses
+        refs.browserEmpty = UiFactory.CreateText(list.transform, "Empty", "NO ROOMS YET. CREATE ONE FROM THE LOBBY.", SmallSize, TextAnchor.MiddleCenter, Muted);
+        refs.browserEmpty.raycastTarget = false;
+        Spacer(browser.transform);
+        refs.buttons["BrowserBack"] = On(Button(browser.transform, "Back", "BACK", new Vector2(360f, 92f)), l, nameof(Launcher.CloseRoomBrowser));
 
-        // The entry template: copies go beside it in the list.
+        // The entry template: copies go beside it in the list. Name and map on the left; head count and the
+        // private mark on the right.
         var entryImg = UiFactory.CreateImage(list.content!.transform, "RoomEntry", Top, new Vector2(0f, 132f), Vector2.Zero, ButtonFace);
         var entry = entryImg.gameObject;
+        var line = entry.AddComponent<HorizontalStack>();
+        line.padding = new Padding(30f, 15f, 10f, 10f);
+        line.childAlignment = TextAnchor.MiddleLeft;
         var rb = entry.AddComponent<RoomButton>();
         entry.AddComponent<Button>();
         ButtonCall.Bind(entry, rb, nameof(RoomButton.OpenRoom));
         var e = entry.transform;
-        rb.buttonText = Label(e, "Name", "", BodySize + 4, new Vector2(0f, 1f), new Vector2(560f, 60f), new Vector2(310f, -40f), TextAnchor.MiddleLeft);
-        rb.mapText = Label(e, "Map", "", SmallSize, new Vector2(0f, 0f), new Vector2(560f, 44f), new Vector2(310f, 36f), TextAnchor.MiddleLeft, Muted);
-        rb.currentNoPlayers = Label(e, "Count", "", BodySize + 4, new Vector2(1f, 0.5f), new Vector2(70f, 60f), new Vector2(-150f, 8f), TextAnchor.MiddleRight);
-        Label(e, "Slash", "/", BodySize + 4, new Vector2(1f, 0.5f), new Vector2(30f, 60f), new Vector2(-100f, 8f));
-        rb.totalPlayers = Label(e, "Limit", "", BodySize + 4, new Vector2(1f, 0.5f), new Vector2(70f, 60f), new Vector2(-50f, 8f), TextAnchor.MiddleLeft);
-        var lockMark = Label(e, "Private", "PRIVATE", 22, new Vector2(1f, 0f), new Vector2(160f, 34f), new Vector2(-100f, 26f), TextAnchor.MiddleCenter, Accent);
+        var names = Column(e, "Names", 4f, TextAnchor.MiddleLeft).transform;
+        rb.buttonText = Label(names, "Name", "", BodySize + 4, new Vector2(560f, 60f), TextAnchor.MiddleLeft);
+        rb.mapText = Label(names, "Map", "", SmallSize, new Vector2(560f, 44f), TextAnchor.MiddleLeft, Muted);
+        Spacer(e);
+        var side = Column(e, "Side", 0f, TextAnchor.MiddleRight).transform;
+        var heads = Row(side, "Heads", 0f).transform;
+        rb.currentNoPlayers = Label(heads, "Count", "", BodySize + 4, new Vector2(70f, 60f), TextAnchor.MiddleRight);
+        Label(heads, "Slash", "/", BodySize + 4, new Vector2(30f, 60f));
+        rb.totalPlayers = Label(heads, "Limit", "", BodySize + 4, new Vector2(70f, 60f), TextAnchor.MiddleLeft);
+        var lockMark = Label(side, "Private", "PRIVATE", 22, new Vector2(160f, 34f), TextAnchor.MiddleCenter, Accent);
         rb.privateMark = lockMark.gameObject;
 
+        // Asks for the password over the whole entry.
         var pp = UiFactory.CreatePanel(e, "PasswordPanel", new Color(0.04f, 0.05f, 0.07f, 0.98f));
+        LayoutElement.Of(pp.gameObject).ignoreLayout = true;
+        var ask = pp.gameObject.AddComponent<HorizontalStack>();
+        ask.padding = new Padding(20f, 20f, 0f, 16f);
+        ask.spacing = 20f;
+        ask.childAlignment = TextAnchor.MiddleLeft;
         rb.passwordPanel = pp.gameObject;
-        rb.joinPassword = Input(pp.transform, "Password", "Password", new Vector2(0f, 0.5f), new Vector2(470f, 76f), new Vector2(255f, 8f), 24, password: true);
-        ButtonCall.Bind(Button(pp.transform, "Join", "JOIN", new Vector2(1f, 0.5f), new Vector2(170f, 76f), new Vector2(-205f, 8f), AccentDark).gameObject, rb, nameof(RoomButton.JoinRoomByPassword));
-        ButtonCall.Bind(Button(pp.transform, "Close", "X", new Vector2(1f, 0.5f), new Vector2(80f, 76f), new Vector2(-60f, 8f)).gameObject, rb, nameof(RoomButton.ClosePasswordPanel));
-        var wrong = Label(pp.transform, "WrongPassword", "WRONG PASSWORD", 26, new Vector2(0f, 0f), new Vector2(470f, 30f), new Vector2(255f, 16f), TextAnchor.MiddleLeft, Warn);
+        var ppt = pp.transform;
+        rb.joinPassword = Input(ppt, "Password", "Password", new Vector2(470f, 76f), 24, password: true);
+        Spacer(ppt);
+        ButtonCall.Bind(Button(ppt, "Join", "JOIN", new Vector2(170f, 76f), AccentDark).gameObject, rb, nameof(RoomButton.JoinRoomByPassword));
+        ButtonCall.Bind(Button(ppt, "Close", "X", new Vector2(80f, 76f)).gameObject, rb, nameof(RoomButton.ClosePasswordPanel));
+        var wrong = Pin(Label(ppt, "WrongPassword", "WRONG PASSWORD", 26, new Vector2(470f, 30f), TextAnchor.MiddleLeft, Warn), Vector2.Zero, new Vector2(255f, 16f));
         rb.wrongPassword = wrong.gameObject;
         wrong.gameObject.SetActive(false);
         pp.gameObject.SetActive(false);

@@ -2,7 +2,8 @@ namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// The menu's look, in canvas units of the 1920 x 1080 reference. Cards stay within 900 x 880 so the same
-/// layout fits a phone held either way as well as a desktop window.
+/// layout fits a phone held either way as well as a desktop window. Cards and groups are stacks: what is added
+/// to them lines up in order, so a panel says what it holds, not where each piece sits.
 /// </summary>
 internal static class MenuStyle
 {
@@ -22,9 +23,21 @@ internal static class MenuStyle
     public const int BodySize = 34;
     public const int SmallSize = 28;
 
+    /// <summary>Between the rows of a card.</summary>
+    public const float RowGap = 18f;
+    /// <summary>Between the buttons of a list (maps, regions, lobby actions).</summary>
+    public const float ListGap = 16f;
+    /// <summary>Between buttons side by side.</summary>
+    public const float PairGap = 30f;
+    /// <summary>A card's height that follows what it holds.</summary>
+    public const float Fit = 0f;
+    private static readonly Padding CardPadding = new(40f, 40f, 20f, 40f);
+
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
 
+    /// <summary>An empty element filling its parent.</summary>
     public static RectTransform Group(Transform parent, string name)
     {
         var rt = UiFactory.CreateRect(parent, name, Center, Vector2.Zero);
@@ -32,21 +45,56 @@ internal static class MenuStyle
         return rt;
     }
 
-    /// <summary>A centred card with a title and an accent rule under it.</summary>
-    public static Image CardPanel(Transform parent, string name, string title, Vector2 size)
+    /// <summary>A centred card: a title and an accent rule, then whatever is added to it, one under the other.</summary>
+    public static Image CardPanel(Transform parent, string name, string title, float width, float height = Fit)
     {
-        var card = UiFactory.CreateImage(parent, name, Center, size, Vector2.Zero, Card);
-        UiFactory.CreateImage(card.transform, "Rule", Top, new Vector2(size.X - 80f, 4f), new Vector2(0, -112f), Accent).raycastTarget = false;
-        var t = Label(card.transform, "Title", title, TitleSize, Top, new Vector2(size.X - 80f, 80f), new Vector2(0, -60f), TextAnchor.MiddleCenter, Ink);
-        t.rectTransform.pivot = Center;
+        var card = UiFactory.CreateImage(parent, name, Center, new Vector2(width, height), Vector2.Zero, Card);
+        var stack = card.gameObject.AddComponent<VerticalStack>();
+        stack.padding = CardPadding;
+        stack.spacing = RowGap;
+        stack.fitHeight = height == Fit;
+        Label(card.transform, "Title", title, TitleSize, new Vector2(width - 80f, 80f));
+        UiFactory.CreateImage(card.transform, "Rule", Center, new Vector2(width - 80f, 4f), Vector2.Zero, Accent).raycastTarget = false;
         return card;
     }
 
-    public static Text Label(Transform parent, string name, string text, int size, Vector2 anchor, Vector2 box, Vector2 pos, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+    /// <summary>Pieces one under the other, as big as they are together.</summary>
+    public static VerticalStack Column(Transform parent, string name, float spacing, TextAnchor align = TextAnchor.UpperCenter) =>
+        Stack<VerticalStack>(parent, name, spacing, align);
+
+    /// <summary>Pieces side by side, as big as they are together.</summary>
+    public static HorizontalStack Row(Transform parent, string name, float spacing = PairGap, TextAnchor align = TextAnchor.MiddleCenter) =>
+        Stack<HorizontalStack>(parent, name, spacing, align);
+
+    private static T Stack<T>(Transform parent, string name, float spacing, TextAnchor align) where T : LayoutStack, new()
     {
-        var rt = UiFactory.CreateRect(parent, name, anchor, box, pos);
-        rt.pivot = Center;
-        var t = rt.gameObject.AddComponent<Text>();
+        var s = UiFactory.CreateRect(parent, name, Center, Vector2.Zero).gameObject.AddComponent<T>();
+        s.spacing = spacing;
+        s.childAlignment = align;
+        s.fitWidth = s.fitHeight = true;
+        return s;
+    }
+
+    /// <summary>Takes the spare length of its stack, pushing what follows to the far end.</summary>
+    public static void Spacer(Transform parent)
+    {
+        var e = UiFactory.CreateRect(parent, "Spacer", Center, Vector2.Zero).gameObject.AddComponent<LayoutElement>();
+        e.flexibleWidth = e.flexibleHeight = 1f;
+    }
+
+    /// <summary>Out of its parent's stack: sits at an anchor point of the parent instead (notices, overlays, corner labels).</summary>
+    public static T Pin<T>(T c, Vector2 anchor, Vector2 position) where T : Component
+    {
+        var rt = RectTransform.Of(c.gameObject);
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = position;
+        LayoutElement.Of(c.gameObject).ignoreLayout = true;
+        return c;
+    }
+
+    public static Text Label(Transform parent, string name, string text, int size, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+    {
+        var t = UiFactory.CreateRect(parent, name, Center, box).gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;
         t.alignment = align;
@@ -54,25 +102,24 @@ internal static class MenuStyle
         return t;
     }
 
-    /// <summary>A button calling <paramref name="method"/> on <paramref name="target"/> (more calls can be bound after).</summary>
-    public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 pos, Color? face = null, int fontSize = ButtonSize)
+    /// <summary>A button; its calls are bound with <see cref="On{T}(T, Component, string)"/>.</summary>
+    public static Button Button(Transform parent, string name, string label, Vector2 size, Color? face = null, int fontSize = ButtonSize)
     {
-        var img = UiFactory.CreateImage(parent, name, anchor, size, pos, face ?? ButtonFace);
-        img.rectTransform.pivot = Center;
+        var img = UiFactory.CreateImage(parent, name, Center, size, Vector2.Zero, face ?? ButtonFace);
         var b = img.gameObject.AddComponent<Button>();
         var t = UiFactory.CreateText(img.transform, "Text", label, fontSize, TextAnchor.MiddleCenter, Ink);
         t.raycastTarget = false;
         // A thin accent edge on the left reads as a game menu and marks the press target on small screens.
-        var edge = UiFactory.CreateImage(img.transform, "Edge", new Vector2(0f, 0.5f), new Vector2(6f, size.Y), Vector2.Zero, face == null ? Accent : Ink.WithAlpha(0.6f));
-        edge.rectTransform.pivot = new Vector2(0f, 0.5f);
+        var edge = UiFactory.CreateImage(img.transform, "Edge", new Vector2(0f, 0.5f), new Vector2(6f, 0f), Vector2.Zero, face == null ? Accent : Ink.WithAlpha(0.6f));
+        edge.rectTransform.anchorMin = Vector2.Zero;
+        edge.rectTransform.anchorMax = new Vector2(0f, 1f);
         edge.raycastTarget = false;
         return b;
     }
 
-    public static InputField Input(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 size, Vector2 pos, int limit, bool password = false)
+    public static InputField Input(Transform parent, string name, string placeholder, Vector2 size, int limit, bool password = false)
     {
-        var f = UiFactory.CreateInputField(parent, name, placeholder, anchor, size, pos);
-        f.rectTransform.pivot = Center;
+        var f = UiFactory.CreateInputField(parent, name, placeholder, Center, size);
         f.characterLimit = limit;
         if (password) f.contentType = InputContentType.Password;
         if (f.GetComponent<Image>() is { } bg) bg.color = Field;

@@ -219,10 +219,10 @@ public static class PlayerHudBuilder
         pauseButton.pressedColor = new Color(1f, 1f, 1f, 0.45f);
         pauseButton.onClick.AddListener(pause.Open);
         var panel = MenuCard(root, "PausePanel", "PAUSED", out var pauseCard);
-        MenuStyle.Button(pauseCard, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(pause.Close);
+        MenuStyle.Button(pauseCard, "Resume", "RESUME", MenuButtonSize, MenuStyle.AccentDark).onClick.AddListener(pause.Close);
         var layout = controls.gameObject.AddComponent<ControlsLayout>();
         hud.controlsLayout = layout;
-        MenuStyle.Button(pauseCard, "EditLayout", "EDIT LAYOUT", C, MenuButtonSize, new Vector2(0f, -120f)).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
+        MenuStyle.Button(pauseCard, "EditLayout", "EDIT LAYOUT", MenuButtonSize).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
         panel.gameObject.SetActive(false);
         pause.panel = panel.gameObject;
         var done = UiFactory.CreateButton(root, "EndLayoutEdit", "DONE", TC, new Vector2(220f, 80f), new Vector2(0f, -140f));
@@ -246,9 +246,9 @@ public static class PlayerHudBuilder
     {
         var group = UiFactory.CreateRect(root, "DeadScreen", C, Vector2.Zero);
         group.Stretch();
-        MenuStyle.Button(group.transform, "Spectate", "SPECTATE", BC, new Vector2(460f, 110f), new Vector2(0f, 235f), MenuStyle.AccentDark)
+        MenuStyle.Pin(MenuStyle.Button(group.transform, "Spectate", "SPECTATE", new Vector2(460f, 110f), MenuStyle.AccentDark), BC, new Vector2(0f, 235f))
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Spectate));
-        var keys = MenuStyle.Label(group.transform, "SpectateKeys", "SPACE  /  PAD A", MenuStyle.SmallSize, BC, new Vector2(460f, 44f), new Vector2(0f, 150f), color: MenuStyle.Muted);
+        var keys = MenuStyle.Pin(MenuStyle.Label(group.transform, "SpectateKeys", "SPACE  /  PAD A", MenuStyle.SmallSize, new Vector2(460f, 44f), color: MenuStyle.Muted), BC, new Vector2(0f, 150f));
         keys.gameObject.SetActive(false);
         desktop.keyHints = [keys.gameObject];
         group.gameObject.SetActive(false);
@@ -292,8 +292,8 @@ public static class PlayerHudBuilder
     private static void BuildExitMenu(Player p, DesktopControls desktop, PlayerHud hud, Transform root)
     {
         var menu = MenuCard(root, "ExitMenu", "MENU", out var card);
-        MenuStyle.Button(card, "Resume", "RESUME", C, MenuButtonSize, new Vector2(0f, -5f), MenuStyle.AccentDark).onClick.AddListener(desktop.ResumeFromMenu);
-        MenuStyle.Button(card, "Leave", "LEAVE MISSION", C, MenuButtonSize, new Vector2(0f, -120f), MenuStyle.ButtonDanger)
+        MenuStyle.Button(card, "Resume", "RESUME", MenuButtonSize, MenuStyle.AccentDark).onClick.AddListener(desktop.ResumeFromMenu);
+        MenuStyle.Button(card, "Leave", "LEAVE MISSION", MenuButtonSize, MenuStyle.ButtonDanger)
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Exit));
         menu.gameObject.SetActive(false);
         hud.exitMenu = menu.gameObject;
@@ -305,7 +305,7 @@ public static class PlayerHudBuilder
     private static Image MenuCard(Transform root, string name, string title, out Transform card)
     {
         var shade = UiFactory.CreatePanel(root, name, MenuStyle.Shade.WithAlpha(0.7f));
-        card = MenuStyle.CardPanel(shade.transform, "Card", title, new Vector2(700f, 470f)).transform;
+        card = MenuStyle.CardPanel(shade.transform, "Card", title, 700f).transform;
         return shade;
     }
 }
