@@ -9,13 +9,10 @@ public sealed class Coroutine
     internal Behaviour? owner;
     internal int resumeFrame;          // for "wait a frame"
     internal float resumeTime;         // scaled-time wait
-    internal double resumeRealtime;    // unscaled wait
-    internal Func<bool>? until;
-    internal bool untilValue;          // WaitUntil resumes when until()==untilValue
     internal Coroutine? waitingFor;
     internal WaitKind kind;
     public bool IsDone => routine == null;
-    internal enum WaitKind { Frame, Seconds, Realtime, Until, Child }
+    internal enum WaitKind { Frame, Seconds, Child }
 }
 
 /// <summary>Yield to wait this many seconds of scaled time. Instances may be cached and reused.</summary>
@@ -23,24 +20,6 @@ public sealed class WaitForSeconds
 {
     public readonly float seconds;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
-}
-
-public sealed class WaitForSecondsRealtime
-{
-    public readonly float seconds;
-    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
-}
-
-public sealed class WaitUntil
-{
-    public readonly Func<bool> predicate;
-    public WaitUntil(Func<bool> predicate) => this.predicate = predicate;
-}
-
-public sealed class WaitWhile
-{
-    public readonly Func<bool> predicate;
-    public WaitWhile(Func<bool> predicate) => this.predicate = predicate;
 }
 
 /// <summary>Runs timed sequences at frame step 7. A new sequence runs at once up to its first yield.</summary>
@@ -94,8 +73,6 @@ internal sealed class CoroutineScheduler
             {
                 Coroutine.WaitKind.Frame => t.frameCount > c.resumeFrame,
                 Coroutine.WaitKind.Seconds => t.time >= c.resumeTime - TimeEpsilon,
-                Coroutine.WaitKind.Realtime => t.unscaledTime >= c.resumeRealtime,
-                Coroutine.WaitKind.Until => SafeCheck(c, w),
                 Coroutine.WaitKind.Child => c.waitingFor == null || c.waitingFor.routine == null,
                 _ => true,
             };
@@ -105,12 +82,6 @@ internal sealed class CoroutineScheduler
         for (int r = 0; r < running.Count; r++)
             if (running[r].routine != null) running[write++] = running[r];
         if (write < running.Count) running.RemoveRange(write, running.Count - write);
-    }
-
-    private static bool SafeCheck(Coroutine c, World w)
-    {
-        try { return c.until!() == c.untilValue; }
-        catch (Exception e) { w.Log.Write(LogLevel.Error, $"wait condition of a sequence on '{c.owner?.name}': {e.Message}"); c.routine = null; return false; }
     }
 
     private static void Advance(Coroutine c, World w)
@@ -131,9 +102,6 @@ internal sealed class CoroutineScheduler
         switch (y)
         {
             case WaitForSeconds s: c.kind = Coroutine.WaitKind.Seconds; c.resumeTime = t.time + s.seconds; break;
-            case WaitForSecondsRealtime r: c.kind = Coroutine.WaitKind.Realtime; c.resumeRealtime = t.unscaledTime + r.seconds; break;
-            case WaitUntil u: c.kind = Coroutine.WaitKind.Until; c.until = u.predicate; c.untilValue = true; break;
-            case WaitWhile ww: c.kind = Coroutine.WaitKind.Until; c.until = ww.predicate; c.untilValue = false; break;
             case Coroutine child: c.kind = Coroutine.WaitKind.Child; c.waitingFor = child; break;
             default: c.kind = Coroutine.WaitKind.Frame; c.resumeFrame = t.frameCount; break;
         }

@@ -120,14 +120,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>True when a screen position (pixels, y up, as Input reports it) is inside this element.</summary>
-    public bool ContainsScreenPoint(Vector2 inputPosition)
-    {
-        var r = screenRect;
-        var h = ScreenState.Of(World).height;
-        return r.Contains(new Vector2(inputPosition.X, h - inputPosition.Y));
-    }
-
     /// <summary>A screen position (pixels, y up) relative to this element's pivot, in canvas units.</summary>
     public Vector2 ScreenToLocal(Vector2 inputPosition)
     {

@@ -68,13 +68,12 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
     public void OnPointerClick(PointerEventData e) { if (CanInteract) onClick.Invoke(); }
 }
 
-/// <summary>An on/off switch; a click flips it. Toggles in one group act as radio buttons.</summary>
+/// <summary>An on/off switch; a click flips it.</summary>
 public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private bool on;
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? graphic;
-    public ToggleGroup? group;
     public UIEvent<bool> onValueChanged = new();
 
     internal override void ResetAfterClone() { base.ResetAfterClone(); onValueChanged = new UIEvent<bool>(); }
@@ -90,48 +89,16 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
     private void Set(bool value, bool notify)
     {
         if (on == value) { Refresh(); return; }
-        if (!value && group != null && !group.allowSwitchOff && group.ActiveCount() <= 1 && notify) { Refresh(); return; }
         on = value;
-        if (on && group != null) group.TurnOthersOff(this, notify);
         Refresh();
         if (notify) onValueChanged.Invoke(on);
     }
 
-    internal void ForceOff()
-    {
-        if (!on) return;
-        on = false;
-        Refresh();
-        onValueChanged.Invoke(false);
-    }
-
     private void Refresh() { if (graphic != null) graphic.enabled = on; }
 
-    protected internal override void OnEnable() { base.OnEnable(); group?.Add(this); Refresh(); }
-    protected internal override void OnDisable() { base.OnDisable(); group?.Remove(this); }
+    protected internal override void OnEnable() { base.OnEnable(); Refresh(); }
 
     public void OnPointerDown(PointerEventData e) { if (CanInteract) BeginPress(); }
     public void OnPointerUp(PointerEventData e) => EndPress();
     public void OnPointerClick(PointerEventData e) { if (CanInteract) isOn = !isOn; }
-}
-
-/// <summary>Keeps at most one of its toggles on.</summary>
-public sealed class ToggleGroup : Behaviour
-{
-    public bool allowSwitchOff;
-    private List<Toggle> toggles = new();
-
-    internal override void ResetAfterClone() => toggles = new List<Toggle>();
-
-    internal void Add(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
-    internal void Remove(Toggle t) => toggles.Remove(t);
-    internal int ActiveCount() { int n = 0; foreach (var t in toggles) if (t.isOn) n++; return n; }
-
-    internal void TurnOthersOff(Toggle keep, bool notify)
-    {
-        foreach (var t in toggles.ToArray())
-            if (t != keep && t.isOn) { if (notify) t.ForceOff(); else t.SetIsOnWithoutNotify(false); }
-    }
-
-    public Toggle? ActiveToggle() { foreach (var t in toggles) if (t.isOn) return t; return null; }
 }

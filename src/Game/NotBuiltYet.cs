@@ -1,0 +1,35 @@
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+
+namespace EntryTeam.Game;
+
+/// <summary>
+/// Every operation in the game whose body is empty, in one place. <see cref="Steps"/> are called today and wait
+/// for their feature: each keeps its place in the frame, so the feature that fills one changes only its body and
+/// removes its line here. <see cref="ByDesign"/> stay empty. A test holds this list and the empty bodies of the
+/// game together, so neither a new silent stub nor a stale line goes unnoticed.
+/// </summary>
+public static class NotBuiltYet
+{
+    /// <summary>An empty operation and the feature it belongs to (or why it stays empty).</summary>
+    public readonly record struct Entry(Type Type, string Member, string Why);
+
+    /// <summary>Per-frame steps of the player that run and do nothing yet.</summary>
+    public static IReadOnlyList<Entry> Steps { get; } = new Entry[]
+    {
+        new(typeof(Player), nameof(Player.AutomaticFire), "firing: automatic fire while the trigger is held"),
+        new(typeof(Player), nameof(Player.RecoilRotation), "firing: recoil recovery"),
+        new(typeof(Player), nameof(Player.WeaponSway), "aim, sway and bob: the held weapon's sway"),
+        new(typeof(Player), nameof(Player.WeaponBob), "aim, sway and bob: the held weapon's bob"),
+        new(typeof(Player), nameof(Player.NightVisionDrain), "personal gear: the night-vision battery"),
+        new(typeof(Player), nameof(Player.EndMissionChecks), "mission end: all players down, all suspects down, every vote in"),
+    }.AsReadOnly();
+
+    /// <summary>Operations and callbacks that do nothing on purpose.</summary>
+    public static IReadOnlyList<Entry> ByDesign { get; } = new Entry[]
+    {
+        new(typeof(PlayerSpawner), nameof(PlayerSpawner.Die), "the spawner's death hook: a player's death is the player's own"),
+        new(typeof(PlayerSpawner), nameof(PlayerSpawner.DestroyPlayer), "the spawner's removal hook: leaving removes the player's objects"),
+        new(typeof(GameManager), nameof(GameManager.OnLeftRoom), "the exit control that leaves the room loads the menu itself"),
+    }.AsReadOnly();
+}
