@@ -1,13 +1,16 @@
+using EntryTeam.Game.Content;
 using EntryTeam.Game.Mission;
 using EntryTeam.Game.Players;
 
 namespace EntryTeam.Game;
 
 /// <summary>
-/// Every operation in the game whose body is empty, in one place. <see cref="Steps"/> are called today and wait
-/// for their feature: each keeps its place in the frame, so the feature that fills one changes only its body and
-/// removes its line here. <see cref="ByDesign"/> stay empty. A test holds this list and the empty bodies of the
-/// game together, so neither a new silent stub nor a stale line goes unnoticed.
+/// What the game names but does not do yet, in one place. <see cref="Steps"/> are the empty operations that run
+/// today and wait for their feature: each keeps its place in the frame, so the feature that fills one changes
+/// only its body and removes its line here. <see cref="ByDesign"/> stay empty. A test holds these two lists and
+/// the empty bodies of the game together, so neither a new silent stub nor a stale line goes unnoticed.
+/// <see cref="Controls"/> and <see cref="ClipEvents"/> are kept beside the controls and the clips, where their
+/// own tests check them.
 /// </summary>
 public static class NotBuiltYet
 {
@@ -21,6 +24,7 @@ public static class NotBuiltYet
         new(typeof(Player), nameof(Player.RecoilRotation), "firing: recoil recovery"),
         new(typeof(Player), nameof(Player.WeaponSway), "aim, sway and bob: the held weapon's sway"),
         new(typeof(Player), nameof(Player.WeaponBob), "aim, sway and bob: the held weapon's bob"),
+        new(typeof(Player), nameof(Player.StartAimSequence), "aim, sway and bob: into and out of the aim pose"),
         new(typeof(Player), nameof(Player.NightVisionDrain), "personal gear: the night-vision battery"),
         new(typeof(Player), nameof(Player.EndMissionChecks), "mission end: all players down, all suspects down, every vote in"),
     }.AsReadOnly();
@@ -32,4 +36,10 @@ public static class NotBuiltYet
         new(typeof(PlayerSpawner), nameof(PlayerSpawner.DestroyPlayer), "the spawner's removal hook: leaving removes the player's objects"),
         new(typeof(GameManager), nameof(GameManager.OnLeftRoom), "the exit control that leaves the room loads the menu itself"),
     }.AsReadOnly();
+
+    /// <summary>Operations the on-screen controls, keys and pad buttons are bound to that no component has yet.</summary>
+    public static IReadOnlyList<ControlOperation> Controls => PlayerControls.NotBuilt.All;
+
+    /// <summary>Animation clip events that may find no receiver yet.</summary>
+    public static IReadOnlySet<string> ClipEvents => PlayerAnimations.NotAnsweredYet;
 }

@@ -28,46 +28,30 @@ public sealed class TapTransport(IClientTransport inner) : IClientTransport, ICl
 }
 
 /// <summary>Server and clients on the in-memory transport, stepped together: exact and repeatable.</summary>
-public sealed class MemoryLab
+public sealed class MemoryLab : Lab<TestClient>
 {
-    public readonly MemoryNetwork Network = new();
-    public readonly NetServer Server;
-    public readonly List<TestClient> Clients = new();
     public readonly List<TapTransport> Taps = new();
-    private readonly HeadlessHost host = new(1f / 60f);
 
     public MemoryLab(int clients, ServerOptions? options = null)
+        : base(LabLink.Memory, options ?? new ServerOptions { GameVersion = "test-1" })
     {
-        Server = new NetServer(new MemoryServerTransport(Network), options ?? new ServerOptions { GameVersion = "test-1" }, _ => { });
-        Assert.True(Server.Start(1));
         for (int i = 0; i < clients; i++)
         {
-            var c = new TestClient($"m{i + 1}", () => { var t = new TapTransport(new MemoryClientTransport(Network)); Taps.Add(t); return t; });
+            var c = new TestClient($"m{i + 1}", () => { var t = new TapTransport(MemoryTransport()); Taps.Add(t); return t; });
             c.Net.AutomaticallySyncScene = true;
-            Clients.Add(c);
-            host.Add(c.World);
+            Add(c);
         }
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) { Server.Update(); host.Step(); }
-    }
+    public NetServer Server => MemoryServer!;
 
-    public bool StepUntil(Func<bool> cond, int frames = 300)
-    {
-        for (int i = 0; i < frames; i++) { if (cond()) return true; Step(); }
-        return cond();
-    }
+    /// <summary>The memory lab's tests count frames: one is a server pass and a frame of every world.</summary>
+    public void Step(int frames = 1) => Frames(frames);
 
     /// <summary>Everyone in one room in the mission scene, with one player object each.</summary>
     public void Mission()
     {
-        foreach (var c in Clients) c.Net.Connect("mem", 1);
-        Assert.True(StepUntil(() => Clients.All(c => c.Net.IsConnected)));
-        Clients[0].Net.CreateRoom("Fuzz", new RoomOptions { MaxPlayers = 8, CustomRoomProperties = new NetProperties { ["map"] = "M" }, CustomRoomPropertiesForLobby = ["map"] });
-        Assert.True(StepUntil(() => Clients[0].Net.InRoom));
-        foreach (var c in Clients.Skip(1)) { c.Net.JoinRoom("Fuzz"); Assert.True(StepUntil(() => c.Net.InRoom)); }
+        JoinAll("Fuzz", new RoomOptions { MaxPlayers = 8, CustomRoomProperties = new NetProperties { ["map"] = "M" }, CustomRoomPropertiesForLobby = ["map"] });
         Clients[0].Net.LoadLevel("Mission");
         Assert.True(StepUntil(() => Clients.All(c => c.SceneSink("Door") != null)));
         foreach (var c in Clients) c.In(() => NetSession.Instantiate("Player", Vector3.One, Quaternion.Identity, 0, [1, "x"]));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using EntryTeam.Engine;
 
@@ -56,18 +55,12 @@ public sealed class Guarded : MonoBehaviour
 }
 
 /// <summary>One client world: a menu scene (0), a mission scene (1) whose "GameManager" carries a view, and a "Player" template.</summary>
-public sealed class TestClient
+public sealed class TestClient : LabClient
 {
-    public readonly World World;
-    public readonly NetClient Net;
     public readonly Recorder Rec;
-    public readonly List<string> Errors = new();
 
-    public TestClient(string name, Func<IClientTransport>? transport = null)
+    public TestClient(string name, Func<IClientTransport>? transport = null) : base(name, kept: LogLevel.Warning)
     {
-        World = new World(name);
-        World.Log.ConsoleLevel = LogLevel.Error;
-        World.Log.Message += (level, text) => { if (level >= LogLevel.Warning) lock (Errors) Errors.Add(text); };
         using (World.Enter())
         {
             World.Scenes.Add("Menu", _ => { });
@@ -94,16 +87,12 @@ public sealed class TestClient
             var listener = new GameObject("Listener");
             Rec = listener.AddComponent<Recorder>();
             EngineObject.DontDestroyOnLoad(listener);
-            Net = NetSession.Client;
             Net.SendRate = 0;
             Net.GameVersion = "test-1";
             Net.NickName = name;
             if (transport != null) Net.TransportFactory = transport;
         }
     }
-
-    public T In<T>(Func<T> f) { using var _ = World.Enter(); return f(); }
-    public void In(Action f) { using var _ = World.Enter(); f(); }
 
     public GameObject[] Players() => In(() => GameObject.FindGameObjectsWithTag("Player"));
     public CallSink? SceneSink(string objectName) => In(() => GameObject.Find(objectName)?.GetComponent<CallSink>());
@@ -115,72 +104,15 @@ public sealed class TestClient
 }
 
 /// <summary>A real server on 127.0.0.1 (its own thread) and client worlds stepped in turn.</summary>
-public sealed class NetLab : IDisposable
+public sealed class NetLab : Lab<TestClient>
 {
-    public readonly ServerHost Server;
-    public readonly List<TestClient> Clients = new();
-    private readonly HeadlessHost host = new(1f / 60f);
-    public readonly List<string> ServerLog = new();
-    /// <summary>Where clients connect: the server, or a proxy in front of it.</summary>
-    public int ConnectPort;
-
     public NetLab(int clients, ServerOptions? options = null, Func<IClientTransport>? transport = null)
+        : base(LabLink.Udp, options ?? new ServerOptions { GameVersion = "test-1" })
     {
-        options ??= new ServerOptions { GameVersion = "test-1" };
-        Server = ServerHost.StartUdp(0, options, s => { lock (ServerLog) ServerLog.Add(s); });
-        ConnectPort = Server.Port;
         for (int i = 0; i < clients; i++) Add($"p{i + 1}", transport);
     }
 
-    public TestClient Add(string name, Func<IClientTransport>? transport = null)
-    {
-        var c = new TestClient(name, transport);
-        Clients.Add(c);
-        host.Add(c.World);
-        return c;
-    }
+    public ServerHost Server => UdpServer!;
 
-    public TestClient this[int i] => Clients[i];
-
-    /// <summary>Steps every world (with a millisecond between frames for the sockets) until the condition holds.</summary>
-    public bool Pump(Func<bool> until, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        return until();
-    }
-
-    public void Frames(int n) { for (int i = 0; i < n; i++) { host.Step(); Thread.Sleep(1); } }
-
-    public void ConnectAll()
-    {
-        foreach (var c in Clients) Assert.True(c.Net.Connect("127.0.0.1", ConnectPort));
-        Assert.True(Pump(() => Clients.All(c => c.Net.IsConnected)), "clients did not connect");
-    }
-
-    /// <summary>Client 0 creates the room, the others join one by one (so actor numbers follow client order).</summary>
-    public void JoinAll(string room, RoomOptions? options = null)
-    {
-        ConnectAll();
-        Clients[0].Net.CreateRoom(room, options ?? new RoomOptions { MaxPlayers = 4 });
-        Assert.True(Pump(() => Clients[0].Net.InRoom), "room not created");
-        for (int i = 1; i < Clients.Count; i++)
-        {
-            var c = Clients[i];
-            c.Net.JoinRoom(room);
-            Assert.True(Pump(() => c.Net.InRoom), $"{c.World.Name} did not join");
-        }
-        Assert.True(Pump(() => Clients.All(c => c.Net.CurrentRoom!.PlayerCount == Clients.Count)));
-    }
-
-    public void Dispose()
-    {
-        host.Shutdown();
-        Server.Stop();
-    }
+    public TestClient Add(string name, Func<IClientTransport>? transport = null) => Add(new TestClient(name, transport));
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using EntryTeam.Net;
 using EntryTeam.Game.Content;
 using EntryTeam.Game.Content.Maps;
@@ -7,11 +6,9 @@ using EntryTeam.Game.Frontend;
 namespace EntryTeam.Game.Tests.Frontend;
 
 /// <summary>One game client world built through the game's own entry, with its own preferences and settings.</summary>
-public sealed class MenuClient
+public sealed class MenuClient : LabClient
 {
-    public readonly World World;
     public readonly string Dir;
-    public readonly List<string> Errors = new();
     public readonly List<string> Opened = new();
 
     private sealed class RecordingOpener(List<string> into) : IUrlOpener { public void Open(string url) => into.Add(url); }
@@ -29,9 +26,8 @@ public sealed class MenuClient
             RegisterContent = content ?? TestContent.Register,
             Prepare = w =>
             {
-                w.Log.ConsoleLevel = LogLevel.Error;
+                Adopt(w);
                 w.SetService<IUrlOpener>(new RecordingOpener(Opened));
-                w.Log.Message += (level, text) => { if (level >= LogLevel.Error) lock (Errors) Errors.Add(text); };
                 if (prefs != null)
                 {
                     var store = new PreferenceStore(Path.Combine(Dir, name + "-prefs.json"));
@@ -41,15 +37,12 @@ public sealed class MenuClient
                 }
             },
         };
-        Assert.True(GameLauncher.TryBuildWorld(options ?? new LaunchOptions(), out World, out var error, env), error);
-        In(() => NetSession.Client.SendRate = 0);
+        Assert.True(GameLauncher.TryBuildWorld(options ?? new LaunchOptions(), out _, out var error, env), error);
+        In(() => Net.SendRate = 0);
     }
 
     public MenuRefs Refs => In(() => MenuRefs.Of(World))!;
     public Launcher L => Refs.launcher;
-    public NetClient Net => In(() => NetSession.Client);
-    public T In<T>(Func<T> f) { using var _ = World.Enter(); return f(); }
-    public void In(Action f) { using var _ = World.Enter(); f(); }
 
     /// <summary>Presses a visible button: what a player's tap does once routed to it.</summary>
     public void Click(Button b)
@@ -65,42 +58,19 @@ public sealed class MenuClient
 }
 
 /// <summary>A real server on 127.0.0.1 (its own thread) and game client worlds stepped in turn.</summary>
-public sealed class MenuLab : IDisposable
+public sealed class MenuLab : Lab<MenuClient>
 {
-    public readonly ServerHost Server;
-    public readonly List<MenuClient> Clients = new();
-    private readonly HeadlessHost host = new(1f / 60f);
+    public MenuLab() : base(LabLink.Udp, new ServerOptions { GameVersion = GameLauncher.GameVersion }) { }
 
-    public MenuLab() => Server = ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameLauncher.GameVersion });
-
-    public MenuClient Add(string name, Action<PreferenceStore>? prefs = null, string? dir = null, Action<World>? content = null)
-    {
-        var c = new MenuClient(name, MenuClient.Regions(Server.Port), prefs: prefs, dir: dir, content: content);
-        Clients.Add(c);
-        host.Add(c.World);
-        return c;
-    }
+    public MenuClient Add(string name, Action<PreferenceStore>? prefs = null, string? dir = null, Action<World>? content = null) =>
+        Add(new MenuClient(name, MenuClient.Regions(ConnectPort), prefs: prefs, dir: dir, content: content));
 
     /// <summary>A client that has named itself before, so the lobby skips the name screen.</summary>
     public MenuClient AddNamed(string name, Action<World>? content = null) =>
         Add(name, p => { p.SetInt("hasName", 1); p.SetString("playerName", name); }, content: content);
 
-    public bool Pump(Func<bool> until, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        return until();
-    }
-
-    public void Frames(int n) { for (int i = 0; i < n; i++) { host.Step(); Thread.Sleep(1); } }
-
     /// <summary>Steps one client alone: the others hear nothing meanwhile.</summary>
-    public void StepOnly(MenuClient c, int n) { for (int i = 0; i < n; i++) { GameLoop.Step(c.World, host.FrameTime); Thread.Sleep(1); } }
+    public void StepOnly(MenuClient c, int n) { for (int i = 0; i < n; i++) { GameLoop.Step(c.World, Host.FrameTime); Thread.Sleep(1); } }
 
     /// <summary>Start screen to the lobby buttons, as the player goes there.</summary>
     public void ToLobby(MenuClient c)
@@ -109,10 +79,9 @@ public sealed class MenuLab : IDisposable
         Assert.True(Pump(() => c.Shown(c.L.menuButtons) || c.Shown(c.L.nameInputScreen)), $"{c.World.Name} did not reach the lobby");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        host.Shutdown();
-        Server.Stop();
+        base.Dispose();
         foreach (var d in Clients.Select(c => c.Dir).Distinct()) try { Directory.Delete(d, true); } catch (IOException) { }
     }
 }

@@ -12,86 +12,61 @@ using Player = EntryTeam.Game.Players.Player;
 /// A real server over the in-memory transport and two client worlds in one room, each with a mission
 /// manager, a floor and its own networked player: the set-up every two-player test starts from.
 /// </summary>
-public sealed class TwoPlayerRoom : IDisposable
+public sealed class TwoPlayerRoom : Lab<TwoPlayerRoom.Client>
 {
-    public sealed class Client
+    public sealed class Client : LabClient
     {
-        public readonly World world;
-        public readonly NetClient net;
         public readonly ScriptedInputDevice input;
         public readonly RecordingAudioDevice sound = new();
         public GameManager gm = null!;
 
-        internal Client(string name, MemoryNetwork network, StartUpInventory loadout)
+        internal Client(string name, Func<IClientTransport> transport, StartUpInventory loadout) : base(name, GameServices.Registry(loadout))
         {
-            world = new World(name, GameServices.Registry(loadout));
-            world.Log.Mute = true;
-            using (world.Enter())
+            World.Log.Mute = true;
+            using (World.Enter())
             {
-                input = ScriptedInputDevice.Install(world);
-                AudioMixer.Of(world).Device = sound;
-                GameContent.Register(world, GameContent.Player);
+                input = ScriptedInputDevice.Install(World);
+                AudioMixer.Of(World).Device = sound;
+                GameContent.Register(World, GameContent.Player);
                 var floor = new GameObject("Floor");
                 floor.transform.position = new Vector3(0f, -0.5f, 0f);
                 floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
-                net = NetSession.Client;
-                net.SendRate = 0;
-                net.GameVersion = "test-1";
-                net.NickName = name;
-                net.TransportFactory = () => new MemoryClientTransport(network);
+                Net.SendRate = 0;
+                Net.GameVersion = "test-1";
+                Net.NickName = name;
+                Net.TransportFactory = transport;
             }
         }
 
-        public Player[] Players() => HeadlessHost.In(world, () => EngineObject.FindObjectsOfType<Player>());
+        // the room's tests name the world and the session like the room's other handles
+        public World world => World;
+        public NetClient net => Net;
+
+        public Player[] Players() => In(() => EngineObject.FindObjectsOfType<Player>());
         public Player Local => Players().Single(p => p.IsMine);
         public Player Remote => Players().Single(p => !p.IsMine);
         public List<VoiceStart> Voices(AudioSource? s) => sound.Started.Where(v => ReferenceEquals(v.Source, s)).ToList();
-        public void In(Action f) => HeadlessHost.In(world, f);
-        public T In<T>(Func<T> f) => HeadlessHost.In(world, f);
     }
 
-    public readonly NetServer server;
     public readonly Client a, b;
-    public readonly HeadlessHost host;
+    public HeadlessHost host => Host;
 
     /// <summary>Connects both, forms the room, starts the mission on both and spawns a's player at the
     /// origin and b's 4 m to its right.</summary>
     public TwoPlayerRoom(StartUpInventory loadout, float frameTime = 1f / 50f, float spawnHeight = 0f)
+        : base(LabLink.Memory, new ServerOptions { GameVersion = "test-1" }, frameTime)
     {
-        var network = new MemoryNetwork();
-        server = new NetServer(new MemoryServerTransport(network), new ServerOptions { GameVersion = "test-1" }, _ => { });
-        Assert.True(server.Start(1));
-        a = new Client("a", network, loadout.Clone());
-        b = new Client("b", network, loadout.Clone());
-        host = new HeadlessHost(frameTime);
-        host.Add(a.world);
-        host.Add(b.world);
-
-        a.net.Connect("mem", 1);
-        b.net.Connect("mem", 1);
-        Assert.True(Until(() => a.net.IsConnected && b.net.IsConnected));
-        a.net.CreateRoom("Room", new RoomOptions { MaxPlayers = 4 });
-        Assert.True(Until(() => a.net.InRoom));
-        b.net.JoinRoom("Room");
-        Assert.True(Until(() => b.net.InRoom));
+        FrameBudget = 600;
+        a = Add(new Client("a", MemoryTransport, loadout.Clone()));
+        b = Add(new Client("b", MemoryTransport, loadout.Clone()));
+        JoinAll("Room");
         // the mission scene's manager comes with the mission, once the room is formed
         foreach (var c in new[] { a, b }) c.In(() => c.gm = new GameObject("GameManager").AddComponent<GameManager>());
         a.In(() => NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(0f, spawnHeight, 0f), Quaternion.Identity));
         b.In(() => NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(4f, spawnHeight, 0f), Quaternion.Identity));
-        Assert.True(Until(() => a.Players().Length == 2 && b.Players().Length == 2));
+        Assert.True(StepUntil(() => a.Players().Length == 2 && b.Players().Length == 2));
     }
 
     /// <summary>Steps server and clients until the condition holds; false when it did not within the frames.</summary>
-    public bool Until(Func<bool> cond, int frames = 600)
-    {
-        for (int i = 0; i < frames; i++) { if (cond()) return true; Frames(1); }
-        return cond();
-    }
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) { server.Update(); host.Step(); }
-    }
-
-    public void Dispose() => server.Dispose();
+    public bool Until(Func<bool> cond, int frames = 600) => StepUntil(cond, frames);
 }
