@@ -11,7 +11,7 @@ namespace EntryTeam.Game.Weapons;
 /// </summary>
 public sealed record WeaponDef
 {
-    /// <summary>Spec defaults of a fresh weapon: what an entry leaves unsaid.</summary>
+    /// <summary>The defaults of a fresh weapon: what an entry leaves unsaid.</summary>
     public static readonly WeaponDef Blank = new();
 
     // ---- identity and looks ----
