@@ -81,7 +81,7 @@ public static class Program
             host.Run(world);
             GameLoop.Shutdown(world);
         }
-        return 0;
+        return LaunchOutcome.Of(world).ExitCode;
     }
 
     internal static int IntArg(IReadOnlyList<string> args, ref int i)

@@ -15,7 +15,8 @@ public static class GameLauncher
 
     /// <summary>
     /// Builds the world and loads the menu (which acts on the options: offline, host, connect).
-    /// Fails with a clear message when the options cannot be met (the host port is taken).
+    /// Fails with a clear message when the options cannot be met (an unknown map, the host port is taken);
+    /// what only the network can tell (no server answers) stops the run later through <see cref="LaunchOutcome"/>.
     /// </summary>
     public static bool TryBuildWorld(LaunchOptions options, out World world, out string error, LaunchEnvironment? env = null)
     {
@@ -40,10 +41,12 @@ public static class GameLauncher
             net.GameVersion = GameVersion;
             net.Settings = settings.Servers.Clone();
 
-            if (options.Host && !HostedServer.TryStart(w, options.Port, out error)) return false;
-
             (env.RegisterContent ?? (x => GameContent.RegisterAll(x)))(w);
             if (w.Scenes.Count == 0) { error = "no scenes are registered"; return false; }
+            // Checked before anything starts, so a typo stops at once instead of after a window and a server open.
+            if (options.Map != null && !LaunchDirector.TryFindMap(ctx.MapsOf(w), options.Map, out _, out error)) return false;
+
+            if (options.Host && !HostedServer.TryStart(w, options.Port, out error)) return false;
             if (options.Headless) HeadlessBot.Install(w);
             else if (w.GetService<IUrlOpener>() == null) w.SetService<IUrlOpener>(new SystemBrowser());
             w.Scenes.LoadNow(0);
@@ -72,6 +75,6 @@ public static class GameLauncher
             }
         }
         finally { GameLoop.Shutdown(world); }
-        return 0;
+        return LaunchOutcome.Of(world).ExitCode;
     }
 }

@@ -11,6 +11,12 @@ public sealed class HostedServer : IShutdownStage
 
     public static bool TryStart(World w, int port, out string error)
     {
+        // Asked first: the network library reports a taken port with a stack trace of its own.
+        if (!PortFree(port))
+        {
+            error = $"--host: UDP port {port} is already in use (another copy of the game or a server holds it); choose another with --port N";
+            return false;
+        }
         error = "";
         try
         {
@@ -28,4 +34,15 @@ public sealed class HostedServer : IShutdownStage
     }
 
     public void Shutdown() => Host.Stop();
+
+    private static bool PortFree(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
+    }
 }

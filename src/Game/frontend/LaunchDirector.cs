@@ -4,15 +4,24 @@ namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// Carries out the command line once per run through the menu's own operations: straight into an offline
-/// mission, hosting a room, or joining the first room of a server. Also applies --name and --region.
+/// mission, hosting a room, or joining the first room of a server. Also applies --name and --region. What
+/// cannot be carried out stops the run with the reason (<see cref="LaunchOutcome"/>).
 /// </summary>
 public sealed class LaunchDirector : NetBehaviour
 {
     public const string HostRegion = "host";
     public const string DirectRegion = "direct";
 
+    /// <summary>Seconds to reach a server's lobby before giving up (the transport gives up on silence sooner).</summary>
+    public const float ConnectGiveUpSeconds = 15f;
+    /// <summary>Seconds in the lobby without an open room to join.</summary>
+    public const float JoinGiveUpSeconds = 10f;
+
     private enum Mode { None, Offline, Host, Connect }
     private Mode mode;
+    // Set once the room is reached: later disconnections are the menu's to report, not a failed launch.
+    private bool settled;
+    private float connectGiveUp;
     private float joinGiveUp;
     private bool joinAsked;
     private float autoStartAt = -1f;
@@ -69,24 +78,70 @@ public sealed class LaunchDirector : NetBehaviour
         }
         refs.startCanvas.SetActive(false);
         refs.sceneSelector.ToggleMenuCanvas();
+        connectGiveUp = Time.unscaledTime + ConnectGiveUpSeconds;
         l.StartOnline();
     }
 
-    private static bool ResolveMap(MenuContext ctx, string? name, out MenuMap map)
+    private bool ResolveMap(MenuContext ctx, string? name, out MenuMap map)
     {
-        var maps = ctx.MapsOf(World.Current);
+        if (TryFindMap(ctx.MapsOf(World), name, out map, out var error)) return true;
+        Fail(error);
+        return false;
+    }
+
+    /// <summary>The map a --map NAME means (by map or scene name, any case); null = the first.</summary>
+    public static bool TryFindMap(IReadOnlyList<MenuMap> maps, string? name, out MenuMap map, out string error)
+    {
         map = default;
-        if (maps.Count == 0) { Debug.LogError("no mission scenes are registered"); return false; }
+        error = "";
+        if (maps.Count == 0) { error = "no mission scenes are registered"; return false; }
         if (name == null) { map = maps[0]; return true; }
         foreach (var m in maps)
             if (string.Equals(m.MapName, name, StringComparison.OrdinalIgnoreCase) || string.Equals(m.SceneName, name, StringComparison.OrdinalIgnoreCase))
             { map = m; return true; }
-        Debug.LogError($"--map '{name}': no such map (maps: {string.Join(", ", maps.Select(m => m.MapName))})");
+        error = $"--map '{name}': no such map (maps: {string.Join(", ", maps.Select(m => m.MapName))})";
         return false;
+    }
+
+    private string Target
+    {
+        get
+        {
+            var o = MenuContext.Of(World).Options;
+            return mode == Mode.Host ? $"--host on port {o.Port}" : $"--connect {o.ConnectHost}:{o.ConnectPort}";
+        }
+    }
+
+    private void Fail(string message)
+    {
+        mode = Mode.None;
+        connectGiveUp = joinGiveUp = 0f;
+        LaunchOutcome.Of(World).Fail(World, message);
+    }
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (settled || mode is not (Mode.Host or Mode.Connect)) return;
+        var why = DisconnectText.Of(cause, NetSession.ClientOf(World).DisconnectMessage, "");
+        if (why == null) { mode = Mode.None; connectGiveUp = joinGiveUp = 0f; return; } // the player chose to stop
+        Fail($"{Target}: {why}");
+    }
+
+    public override void OnCreateRoomFailed(short returnCode, string message)
+    {
+        if (mode == Mode.Host && !settled) Fail($"{Target}: the room could not be opened ({message})");
+    }
+
+    public override void OnJoinedRoom()
+    {
+        // Done: from here on the menu and the mission handle what happens.
+        settled = true;
+        if (mode == Mode.Connect) mode = Mode.None;
     }
 
     public override void OnJoinedLobby()
     {
+        connectGiveUp = 0f;
         var refs = Refs;
         if (refs == null) return;
         var l = refs.launcher;
@@ -98,7 +153,7 @@ public sealed class LaunchDirector : NetBehaviour
         }
         else if (mode == Mode.Connect)
         {
-            joinGiveUp = Time.unscaledTime + 10f;
+            joinGiveUp = Time.unscaledTime + JoinGiveUpSeconds;
             l.OpenRoomBrowser();
         }
     }
@@ -118,11 +173,6 @@ public sealed class LaunchDirector : NetBehaviour
         }
     }
 
-    public override void OnJoinedRoom()
-    {
-        if (mode == Mode.Connect) mode = Mode.None;
-    }
-
     public override void OnJoinRoomFailed(short returnCode, string message)
     {
         if (mode == Mode.Connect) joinAsked = false;
@@ -136,15 +186,10 @@ public sealed class LaunchDirector : NetBehaviour
 
     protected override void Update()
     {
+        if (connectGiveUp > 0f && Time.unscaledTime > connectGiveUp)
+            Fail($"{Target}: no answer within {ConnectGiveUpSeconds:0} s");
         if (mode == Mode.Connect && !joinAsked && joinGiveUp > 0f && Time.unscaledTime > joinGiveUp)
-        {
-            joinGiveUp = 0f;
-            var l = Refs?.launcher;
-            var o = MenuContext.Of(World).Options;
-            Debug.LogError($"--connect {o.ConnectHost}:{o.ConnectPort}: no open room to join");
-            if (l != null && l.errortext) { l.CloseMenus(); l.errortext!.text = $"No open room at {o.ConnectHost}:{o.ConnectPort}"; l.errorScreen?.SetActive(true); }
-            mode = Mode.None;
-        }
+            Fail($"{Target}: no open room to join there");
         if (autoStartAt > 0f && Time.unscaledTime >= autoStartAt)
         {
             autoStartAt = -1f;
