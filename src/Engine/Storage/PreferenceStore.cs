@@ -6,11 +6,14 @@ namespace EntryTeam.Engine;
 /// <summary>
 /// Integers, floats and strings under string keys, kept in one JSON file. Each value carries its type, so an int
 /// read back is still an int. Saves are atomic (temp file, then rename), and a file that cannot be read is moved
-/// aside and replaced by defaults rather than stopping the game.
+/// aside and replaced by defaults rather than stopping the game. A path that is not a regular file (a device, a
+/// pipe) is neither read nor written; floats must be finite.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string EnvironmentVariable = "ENTRYTEAM_PREFS";
+    /// <summary>A preferences file is a few hundred bytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
     private const int FormatVersion = 1;
     private static readonly TimeSpan StrayTempAge = TimeSpan.FromMinutes(10);
 
@@ -35,6 +38,8 @@ public sealed class PreferenceStore
     private readonly Action<string>? warn;
     private readonly object gate = new();
     private bool dirty;
+    // The path names something that must not be replaced by a file of ours (a device, a pipe).
+    private bool untouchable;
 
     /// <summary>The file this store reads and writes.</summary>
     public string FilePath { get; }
@@ -82,7 +87,12 @@ public sealed class PreferenceStore
     }
 
     public void SetInt(string key, int value) => Set(key, new Entry(value));
-    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    /// <summary>NaN and infinity are refused with a warning: every reader of a setting expects a number.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) { ArgumentNullException.ThrowIfNull(key); warn?.Invoke($"Preference '{key}' not set: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number."); return; }
+        Set(key, new Entry(value));
+    }
     public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
 
     public bool HasKey(string key)
@@ -116,6 +126,7 @@ public sealed class PreferenceStore
         lock (gate)
         {
             if (!dirty) return true;
+            if (untouchable) return false; // said once, when it was found
             string? temp = null;
             try
             {
@@ -180,9 +191,7 @@ public sealed class PreferenceStore
                     break;
                 case Kind.Float:
                     w.WriteString("type", "float");
-                    // JSON has no NaN or infinity; those go as text.
-                    if (float.IsFinite(e.F)) w.WriteNumber("value", e.F);
-                    else w.WriteString("value", e.F.ToString(CultureInfo.InvariantCulture));
+                    w.WriteNumber("value", e.F);
                     break;
                 default:
                     w.WriteString("type", "string");
@@ -198,20 +207,37 @@ public sealed class PreferenceStore
     private void Load()
     {
         CleanStrayTemps();
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (Directory.Exists(FilePath))
+            switch (FileKind.Of(FilePath))
             {
-                warn?.Invoke($"Preferences path '{FilePath}' is a folder; started with defaults and cannot save.");
+                case FileKindResult.Missing: return;
+                case FileKindResult.Directory:
+                    warn?.Invoke($"Preferences path '{FilePath}' is a folder; started with defaults and cannot save.");
+                    return;
+                case FileKindResult.Other:
+                    untouchable = true;
+                    warn?.Invoke($"Preferences path '{FilePath}' is not a regular file (a device, pipe or socket); started with defaults and will not write to it.");
+                    return;
+            }
+            if (new FileInfo(FilePath).Length > MaxFileBytes)
+            {
+                Recover($"is larger than {MaxFileBytes / 1024} KiB");
                 return;
             }
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadBounded(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             Recover($"could not be read ({e.Message})");
+            return;
+        }
+        if (bytes == null)
+        {
+            // More came out than the file's length said: something that is not a plain file, where the type is unknown.
+            untouchable = true;
+            warn?.Invoke($"Preferences path '{FilePath}' gives more than {MaxFileBytes / 1024} KiB, so it is not a preferences file; started with defaults and will not write to it.");
             return;
         }
 
@@ -226,9 +252,33 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The whole file, or null when it yields more than <see cref="MaxFileBytes"/>.</summary>
+    private static byte[]? ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        // One byte past what the file says it holds, to see whether it holds more.
+        var buffer = new byte[Math.Clamp((fs.CanSeek ? fs.Length : 0) + 1, 4096, MaxFileBytes + 1)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > MaxFileBytes) return null;
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
+            }
+            int n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        return total > MaxFileBytes ? null : buffer[..total];
+    }
+
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Editors on some systems start UTF-8 files with a byte-order mark.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        using var doc = JsonDocument.Parse(text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         if (!root.TryGetProperty("format", out var format) || format.GetInt32() != FormatVersion)
@@ -241,15 +291,23 @@ public sealed class PreferenceStore
             if (item.ValueKind != JsonValueKind.Object) throw new FormatException($"entry '{p.Name}' is not an object");
             if (!item.TryGetProperty("type", out var type) || !item.TryGetProperty("value", out var value))
                 throw new FormatException($"entry '{p.Name}' lacks a type or value");
-            entries[p.Name] = type.GetString() switch
+            var entry = type.GetString() switch
             {
                 "int" => new Entry(value.GetInt32()),
+                // Older saves wrote NaN and infinity as text.
                 "float" => new Entry(value.ValueKind == JsonValueKind.String
                     ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
                     : value.GetSingle()),
                 "string" => new Entry(value.GetString() ?? throw new FormatException($"entry '{p.Name}' has a null string")),
                 var t => throw new FormatException($"entry '{p.Name}' has unknown type '{t}'"),
             };
+            if (entry.Kind == Kind.Float && !float.IsFinite(entry.F))
+            {
+                // One unusable value costs that setting, not the whole file.
+                warn?.Invoke($"Preference '{p.Name}' in '{FilePath}' is {entry.F.ToString(CultureInfo.InvariantCulture)}, not a finite number; its default is used.");
+                continue;
+            }
+            entries[p.Name] = entry;
         }
     }
 

@@ -20,8 +20,6 @@ public sealed class PreferenceStoreTests : IDisposable
         a.SetInt("level", int.MinValue);
         a.SetInt("shots", 3);
         a.SetFloat("volume", 0.1f);
-        a.SetFloat("nan", float.NaN);
-        a.SetFloat("inf", float.NegativeInfinity);
         a.SetString("name", "Ünïcode \"quoted\"\n\t{}");
         a.SetString("", "empty key");
         Assert.True(a.Save());
@@ -30,8 +28,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(int.MinValue, b.GetInt("level"));
         Assert.Equal(3, b.GetInt("shots", -1));
         Assert.Equal(0.1f, b.GetFloat("volume"));
-        Assert.True(float.IsNaN(b.GetFloat("nan")));
-        Assert.Equal(float.NegativeInfinity, b.GetFloat("inf"));
         Assert.Equal("Ünïcode \"quoted\"\n\t{}", b.GetString("name"));
         Assert.Equal("empty key", b.GetString(""));
         // A key of another type reads as the default, in both directions.
@@ -91,6 +87,75 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(s.Save());
         Assert.Equal(9, Open().GetInt("a"));
         Assert.Equal(contents, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void ByteOrderMark_IsAccepted()
+    {
+        var json = "{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":5}}}";
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+        Assert.Equal(5, Open().GetInt("a"));
+        Assert.Empty(warnings);
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void NonFiniteFloats_AreRefusedWithAWarning_AndCostOnlyThemselves()
+    {
+        var s = Open();
+        s.SetFloat("Sensitivity", 2f);
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity }) s.SetFloat("Sensitivity", bad);
+        s.SetFloat("fresh", float.NaN);
+        Assert.Equal(2f, s.GetFloat("Sensitivity"));
+        Assert.False(s.HasKey("fresh"));
+        Assert.Equal(4, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("not a finite number", w));
+
+        // As an older save or a hand edit would have them.
+        warnings.Clear();
+        File.WriteAllText(FilePath, "{\"format\":1,\"entries\":{\"a\":{\"type\":\"float\",\"value\":\"NaN\"},\"b\":{\"type\":\"float\",\"value\":\"-Infinity\"},"
+            + "\"c\":{\"type\":\"float\",\"value\":1e39},\"keep\":{\"type\":\"float\",\"value\":0.5}}}");
+        var t = Open();
+        Assert.Equal((7f, 7f, 7f, 0.5f), (t.GetFloat("a", 7f), t.GetFloat("b", 7f), t.GetFloat("c", 7f), t.GetFloat("keep")));
+        Assert.Equal(3, warnings.Count);
+        Assert.Single(Directory.GetFiles(dir)); // not set aside as corrupt
+    }
+
+    public static TheoryData<string> NotAPreferencesFile => new() { "/dev/zero", "fifo", "oversized" };
+
+    [Theory]
+    [MemberData(nameof(NotAPreferencesFile))]
+    public async Task DevicesPipesAndHugeFiles_AreRefusedWithDefaults_WithoutBlockingOrLosingAnything(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = what switch
+        {
+            "fifo" => Path.Combine(dir, "fifo"),
+            "oversized" => FilePath,
+            _ => what,
+        };
+        if (what == "fifo") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        if (what == "oversized") File.WriteAllText(FilePath, new string(' ', PreferenceStore.MaxFileBytes) + "{}");
+
+        // A reader stuck on a pipe or a device must fail the test, not hang it.
+        var s = await Task.Run(() => Open(path)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(3, s.GetInt("a", 3));
+        Assert.Contains(path, Assert.Single(warnings));
+
+        s.SetInt("a", 1);
+        if (what == "oversized")
+        {
+            // A regular file is kept aside and a fresh one written.
+            Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
+            Assert.True(s.Save());
+            Assert.Equal(1, Open().GetInt("a"));
+        }
+        else
+        {
+            // Never replaced by a file of ours.
+            Assert.False(s.Save());
+            Assert.Equal(FileKindResult.Other, FileKind.Of(path));
+        }
     }
 
     [Fact]
