@@ -5,6 +5,8 @@ namespace EntryTeam.Engine;
 /// <summary>How the walkable grid is baked from the scene's colliders.</summary>
 public sealed class NavMeshBuildSettings
 {
+    /// <summary>Most grid cells a bake covers (the walkable bounds divided by <see cref="cellSize"/>, squared).</summary>
+    public const long MaxCells = 8_000_000;
     public float agentRadius = 0.35f;
     public float agentHeight = 1.8f;
     /// <summary>Highest step between neighbouring cells an agent walks up.</summary>

@@ -141,8 +141,7 @@ public sealed class NavMeshGrid
         if (!haveBounds) { lo = Vector3.Zero; hi = new Vector3(cs); }
         int w = Math.Max(1, (int)MathF.Ceiling((hi.X - lo.X) / cs));
         int d = Math.Max(1, (int)MathF.Ceiling((hi.Z - lo.Z) / cs));
-        const long maxCells = 8_000_000;
-        if ((long)w * d > maxCells) throw new InvalidOperationException($"navigation bake area {w}x{d} cells is too large; raise cellSize");
+        if ((long)w * d > NavMeshBuildSettings.MaxCells) throw new InvalidOperationException($"navigation bake area {w}x{d} cells is too large; raise cellSize");
         var origin = new Vector3(lo.X, 0f, lo.Z);
 
         var spans = new List<Span>();

@@ -164,6 +164,47 @@ public class BrokenMapTests
         Assert.Contains(expected, e.Message);
     }
 
+    private static int LineOf(string text, string start) =>
+        text.Split('\n').Select((l, i) => (l.Trim(), i + 1)).First(x => x.Item1.StartsWith(start, StringComparison.Ordinal)).Item2;
+
+    [Fact]
+    public void More_networked_objects_than_scene_ids_are_refused_at_the_first_one_past_the_last_id()
+    {
+        // 992 more suspects in the yard make 1,000 networked objects with the fixture's doors, suspects, hostage and the mission's own;
+        // the last of them is the 997th networked line of the file.
+        var crowd = string.Join("\n", Enumerable.Range(0, 992).Select(i => FormattableString.Invariant($"suspect s{i} {0.5f + i % 45 * 0.2f},{-5.5f + i / 45 * 0.2f}")));
+        var text = Valid + "\n" + crowd;
+        var e = Refuse(text);
+        var fault = Assert.Single(e.Faults);
+        Assert.Equal(LineOf(text, "suspect s991 "), fault.Line);
+        Assert.Contains("1000 networked objects", fault.Message);
+        Assert.Contains($"at most {MapLimits.MaxSceneViews}", fault.Message);
+    }
+
+    [Theory]
+    [InlineData("room yard -2000,-1000 2000,0 floor=grass ceiling=none", "room yard", "room 'yard' is 4000 x 1000 m")]
+    [InlineData("room yard 0,-6 10,0 floor=grass ceiling=none\nroom far 1990,1990 2000,2000 floor=grass ceiling=none", "room far", "the level spans 2000 x 2006 m out to room 'far'")]
+    public void A_level_larger_than_the_navigation_bake_takes_is_refused_at_its_room(string yard, string faultLine, string expected)
+    {
+        var text = Valid.Replace("room yard 0,-6 10,0 floor=grass ceiling=none", yard);
+        var fault = Assert.Single(Refuse(text).Faults);
+        Assert.Equal(LineOf(text, faultLine), fault.Line);
+        Assert.Contains(expected, fault.Message);
+        Assert.Contains("navigation bake covers at most", fault.Message);
+    }
+
+    [Fact]
+    public void The_counted_networked_objects_are_those_the_built_mission_has()
+    {
+        var dir = Directory.CreateTempSubdirectory("entryteam-maps-").FullName;
+        File.WriteAllText(Path.Combine(dir, "valid.map"), Valid);
+        var world = MissionWorld.Create("views", dir);
+        using var _ = world.Enter();
+        world.Scenes.LoadNow(1);
+        var map = world.RequireService<MissionSceneBuilder.Built>().Map;
+        Assert.Equal(MapLimits.SceneViews(map), EngineObject.FindObjectsOfType<EntryTeam.Net.NetView>(includeInactive: true).Length);
+    }
+
     [Fact]
     public void Every_fault_is_reported_not_just_the_first()
     {
@@ -178,6 +219,9 @@ public class BrokenMapTests
     {
         var e = Assert.Throws<MapLoadException>(() => MapLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir", "gone.map")));
         Assert.StartsWith("gone.map: cannot be read", e.Message);
+        // A device would never end.
+        if (OperatingSystem.IsLinux())
+            Assert.Equal("zero: cannot be read: it is not a regular file", Assert.Throws<MapLoadException>(() => MapLoader.Load("/dev/zero")).Message);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ namespace EntryTeam.Game.Content.Maps;
 public static class MapLoader
 {
     public const string Extension = ".map";
+    /// <summary>The shipped maps are some 15 KB; a file past this is not a map.</summary>
+    public const int MaxFileBytes = 4 << 20;
 
     /// <summary>
     /// Reads, parses and validates; throws <see cref="MapLoadException"/> naming the file and each fault. With the
@@ -14,6 +16,9 @@ public static class MapLoader
         string text;
         try
         {
+            // A pipe would stall the start-up and a device never end: neither is read.
+            if (FileKind.Of(path) == FileKindResult.Other) throw new IOException("it is not a regular file");
+            if (new FileInfo(path).Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes >> 20} MiB");
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -77,6 +77,7 @@ public static class MapValidator
 
         // Geometry: openings must sit in walls; then nothing placed may stand outside the rooms or inside something solid.
         var boxes = LevelGeometry.Expand(map, faults);
+        MapLimits.Check(map, boxes, Fault);
         var solid = boxes.Where(b => b.Solid).ToList();
 
         void InRoom(int line, int storey, Vector2 at, string what)
