@@ -1,7 +1,8 @@
 using System.Numerics;
+using EntryTeam.Game.Mission;
 using EntryTeam.Net;
 
-namespace EntryTeam.Game;
+namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>
 /// What a mission can hold: scene objects with a network identity get ids 1..999 in build order, and the
