@@ -103,6 +103,9 @@ public sealed class WindowHost : IDisposable
     public RaylibRenderDevice Device { get; }
     public RaylibInputDevice Input { get; } = new();
     public RaylibAudioDevice? Audio { get; }
+    /// <summary>Asked every frame for the window's title; set only when it changes.</summary>
+    public Func<string>? Title { get; set; }
+    private string? shownTitle;
     private bool cursorLocked;
     private bool cursorHidden;
     private bool disposed;
@@ -172,6 +175,11 @@ public sealed class WindowHost : IDisposable
             Device.RequestScreenshot(Path.Combine(Options.screenshotFolder, $"shot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
         UpdateScreen(world);
         ApplyCursor(world);
+        if (Title?.Invoke() is { } title && title != shownTitle)
+        {
+            shownTitle = title;
+            SetWindowTitle(title);
+        }
         GameLoop.Step(world, dt);
     }
 

@@ -78,6 +78,8 @@ public static class Program
         using (host)
         {
             host.Attach(world);
+            var title = new WindowTitle(world);
+            host.Title = () => title.Current;
             host.Run(world);
             GameLoop.Shutdown(world);
         }

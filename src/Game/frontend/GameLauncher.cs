@@ -47,6 +47,7 @@ public static class GameLauncher
             if (options.Map != null && !LaunchDirector.TryFindMap(ctx.MapsOf(w), options.Map, out _, out error)) return false;
 
             if (options.Host && !HostedServer.TryStart(w, options.Port, out error)) return false;
+            SessionWatch.Install(w);
             if (options.Headless) HeadlessBot.Install(w);
             else if (w.GetService<IUrlOpener>() == null) w.SetService<IUrlOpener>(new SystemBrowser());
             w.Scenes.LoadNow(0);

@@ -18,6 +18,10 @@ public sealed class MenuRefs
     public Button startButton = null!;
     public Text lobbyStatus = null!;
     public Text lobbyAddress = null!;
+    public Text roomAddress = null!;
+    /// <summary>The notice panel over everything (<see cref="MenuNotice"/>) and its text.</summary>
+    public GameObject notice = null!;
+    public Text noticeText = null!;
     public Text roomInfo = null!;
     public Text waiting = null!;
     public Text browserEmpty = null!;

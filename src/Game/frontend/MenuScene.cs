@@ -51,6 +51,23 @@ public static class MenuScene
 
         logic.AddComponent<MenuStatus>().refs = refs;
         logic.AddComponent<LaunchDirector>();
+        BuildNotice(refs, logic.AddComponent<NoticePanel>());
+    }
+
+    // ---- the notice over everything ----
+
+    private static void BuildNotice(MenuRefs refs, NoticePanel notice)
+    {
+        var canvas = UiFactory.CreateCanvas("NoticeCanvas", 30);
+        var shade = UiFactory.CreatePanel(canvas.transform, "Notice", Shade.WithAlpha(0.85f));
+        var card = CardPanel(shade.transform, "Card", "", 980f);
+        notice.panel = shade.gameObject;
+        notice.title = card.transform.Find("Title")!.gameObject.GetComponent<Text>();
+        notice.body = Label(card.transform, "Text", "", BodySize, new Vector2(860f, 200f), TextAnchor.MiddleCenter, Ink);
+        refs.buttons["NoticeOk"] = On(Button(card.transform, "Ok", "OK", new Vector2(360f, 92f), AccentDark), notice, nameof(NoticePanel.Dismiss));
+        refs.notice = shade.gameObject;
+        refs.noticeText = notice.body;
+        shade.gameObject.SetActive(false);
     }
 
     // ---- 3D view ----
@@ -242,6 +259,7 @@ public static class MenuScene
         label.gameObject.SetActive(false);
         l.playerNameLabel = label;
         Spacer(rt);
+        refs.roomAddress = Label(rt, "Address", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
         var actions = Row(rt, "Actions").transform;
         // the host's start and everyone else's wait share one place
         var slot = UiFactory.CreateRect(actions, "StartSlot", Center, Pair).transform;

@@ -4,7 +4,7 @@ using EntryTeam.Net;
 namespace EntryTeam.Game.Frontend;
 
 /// <summary>
-/// Keeps the menu's informative labels current (region, name, hosting port, room map and head count, the
+/// Keeps the menu's informative labels current (region, name, the address others join, room map and head count, the
 /// waiting and empty-list hints). Texts are rebuilt only when what they show changes.
 /// </summary>
 public sealed class MenuStatus : MonoBehaviour
@@ -28,15 +28,16 @@ public sealed class MenuStatus : MonoBehaviour
         var settings = refs.launcher.serverSettings ?? net.Settings;
         string region = net.IsConnected && net.CurrentRegion.Length > 0 ? net.CurrentRegion : settings.EffectiveRegion;
         string nick = net.NickName;
-        int port = net.LocalServerPort;
+        int port = SessionWatch.HostingPort(World);
         if (region != shownRegion || nick != shownNick || port != shownPort)
         {
             shownRegion = region; shownNick = nick; shownPort = port;
             string r = region.ToUpperInvariant();
             if (regionLabel != null) regionLabel.text = "REGION: " + r;
             refs.lobbyStatus.text = nick.Length > 0 ? $"PLAYING AS {nick}   ·   REGION {r}" : $"REGION {r}";
-            refs.lobbyAddress.text = port > 0
-                ? string.Create(CultureInfo.InvariantCulture, $"HOSTING ON THIS COMPUTER, PORT {port}   (--connect 127.0.0.1:{port})")
+            // Another machine needs this machine's address on the network, not the loopback one.
+            refs.lobbyAddress.text = refs.roomAddress.text = port > 0
+                ? string.Create(CultureInfo.InvariantCulture, $"HOSTING HERE   ·   OTHERS JOIN WITH --connect {LanAddress.Find()}:{port}")
                 : "";
         }
 

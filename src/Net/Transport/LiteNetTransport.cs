@@ -12,7 +12,9 @@ internal static class LiteNetSetup
         m.AutoRecycle = true;
         m.UnsyncedEvents = false;        // every event on the polling thread
         m.PingInterval = 250;            // a lost ping counts as an RTT sample of this size
-        m.DisconnectTimeout = 8000;
+        // A client notices a server (or a hosting player) that vanished without a goodbye this soon; UDP gives no
+        // earlier sign. The server waits longer before it drops a silent client.
+        m.DisconnectTimeout = server ? 8000 : 5000;
         m.ReceivePollingTime = 5000;     // Stop() in ~5 ms instead of 50
         m.IPv6Enabled = false;
         if (server) m.MaxFragmentsCount = 128; // bounds one reliable message to ~128 KB

@@ -215,6 +215,8 @@ public class LobbyTests
     {
         using var lab = new MenuLab();
         var first = lab.Add("fresh");
+        var title = new WindowTitle(first.World);
+        Assert.Equal("Entry Team", title.Current);
         lab.ToLobby(first);
         Assert.True(first.Shown(first.L.nameInputScreen));
         Assert.False(first.Shown(first.L.menuButtons));
@@ -228,8 +230,11 @@ public class LobbyTests
         Assert.True(first.Shown(first.L.menuButtons));
         Assert.Equal("Ann Lee", first.Net.NickName);
         Assert.Equal((1, "Ann Lee"), first.In(() => (Prefs.GetInt("hasName"), Prefs.GetString("playerName"))));
+        // Two copies on one desktop are told apart by their window titles.
+        Assert.Equal("Entry Team · Ann Lee", title.Current);
 
         var later = lab.Add("fresh", dir: first.Dir);
+        Assert.Equal("Entry Team · Ann Lee", new WindowTitle(later.World).Current); // before it connects
         lab.ToLobby(later);
         Assert.True(later.Shown(later.L.menuButtons));
         Assert.False(later.Shown(later.L.nameInputScreen));

@@ -1,3 +1,4 @@
+using System.Net;
 using EntryTeam.Net;
 using EntryTeam.Game.Frontend;
 
@@ -176,6 +177,10 @@ public class RegionAndOfflineTests
             Assert.Equal("RIVERSIDE SCHOOL", guest.Net.CurrentRoom!.CustomProperties.Get(Launcher.MapKey, ""));
             Assert.Equal(["Hoster", "Guest"], guest.Net.PlayerList.Select(p => p.NickName));
             Assert.True(hostC.Shown(hostC.L.startButton));
+            // The host's room screen tells what another machine joins with; the guest's does not.
+            Assert.EndsWith($"--connect {LanAddress.Find()}:{port}", hostC.Refs.roomAddress.text);
+            Assert.True(hostC.Shown(hostC.Refs.roomAddress.gameObject));
+            Assert.Equal("", guest.Refs.roomAddress.text);
         }
         finally
         {
@@ -184,6 +189,14 @@ public class RegionAndOfflineTests
             Directory.Delete(guest.Dir, true);
         }
     }
+
+    [Theory]
+    [InlineData("127.0.0.1,192.0.2.7,10.1.2.3", "10.1.2.3")]
+    [InlineData("169.254.3.4,172.20.0.9,192.168.1.5", "172.20.0.9")]
+    [InlineData("fe80::1,169.254.3.4,192.0.2.7", "192.0.2.7")]
+    [InlineData("::1,127.0.0.1", "127.0.0.1")]
+    public void The_join_hint_names_an_address_other_machines_reach(string addresses, string expected) =>
+        Assert.Equal(expected, LanAddress.Pick(addresses.Split(',').Select(IPAddress.Parse)).ToString());
 
     [Fact]
     public void Broken_settings_files_fall_back_to_local_play_with_a_fault()
