@@ -23,7 +23,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice(Logger? log)
     {
-        InitAudioDevice();
+        // Without a sound card the sound library and its backend print some thirty lines while they look for one;
+        // the one line below says what matters.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        using (QuietAlsa.During())
+            InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = IsAudioDeviceReady();
         if (!Ready)
         {

@@ -3,11 +3,14 @@ using EntryTeam.Net;
 namespace EntryTeam.Game.Frontend;
 
 /// <summary>Offline play: the service's local mode with a room of one, so the mission runs unchanged.</summary>
-public class OfflineCheck : MonoBehaviour
+public class OfflineCheck : NetBehaviour
 {
     public const string OfflineRoomName = "OfflineRoom";
 
     public GameObject? loadingPanel;
+
+    // The local service has welcomed this client: asking for the room before that is refused.
+    private bool localUp;
 
     private static NetClient Net => NetSession.ClientOf(World.Current);
 
@@ -41,17 +44,20 @@ public class OfflineCheck : MonoBehaviour
         StartCoroutine(PlayOfflineRoutine(ms.Play));
     }
 
+    public override void OnConnectedToMaster() { if (Net.OfflineMode) localUp = true; }
+
     private System.Collections.IEnumerator PlayOfflineRoutine(Action load)
     {
         ActivateLoadingPanel();
         if (Net.InRoom && !Net.OfflineMode) Net.LeaveRoom();
+        if (!Net.OfflineMode) localUp = false;
         ConnectOffline();
-        // The local service takes a frame or two to accept; ask until it takes the request.
+        // The local service takes a frame or two to welcome this client; the room is asked for once it has.
         float give = 5f;
         bool asked = false;
         while (!Net.InRoom && give > 0f)
         {
-            if (!asked) asked = Net.CreateRoom(OfflineRoomName);
+            if (!asked && localUp) asked = Net.CreateRoom(OfflineRoomName);
             give -= Time.unscaledDeltaTime;
             yield return null;
         }

@@ -9,6 +9,7 @@ namespace EntryTeam.Game.Tests.Frontend;
 public sealed class MenuClient : LabClient
 {
     public readonly string Dir;
+    public readonly List<string> Warnings = new();
     public readonly List<string> Opened = new();
 
     private sealed class RecordingOpener(List<string> into) : IUrlOpener { public void Open(string url) => into.Add(url); }
@@ -28,6 +29,7 @@ public sealed class MenuClient : LabClient
             {
                 Adopt(w);
                 w.SetService<IUrlOpener>(new RecordingOpener(Opened));
+                w.Log.Message += (level, text) => { if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(text); };
                 if (prefs != null)
                 {
                     var store = new PreferenceStore(Path.Combine(Dir, name + "-prefs.json"));

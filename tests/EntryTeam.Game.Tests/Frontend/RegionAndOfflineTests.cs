@@ -157,6 +157,7 @@ public class RegionAndOfflineTests
             Assert.Equal(expectedScene, Scene(c));
             Assert.Equal("OfflineRoom", c.Net.CurrentRoom?.Name);
             Assert.Empty(c.Errors);
+            Assert.Empty(c.Warnings); // an offline start asks for nothing before the local service is up
         }
         finally { Directory.Delete(c.Dir, true); }
     }
