@@ -102,7 +102,8 @@ public static class MissionSceneBuilder
         {
             if (looks.TryGetValue(name, out var m)) return m;
             var mm = map.Material(name);
-            m = new Material(mm.Color, mm.Name);
+            // A see-through colour (window glass) stays out of the merged opaque batches.
+            m = new Material(mm.Color, mm.Name) { transparent = mm.Color.a < 0.999f };
             if (mm.Emission > 0f) m.emission = mm.Color * mm.Emission;
             looks[name] = m;
             return m;
@@ -114,6 +115,12 @@ public static class MissionSceneBuilder
             if (size.X <= 0.0005f || size.Y <= 0.0005f || size.Z <= 0.0005f) continue;
             GameObject go;
             var surface = map.Material(box.Material).Surface;
+            if (box.BodiesOnly)
+            {
+                // Window glass: bodies bump into it, rays (sight, shots) pass; the pane beside it is what is drawn.
+                b.Geometry.AddBox(box.Center, size, Quaternion.Identity, GameLayers.IgnoreRaycast, null, box.Material);
+                continue;
+            }
             if (box.Solid)
             {
                 var collider = b.Geometry.AddBox(box.Center, size, Quaternion.Identity, GameLayers.Default, null, box.Material);

@@ -2,6 +2,9 @@ using EntryTeam.Game.Tests.Mission;
 using EntryTeam.Game.Content;
 using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Mission;
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Tests.Frontend;
+using EntryTeam.Game.Players;
 
 namespace EntryTeam.Game.Tests.Maps;
 
@@ -50,6 +53,68 @@ public class ShippedMapTests
             var spawn = built.Spawner.spawnPoints[0].position;
             Assert.True(Physics.Raycast(spawn + Vector3.UnitY, -Vector3.UnitY, out var hit, 3f));
             Assert.Equal(spawn.Y, hit.point.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void The_house_can_be_entered_with_its_doors_as_they_start_and_its_windows_let_sight_through()
+    {
+        var world = MissionWorld.Create("house");
+        using var scope = world.Enter();
+        world.Scenes.LoadNow(world.Scenes.IndexOf(GameScenes.SuburbanHouse));
+        var built = world.RequireService<MissionSceneBuilder.Built>();
+        // From the street into the kitchen without opening a door (closed ones carve the navigation mesh): the
+        // back door stands open.
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.SamplePosition(new Vector3(5f, 0f, 9f), out var kitchen, 1f, NavMesh.AllAreas));
+        NavMesh.CalculatePath(built.Spawner.spawnPoints[0].position, kitchen.position, NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+
+        // Sight and shots pass the glass: a ray from the porch reaches the foyer behind it.
+        Assert.True(Physics.Raycast(new Vector3(8.6f, 1.2f, -1f), Vector3.UnitZ, out var hit, 10f));
+        Assert.True(hit.point.Z > 0.5f, $"the ray stopped at z {hit.point.Z}");
+    }
+
+    [Fact]
+    public void A_player_who_walks_and_jumps_into_the_narrow_window_by_the_front_door_stays_out_and_walks_away()
+    {
+        var c = new MenuClient("window", """{ "regions": { "local": "local" } }""", new LaunchOptions { Offline = true, Map = GameScenes.SuburbanHouse }, content: TestContent.RegisterGame);
+        // At the frame rate of software rendering: long steps are what pushed a player into the opening.
+        var host = new HeadlessHost(1f / 15f);
+        host.Add(c.World);
+        try
+        {
+            var input = c.In(() => ScriptedInputDevice.Install(c.World));
+            Assert.True(host.StepUntil(() => c.In(() => EngineObject.FindObjectOfType<Player>()) != null, 600), "no player in the offline mission");
+            var p = c.In(() => EngineObject.FindObjectOfType<Player>()!);
+            c.In(() =>
+            {
+                p.desktop?.SetMode(InputMode.Desktop);
+                p.transform.SetPositionAndRotation(new Vector3(8.6f, 0.12f, -1.2f), Quaternion.Identity); // on the porch, facing it
+            });
+            host.Step(30);
+            float Z() => c.In(() => p.transform.position.Z);
+
+            input.Press(KeyCode.W);
+            for (int i = 0; i < 6; i++)
+            {
+                input.Press(KeyCode.Space);
+                host.Step(3);
+                input.Release(KeyCode.Space);
+                host.Step(12);
+                // The wall's face is at z -0.125 and the player's radius 0.3: past -0.4 it is in the opening.
+                Assert.True(Z() < -0.4f, $"the player got into the window, to z {Z():0.000}");
+            }
+            input.Release(KeyCode.W);
+            input.Press(KeyCode.S);
+            host.Step(30);
+            input.Release(KeyCode.S);
+            Assert.True(Z() < -1.2f, $"the window holds the player at z {Z():0.00}");
+        }
+        finally
+        {
+            host.Shutdown();
+            Directory.Delete(c.Dir, true);
         }
     }
 
@@ -145,6 +210,7 @@ public class BrokenMapTests
     [InlineData("bomb 9,1", "", "bombMode is true but no 'bomb' line gives a position")]
     [InlineData("wall 5,0 5,6", "wall 5,0 6,6", "broken.map:14: wall 5,0 to 6,6 runs neither along x nor along z")]
     [InlineData("room hall 0,0 10,6 floor=wood", "room hall 0,0 10,6 floor=marble", "broken.map:8: unknown material 'marble'")]
+    [InlineData("wall 5,0 5,6", "wall 5,0 5,6\nwindow 5,1.5 glass=marble", "broken.map:15: unknown material 'marble'")]
     [InlineData("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 hinge=left", "broken.map:15: hinge 'left' is not min or max")]
     [InlineData("laptop 7,5", "laptop 7,5\nspawner 1,1", "broken.map:29: unknown keyword 'spawner'")]
     [InlineData("storey 0 y=0 height=2.8", "storey 1 y=0 height=2.8", "broken.map:7: storey 1 out of order: expected storey 0")]

@@ -22,6 +22,8 @@ public static class BuiltInMaterials
         new MapMaterial("white", Hex("#EDEDEA"), SurfaceKind.None, 0f, 0),
         new MapMaterial("black", Hex("#151618"), SurfaceKind.None, 0f, 0),
         new MapMaterial("glass", Hex("#9CC7D8"), SurfaceKind.None, 0.1f, 0),
+        // Window glass: see-through, with a cool sheen so it reads as glass at dusk.
+        new MapMaterial("pane", Hex("#BFDCEA40"), SurfaceKind.None, 0.08f, 0),
         new MapMaterial("grass", Hex("#4D7A3A"), SurfaceKind.None, 0f, 0),
         new MapMaterial("asphalt", Hex("#3A3B3E"), SurfaceKind.Concrete, 0f, 0),
         new MapMaterial("foliage", Hex("#3F6B2E"), SurfaceKind.None, 0f, 0),

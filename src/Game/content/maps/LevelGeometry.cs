@@ -103,6 +103,7 @@ public static class LevelGeometry
                 if (o.Bottom > 0f) Slab(map, w, boxes, o0, o1, y0, Math.Min(y0 + o.Bottom, y1));
                 if (y0 + o.Top < y1) Reach(map, w, boxes, o0, o1, y0 + o.Top, y1, carried);
                 if (o.FrameMaterial != null) AddFrame(w, o, o0, o1, y0, Math.Min(y0 + o.Top, y1), boxes);
+                if (o.Glass != null) AddGlass(w, o.Glass, o0, o1, Math.Min(y0 + o.Bottom, y1), Math.Min(y0 + o.Top, y1), boxes);
                 cursor = Math.Max(cursor, o1);
             }
             if (cursor < a1) Reach(map, w, boxes, cursor, a1, y0, y1, carried);
@@ -173,6 +174,19 @@ public static class LevelGeometry
         boxes.Add(Box(w, o0 - trim, o1 + trim, c - half, c + half, top - lip, top + trim, mat, false));
         if (o.Kind == OpeningKind.Window)
             boxes.Add(Box(w, o0 - trim, o1 + trim, c - half - 0.04f, c + half + 0.04f, y0 + o.Bottom - 0.04f, y0 + o.Bottom, mat, false));
+    }
+
+    /// <summary>
+    /// A pane in the middle of the wall, and across the whole opening a block that stops bodies but not sight or
+    /// shots: nobody climbs into a window or stands wedged on its sill.
+    /// </summary>
+    private static void AddGlass(WallDef w, string glass, float o0, float o1, float bottom, float top, List<LevelBox> boxes)
+    {
+        if (top - bottom < 0.001f) return;
+        const float pane = 0.01f;
+        float c = w.Across, half = w.Thickness * 0.5f;
+        boxes.Add(Box(w, o0, o1, c - pane, c + pane, bottom, top, glass, solid: false));
+        boxes.Add(Box(w, o0, o1, c - half, c + half, bottom, top, glass) with { BodiesOnly = true });
     }
 
     private static void AddStairs(MapDocument map, StairsDef s, List<LevelBox> boxes)

@@ -41,8 +41,9 @@ public sealed record WallDef(int Line, int Storey, Vector2 From, Vector2 To, flo
 
 public enum OpeningKind { Door, Window, Passage }
 
-/// <summary>A hole in a wall: doors and passages reach the floor, windows have a sill.</summary>
-public sealed record OpeningDef(int Line, int Storey, OpeningKind Kind, string Label, Vector2 At, float Width, float Bottom, float Top, string? FrameMaterial) : MapItem(Line, Storey);
+/// <summary>A hole in a wall: doors and passages reach the floor, windows have a sill and (unless Glass is null) a pane.</summary>
+public sealed record OpeningDef(int Line, int Storey, OpeningKind Kind, string Label, Vector2 At, float Width, float Bottom, float Top, string? FrameMaterial,
+    string? Glass = null) : MapItem(Line, Storey);
 
 public enum DoorState { Closed, Half, Open }
 

@@ -13,6 +13,8 @@ namespace EntryTeam.Game.Content.Maps;
 public static class MapParser
 {
     private const float MaxCoordinate = 2000f;
+    /// <summary>What a window line gets without glass= and frame=.</summary>
+    public const string DefaultGlass = "pane", DefaultWindowFrame = "white";
 
     public static MapDocument Parse(string text, string filePath, List<MapFault> faults)
     {
@@ -149,8 +151,10 @@ public static class MapParser
                 var at = l.Point(1);
                 float sill = l.FloatKey("sill", 0.9f, 0f, 10f), top = l.FloatKey("top", 2.1f, 0.2f, 30f);
                 if (top <= sill) l.Fail($"window top={Fmt(top)} is not above its sill={Fmt(sill)}");
+                // Glazed and trimmed unless told otherwise, so a window never passes for a doorway.
+                string? glass = l.Key("glass") is "none" ? null : l.OptionalMaterialKey(doc, "glass") ?? DefaultGlass;
                 doc.Openings.Add(new OpeningDef(l.Number, s, OpeningKind.Window, $"window at {Fmt(at)}", at, l.FloatKey("width", 1.2f, 0.2f, 20f), sill, top,
-                    l.OptionalMaterialKey(doc, "frame")));
+                    l.OptionalMaterialKey(doc, "frame") ?? DefaultWindowFrame, glass));
                 l.End();
                 return;
             }
