@@ -65,6 +65,8 @@ public static class Program
         if (!GameLauncher.TryBuildWorld(launch, out var world, out var error)) { Console.Error.WriteLine($"Entry Team: {error}"); return 2; }
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        // Stopped by a script or a service manager: shut down as on Ctrl+C, so the others get a goodbye.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
         return GameLauncher.RunHeadless(world, 0f, cancel.Token);
     }
 
@@ -75,6 +77,8 @@ public static class Program
         if (!GameLauncher.TryBuildWorld(launch, out var world, out var error)) { Console.Error.WriteLine($"Entry Team: {error}"); return 2; }
         var host = WindowHost.TryOpen(o, out var openError, world.Log);
         if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
+        // As closing the window: the others in the room are told, not left to time out.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.QuitRequested = true; });
         using (host)
         {
             host.Attach(world);
