@@ -22,6 +22,8 @@ public static class GameServices
         .Add(w => new MapTemplates(w.Templates))
         .Add(_ => new GameScenes.Catalog())
         .Add(_ => new MenuContext())
+        .Add(_ => new MenuNotice())
+        .Add(_ => new LaunchOutcome())
         .Add(_ => new WorldSlot<Launcher>())
         .Add(_ => new MissionSky());
 }

@@ -15,12 +15,7 @@ public sealed class LaunchOutcome
 
     public int ExitCode => Failure == null ? 0 : FailedExitCode;
 
-    public static LaunchOutcome Of(World w)
-    {
-        var o = w.GetService<LaunchOutcome>();
-        if (o == null) { o = new LaunchOutcome(); w.SetService(o); }
-        return o;
-    }
+    public static LaunchOutcome Of(World w) => w.RequireService<LaunchOutcome>();
 
     /// <summary>Records the first failure, logs it and asks the world to quit.</summary>
     public void Fail(World w, string message)

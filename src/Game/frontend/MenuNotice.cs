@@ -13,12 +13,7 @@ public sealed class MenuNotice
     /// <summary>Bumped by every post, so a panel showing an older one refreshes.</summary>
     public int Serial { get; private set; }
 
-    public static MenuNotice Of(World w)
-    {
-        var n = w.GetService<MenuNotice>();
-        if (n == null) { n = new MenuNotice(); w.SetService(n); }
-        return n;
-    }
+    public static MenuNotice Of(World w) => w.RequireService<MenuNotice>();
 
     public void Post(string title, string text)
     {
