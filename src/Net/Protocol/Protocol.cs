@@ -98,6 +98,8 @@ public enum RejectReason : byte
     ServerShutdown = 7,
     Kicked = 8,
     ClientLeft = 9,
+    TooSlow = 10,
+    TooManyConnections = 11,
 }
 
 internal static class Framing

@@ -22,7 +22,27 @@ public sealed class ServerOptions
     /// <summary>Housekeeping rate: room list updates, fault decay.</summary>
     public int TickRate { get; set; } = 30;
     /// <summary>Cached spawns per room.</summary>
-    public int MaxSpawnsPerRoom { get; set; } = 4096;
+    public int MaxSpawnsPerRoom { get; set; } = 1024;
+    /// <summary>Bytes of cached spawns per room; a joiner receives all of them.</summary>
+    public int MaxSpawnBytesPerRoom { get; set; } = 1 << 20;
+    /// <summary>Cached spawns one player may own.</summary>
+    public int MaxSpawnsPerPlayer { get; set; } = 256;
+    public int MaxSpawnBytesPerPlayer { get; set; } = 256 << 10;
+    /// <summary>Keys and encoded bytes of one player's merged properties.</summary>
+    public int MaxPlayerProperties { get; set; } = NetProperties.MaxKeys;
+    public int MaxPlayerPropertyBytes { get; set; } = 2 << 10;
+    /// <summary>Keys and encoded bytes of a room's merged properties.</summary>
+    public int MaxRoomProperties { get; set; } = NetProperties.MaxKeys;
+    public int MaxRoomPropertyBytes { get; set; } = 16 << 10;
+    /// <summary>Bytes a peer may send per second on average, and in a burst.</summary>
+    public int BytesPerSecond { get; set; } = 256 << 10;
+    public int ByteBurst { get; set; } = 1 << 20;
+    /// <summary>Bytes waiting to go to one peer; a peer that falls this far behind is disconnected.</summary>
+    public int MaxQueuedBytesPerPeer { get; set; } = 4 << 20;
+    /// <summary>Connections from one network address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+    /// <summary>A kind of log line repeats at most a few times per interval, then one line says how many more there were.</summary>
+    public int LogIntervalSeconds { get; set; } = 10;
 }
 
 /// <summary>Room passwords are kept only as a salted hash.</summary>

@@ -189,8 +189,12 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     private IClientEvents? events;
     private bool closedLocally;
 
-    public LiteNetClientTransport()
+    private readonly IPAddress bindAddress;
+
+    /// <param name="bindAddress">Local address to send from (any by default); tests use 127.0.0.x to stand for other machines.</param>
+    public LiteNetClientTransport(IPAddress? bindAddress = null)
     {
+        this.bindAddress = bindAddress ?? IPAddress.Any;
         manager = new NetManager(this) { ChannelsCount = 2 };
         LiteNetSetup.Configure(manager, server: false);
     }
@@ -202,7 +206,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 
     public void Connect(string host, int port, ReadOnlySpan<byte> hello)
     {
-        if (!manager.IsRunning) manager.Start();
+        if (!manager.IsRunning) manager.Start(bindAddress, IPAddress.IPv6Any, 0);
         closedLocally = false;
         server = manager.Connect(new IPEndPoint(ResolveHost(host), port), hello);
     }

@@ -18,20 +18,23 @@ public sealed class UdpLossProxy : IDisposable
     private readonly PriorityQueue<(Socket from, EndPoint to, byte[] data), long> due = new();
     private readonly Random random;
     private readonly Thread thread;
-    private readonly double delayMs, jitterMs, loss;
+    private readonly double delayMs, jitterMs;
+    private volatile float loss;
     private volatile bool stopping;
     private readonly List<Socket> readable = new();
 
     public int Port { get; }
     public long Forwarded { get; private set; }
     public long Dropped { get; private set; }
+    /// <summary>Chance of dropping each datagram; 1 cuts the link (the peers notice only by timing out).</summary>
+    public double LossRate { get => loss; set => loss = (float)value; }
 
     /// <param name="oneWayDelayMs">Added to each direction (100 ms RTT = 50).</param>
     /// <param name="lossRate">Chance of dropping each datagram, each direction.</param>
     public UdpLossProxy(int targetPort, double oneWayDelayMs, double jitterMs, double lossRate, int seed = 1)
     {
         target = new IPEndPoint(IPAddress.Loopback, targetPort);
-        delayMs = oneWayDelayMs; this.jitterMs = jitterMs; loss = lossRate;
+        delayMs = oneWayDelayMs; this.jitterMs = jitterMs; loss = (float)lossRate;
         random = new Random(seed);
         front = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
