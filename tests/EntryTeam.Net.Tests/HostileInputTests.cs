@@ -194,8 +194,8 @@ public class HostileInputTests
     private sealed class AcceptAll : IServerEvents
     {
         public int Peer;
-        public bool OnConnectRequest(ReadOnlySpan<byte> hello, NetWriter reject) => true;
-        public void OnConnected(int peer, ReadOnlySpan<byte> hello) => Peer = peer;
+        public bool OnConnectRequest(ReadOnlySpan<byte> hello, string address, NetWriter reject) => true;
+        public void OnConnected(int peer, string address, ReadOnlySpan<byte> hello) => Peer = peer;
         public void OnData(int peer, ReadOnlySpan<byte> packet, NetChannel channel) { }
         public void OnDisconnected(int peer, LinkEnd how) { }
     }

@@ -83,7 +83,7 @@ public class TrafficAttackTests
     [Fact]
     public void A_peer_that_cannot_keep_up_is_disconnected_instead_of_buffered()
     {
-        using var lab = new NetLab(0, new ServerOptions { GameVersion = "test-1", MaxQueuedBytesPerPeer = 256 << 10 });
+        using var lab = new NetLab(0, new ServerOptions { GameVersion = "test-1", MaxQueuedBytesPerPeer = 256 << 10, MaxSpawnBytesPerRoom = 64 << 10, MaxMethodsPerRoom = 64 });
         var calm = new Bystanders(lab);
         using var proxy = new UdpLossProxy(lab.Server.Port, oneWayDelayMs: 20, jitterMs: 0, lossRate: 0);
         var sender = calm.Raw("sender");
@@ -111,7 +111,7 @@ public class TrafficAttackTests
 public class ObjectCacheAttackTests
 {
     [Theory]
-    [InlineData(2, 20, 60000)] // bytes per owner (and per room)
+    [InlineData(2, 20, 40000)] // bytes per owner (within the byte budget)
     [InlineData(1, 300, 4)]    // objects per owner
     public void Cached_objects_past_the_owner_and_room_limits_are_refused_and_a_newcomer_joins_quickly(int owners, int perOwner, int dataBytes)
     {

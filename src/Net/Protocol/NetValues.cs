@@ -39,6 +39,33 @@ public static class NetValues
         }
     }
 
+    /// <summary>Bytes <see cref="Write"/> takes for <paramref name="v"/>, without writing it.</summary>
+    public static int SizeOf(object? v)
+    {
+        static int Array(int n, int each) => 1 + NetWriter.VarUIntSize((uint)n) + n * each;
+        switch (v)
+        {
+            case null or bool: return 1;
+            case int or float: return 5;
+            case byte: return 2;
+            case string s: return 1 + NetWriter.StringSize(s);
+            case Vector3: return 13;
+            case Quaternion: return 17;
+            case int[] a: return Array(a.Length, 4);
+            case float[] a: return Array(a.Length, 4);
+            case bool[] a: return Array(a.Length, 1);
+            case Vector3[] a: return Array(a.Length, 12);
+            case Quaternion[] a: return Array(a.Length, 16);
+            case string[] a:
+            {
+                int n = Array(a.Length, 0);
+                foreach (var x in a) n += NetWriter.StringSize(x);
+                return n;
+            }
+            default: throw new ArgumentException($"a {v.GetType().Name} cannot be sent");
+        }
+    }
+
     /// <summary>Checks a value's encoding without building it (the server relays what it has checked).</summary>
     public static void Skip(ref NetReader r)
     {

@@ -22,6 +22,35 @@ public sealed class NetWriter
     /// <summary>Drops everything after <paramref name="newLength"/> (used to undo a message that would not fit).</summary>
     public void Truncate(int newLength) => length = Math.Clamp(newLength, 0, length);
 
+    /// <summary>Drops the first <paramref name="count"/> bytes, keeping the rest in order.</summary>
+    public void RemoveFront(int count)
+    {
+        count = Math.Clamp(count, 0, length);
+        Array.Copy(buffer, count, buffer, 0, length - count);
+        length -= count;
+    }
+
+    /// <summary>Gives back a buffer that grew past <paramref name="capacity"/> once what it holds fits again.</summary>
+    public void Trim(int capacity)
+    {
+        capacity = Math.Max(16, capacity);
+        if (buffer.Length <= capacity || length > capacity) return;
+        var smaller = new byte[capacity];
+        Array.Copy(buffer, smaller, length);
+        buffer = smaller;
+    }
+
+    public int Capacity => buffer.Length;
+
+    public static int VarUIntSize(uint v) => v < 1u << 7 ? 1 : v < 1u << 14 ? 2 : v < 1u << 21 ? 3 : v < 1u << 28 ? 4 : 5;
+
+    /// <summary>Bytes <see cref="PutString"/> writes for <paramref name="s"/>.</summary>
+    public static int StringSize(string? s)
+    {
+        int n = s == null ? 0 : Encoding.UTF8.GetByteCount(s);
+        return VarUIntSize((uint)n) + n;
+    }
+
     private Span<byte> Reserve(int n)
     {
         if (length + n > buffer.Length)

@@ -20,8 +20,7 @@ public sealed partial class NetServer
         if (p.Room is not { } room) { Refuse(p, MsgType.Instantiate, ErrorCode.NotInRoom, "Not in a room"); return; }
         if (OwnerOfRange(viewId) != p.Actor || viewId % Protocol.ViewIdsPerActor == 0)
             throw new ProtocolException($"view id {viewId} is not in actor {p.Actor}'s range");
-        if (room.SpawnById.ContainsKey(viewId)) throw new ProtocolException($"view id {viewId} is in use");
-        if (room.Spawns.Count >= Options.MaxSpawnsPerRoom) { Refuse(p, MsgType.Instantiate, ErrorCode.ServerFull, "Too many objects in the room"); return; }
+        if (room.Spawns.Contains(viewId)) throw new ProtocolException($"view id {viewId} is in use");
 
         var body = r.Position; // == end
         scratch.Clear();
@@ -30,9 +29,28 @@ public sealed partial class NetServer
         scratch.PutVarUInt((uint)viewId);
         scratch.PutBytes(msg[bodyStart..body]);
         Framing.End(scratch, m);
+        if (SpawnRefusal(room, p.Actor, scratch.Length) is { } why) { Refuse(p, MsgType.Instantiate, ErrorCode.ServerFull, why); return; }
         var copy = scratch.Span.ToArray();
-        room.SpawnById[viewId] = room.Spawns.AddLast(new CachedSpawn(viewId, p.Actor, copy));
+        room.Spawns.Add(new CachedSpawn(viewId, p.Actor, copy));
+        Hold(copy.Length);
+        var (owned, ownedBytes) = room.Spawns.OwnedBy(p.Actor);
+        ServerStats.Peak(ref Stats.PeakPlayerSpawns, owned);
+        ServerStats.Peak(ref Stats.PeakPlayerSpawnBytes, ownedBytes);
+        ServerStats.Peak(ref Stats.PeakRoomSpawns, room.Spawns.Count);
+        ServerStats.Peak(ref Stats.PeakRoomSpawnBytes, room.Spawns.Bytes);
         Broadcast(room, p, copy);
+    }
+
+    /// <summary>Why one more cached creation of <paramref name="bytes"/> cannot be held for this owner and room, or null.</summary>
+    private string? SpawnRefusal(ServerRoom room, int owner, int bytes)
+    {
+        var o = Options;
+        var (owned, ownedBytes) = room.Spawns.OwnedBy(owner);
+        if (room.Spawns.Count >= o.MaxSpawnsPerRoom) return $"The room holds {room.Spawns.Count} objects, its limit";
+        if (room.Spawns.Bytes + bytes > o.MaxSpawnBytesPerRoom) return $"The room's objects would take {room.Spawns.Bytes + bytes} bytes; the limit is {o.MaxSpawnBytesPerRoom}";
+        if (owned >= o.MaxSpawnsPerPlayer) return $"This player owns {owned} objects, its limit";
+        if (ownedBytes + bytes > o.MaxSpawnBytesPerPlayer) return $"This player's objects would take {ownedBytes + bytes} bytes; the limit is {o.MaxSpawnBytesPerPlayer}";
+        return HeldRefusal(bytes);
     }
 
     private void Destroy(ServerPeer p, ref NetReader r)
@@ -40,10 +58,9 @@ public sealed partial class NetServer
         int viewId = r.GetCount(int.MaxValue);
         r.EnsureEnd();
         if (p.Room is not { } room) return;
-        if (!room.SpawnById.TryGetValue(viewId, out var node)) return; // already gone
-        if (node.Value.Owner != p.Actor) { Refuse(p, MsgType.Destroy, ErrorCode.NotOwner, "Only the owner destroys an object"); return; }
-        room.SpawnById.Remove(viewId);
-        room.Spawns.Remove(node);
+        if (room.Spawns.Get(viewId) is not { } spawn) return; // already gone
+        if (spawn.Owner != p.Actor) { Refuse(p, MsgType.Destroy, ErrorCode.NotOwner, "Only the owner destroys an object"); return; }
+        Hold(-room.Spawns.Remove(viewId));
         Broadcast(room, p, Encode(MsgType.Destroyed, x => x.PutVarUInt((uint)viewId)));
     }
 
@@ -53,11 +70,11 @@ public sealed partial class NetServer
         r.EnsureEnd();
         if (p.Room is not { } room) return;
         if (actor != p.Actor) { Refuse(p, MsgType.DestroyPlayerObjects, ErrorCode.NotOwner, "A player destroys only its own objects"); return; }
-        RemoveSpawnsOf(room, actor);
+        Hold(-room.Spawns.RemoveOwner(actor));
         Broadcast(room, p, Encode(MsgType.PlayerObjectsDestroyed, x => x.PutVarUInt((uint)actor)));
     }
 
-    private bool ViewInRoom(ServerRoom room, int viewId) => IsSceneView(viewId) || room.SpawnById.ContainsKey(viewId);
+    private static bool ViewInRoom(ServerRoom room, int viewId) => IsSceneView(viewId) || room.Spawns.Contains(viewId);
 
     private void Rpc(ServerPeer p, ref NetReader r, ReadOnlySpan<byte> msg)
     {
@@ -78,7 +95,7 @@ public sealed partial class NetServer
         if (!ViewInRoom(room, viewId)) return; // the object went away meanwhile; nothing to call
         if (name == null && methodId >= room.Methods.Count) throw new ProtocolException($"unknown method id {methodId}");
         if (name != null && room.MethodIds.TryGetValue(name, out int known)) methodId = known;
-        else if (name != null && room.Methods.Count < Protocol.MaxMethods)
+        else if (name != null && room.Methods.Count <= Options.MaxMethodsPerRoom && room.Methods.Count < Protocol.MaxMethods)
         {
             methodId = room.Methods.Count;
             room.Methods.Add(name);
@@ -92,11 +109,17 @@ public sealed partial class NetServer
         if (target == 2) { only = room.Find(targetActor); if (only == null) return; }
         else if (target == 3) { only = room.Find(room.Master); if (only == null) return; }
 
-        var args = msg[argsStart..];
-        if (only != null) WriteRpc(Out(only), p.Actor, viewId, methodId, name, args);
-        else
-            foreach (var m in room.Members)
-                if (m != p) WriteRpc(Out(m), p.Actor, viewId, methodId, name, args);
+        // Encoded once: a call that does not fit a message is the sender's fault and reaches nobody.
+        scratch.Clear();
+        int m = Framing.Begin(scratch, MsgType.RpcRelay);
+        scratch.PutVarUInt((uint)p.Actor);
+        scratch.PutVarUInt((uint)viewId);
+        scratch.PutVarUInt((uint)methodId);
+        if (methodId == 0) scratch.PutString(name);
+        scratch.PutBytes(msg[argsStart..]);
+        Framing.End(scratch, m);
+        if (only != null) Out(only).PutBytes(scratch.Span);
+        else Broadcast(room, p, scratch.Span);
     }
 
     /// <summary>
@@ -111,17 +134,6 @@ public sealed partial class NetServer
         if (room.Master != p.Actor) { Refuse(p, MsgType.ReportPeer, ErrorCode.NotMasterClient, "Only the master client reports a player"); return; }
         if (actor == p.Actor || room.Find(actor) is not { } bad) return;
         Kick(bad, RejectReason.ProtocolViolation, $"Too many calls refused by the master client of room '{room.Name}'");
-    }
-
-    private static void WriteRpc(NetWriter w, int sender, int viewId, int methodId, string? name, ReadOnlySpan<byte> args)
-    {
-        int m = Framing.Begin(w, MsgType.RpcRelay);
-        w.PutVarUInt((uint)sender);
-        w.PutVarUInt((uint)viewId);
-        w.PutVarUInt((uint)methodId);
-        if (methodId == 0) w.PutString(name);
-        w.PutBytes(args);
-        Framing.End(w, m);
     }
 
     private void Snapshot(ServerPeer p, ref NetReader r)
@@ -143,7 +155,7 @@ public sealed partial class NetServer
             int viewId = r.GetCount(int.MaxValue);
             int len = r.GetCount(Protocol.MaxViewDataBytes);
             var data = r.GetBytes(len);
-            bool mine = IsSceneView(viewId) ? master : room.SpawnById.TryGetValue(viewId, out var s) && s.Value.Owner == p.Actor;
+            bool mine = IsSceneView(viewId) ? master : room.Spawns.Get(viewId)?.Owner == p.Actor;
             if (!mine) continue;
             scratch.PutVarUInt((uint)viewId);
             scratch.PutVarUInt((uint)len);

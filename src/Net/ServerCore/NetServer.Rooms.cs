@@ -5,6 +5,10 @@ public sealed partial class NetServer
     /// <summary>The reserved property that carries a room's password at creation; it is stripped and hashed.</summary>
     public const string PasswordKey = "password";
 
+    /// <summary>Bytes of lobby-listed properties one room may show in the room list; the rest are left out.</summary>
+    private const int MaxListedBytes = 512;
+    private const double RoomListSeconds = 0.1;
+
     private int pendingFullList;
 
     private void JoinLobby(ServerPeer p)
@@ -15,35 +19,50 @@ public sealed partial class NetServer
         if (lobby.Add(p)) { p.WantsFullList = true; pendingFullList++; }
     }
 
-    private void SendRoomLists()
+    /// <summary>
+    /// Every update carries the whole list (plus the rooms removed since the last one), so a client can rebuild
+    /// its view from any single update. Updates to the whole lobby go at most every <see cref="RoomListSeconds"/>;
+    /// a newcomer to the lobby gets its list at once. The list stops at the message limit.
+    /// </summary>
+    private void SendRoomLists(long now)
     {
-        // Every update carries the whole list (plus the rooms removed since the last one), so a client
-        // can rebuild its view from any single update.
+        bool everyone = roomListDirty && now >= nextRoomList;
         scratch.Clear();
         int m = Framing.Begin(scratch, MsgType.RoomList);
-        int count = Math.Min(rooms.Count, Protocol.MaxRoomListEntries);
-        int removed = Math.Min(removedRooms.Count, Protocol.MaxRoomListEntries - count);
-        scratch.PutVarUInt((uint)(count + removed));
+        int countAt = scratch.Length;
+        scratch.PutByte(0); scratch.PutByte(0); // fixed two-byte count, patched below
         int n = 0;
+        const int limit = Protocol.MaxMessageSize - 8;
         foreach (var room in rooms.Values)
         {
-            if (n++ == count) break;
+            if (n == Protocol.MaxRoomListEntries) break;
+            int mark = scratch.Length;
             WriteRoomInfo(scratch, room);
+            if (scratch.Length > limit) { scratch.Truncate(mark); break; }
+            n++;
         }
-        for (int i = 0; i < removed; i++)
+        foreach (var name in removedRooms)
         {
-            scratch.PutString(removedRooms[i]);
+            if (n == Protocol.MaxRoomListEntries) break;
+            int mark = scratch.Length;
+            scratch.PutString(name);
             scratch.PutVarUInt(0); scratch.PutVarUInt(0);
             scratch.PutByte(1);
             scratch.PutVarUInt(0);
+            if (scratch.Length > limit) { scratch.Truncate(mark); break; }
+            n++;
         }
+        scratch.Buffer[countAt] = (byte)(n | 0x80);
+        scratch.Buffer[countAt + 1] = (byte)(n >> 7);
         Framing.End(scratch, m);
         var msg = scratch.Span;
         foreach (var p in lobby)
-            if (roomListDirty || p.WantsFullList) { Out(p).PutBytes(msg); p.WantsFullList = false; }
+            if (everyone || p.WantsFullList) { Out(p).PutBytes(msg); p.WantsFullList = false; }
+        pendingFullList = 0;
+        if (!everyone) return;
         removedRooms.Clear();
         roomListDirty = false;
-        pendingFullList = 0;
+        nextRoomList = now + (long)(RoomListSeconds * System.Diagnostics.Stopwatch.Frequency);
     }
 
     private static void WriteRoomInfo(NetWriter w, ServerRoom room)
@@ -52,14 +71,19 @@ public sealed partial class NetServer
         w.PutVarUInt((uint)room.Members.Count);
         w.PutVarUInt((uint)room.MaxPlayers);
         w.PutByte((byte)(room.Password.IsSet ? 2 : 0));
-        int listed = 0;
-        foreach (var k in room.LobbyKeys) if (room.Props.ContainsKey(k) || (k == PasswordKey && room.Password.IsSet)) listed++;
-        w.PutVarUInt((uint)listed);
+        int countAt = w.Length;
+        w.PutByte(0); // at most 16 keys: one byte, patched below
+        int listed = 0, start = w.Length;
         foreach (var k in room.LobbyKeys)
         {
+            int mark = w.Length;
             if (k == PasswordKey && room.Password.IsSet) { w.PutString(k); NetValues.Write(w, ""); }
-            else if (room.Props.TryGetValue(k, out var v)) { w.PutString(k); NetValues.Write(w, v); }
+            else if (room.Props.Values.TryGetValue(k, out var v)) { w.PutString(k); NetValues.Write(w, v); }
+            else continue;
+            if (w.Length - start > MaxListedBytes) { w.Truncate(mark); continue; }
+            listed++;
         }
+        w.Buffer[countAt] = (byte)listed;
     }
 
     private void CreateRoom(ServerPeer p, ref NetReader r)
@@ -81,12 +105,12 @@ public sealed partial class NetServer
         var room = new ServerRoom(name)
         {
             MaxPlayers = Math.Min(maxPlayers, Options.MaxPlayersPerRoom),
-            Props = props,
             LobbyKeys = keys,
             Password = password.Length > 0 ? PasswordHash.Create(password) : default,
         };
-        rooms.Add(name, room);
-        Enter(p, room, created: true);
+        if (RoomPropsRefusal(room, props) is { } why) { Fail(p, MsgType.CreateRoomFailed, ErrorCode.InvalidArgument, why); return; }
+        Hold(room.Props.Apply(props));
+        if (!Enter(p, room, created: true)) Hold(-room.Props.Bytes);
     }
 
     private void Fail(ServerPeer p, MsgType kind, short code, string message)
@@ -109,43 +133,67 @@ public sealed partial class NetServer
         Enter(p, room, created: false);
     }
 
-    private void Enter(ServerPeer p, ServerRoom room, bool created)
+    /// <summary>
+    /// Writes everything a joiner needs first (the room, its members, method names, scene and cached creations)
+    /// and only then makes it a member, so a join that cannot be written leaves nothing behind: the joiner is
+    /// refused with a reason and the room is as it was.
+    /// </summary>
+    private bool Enter(ServerPeer p, ServerRoom room, bool created)
     {
+        string nick = Nicknames.Unique(p.RequestedNick, room.Members, p);
+        int actor = room.NextActor;
+        int master = room.Members.Count == 0 ? actor : room.Master;
+        var w = Out(p);
+        int mark = w.Length;
+        try
+        {
+            int m = Framing.Begin(w, MsgType.JoinedRoom);
+            w.PutBool(created);
+            w.PutString(room.Name);
+            w.PutVarUInt((uint)actor);
+            w.PutVarUInt((uint)master);
+            w.PutVarUInt((uint)room.MaxPlayers);
+            room.Props.Write(w);
+            w.PutVarUInt((uint)room.Members.Count + 1);
+            foreach (var o in room.Members)
+            {
+                w.PutVarUInt((uint)o.Actor);
+                w.PutString(o.Nick);
+                o.Props.Write(w);
+            }
+            w.PutVarUInt((uint)actor);
+            w.PutString(nick);
+            w.PutVarUInt(0); // a joiner starts with no properties; its own arrive after the join
+            Framing.End(w, m);
+            for (int id = 1; id < room.Methods.Count; id++) WriteMethod(w, id, room.Methods[id]);
+            if (room.LevelLoad != null)
+            {
+                m = Framing.Begin(w, MsgType.LevelLoad);
+                w.PutBool(true);
+                w.PutBytes(room.LevelLoad);
+                Framing.End(w, m);
+            }
+            foreach (var s in room.Spawns.InOrder) w.PutBytes(s.Message);
+        }
+        catch (ArgumentException e)
+        {
+            w.Truncate(mark);
+            Log("join failed", $"peer {p.Id} could not be sent room '{room.Name}': {e.Message}");
+            Fail(p, created ? MsgType.CreateRoomFailed : MsgType.JoinRoomFailed, ErrorCode.ServerFull, "The room holds too much to be sent to a newcomer");
+            return false;
+        }
+
+        if (created) rooms.Add(room.Name, room);
         lobby.Remove(p);
         p.Room = room;
-        p.Actor = room.NextActor++;
-        p.Props = new NetProperties();
-        if (room.Members.Count == 0) room.Master = p.Actor;
+        p.Actor = actor;
+        p.Nick = nick;
+        room.NextActor++;
+        room.Master = master;
         room.Members.Add(p);
         roomListDirty = true;
-
-        var w = Out(p);
-        int m = Framing.Begin(w, MsgType.JoinedRoom);
-        w.PutBool(created);
-        w.PutString(room.Name);
-        w.PutVarUInt((uint)p.Actor);
-        w.PutVarUInt((uint)room.Master);
-        w.PutVarUInt((uint)room.MaxPlayers);
-        room.Props.Write(w);
-        w.PutVarUInt((uint)room.Members.Count);
-        foreach (var o in room.Members)
-        {
-            w.PutVarUInt((uint)o.Actor);
-            w.PutString(o.Nick);
-            o.Props.Write(w);
-        }
-        Framing.End(w, m);
-        for (int id = 1; id < room.Methods.Count; id++) WriteMethod(w, id, room.Methods[id]);
-        if (room.LevelLoad != null)
-        {
-            m = Framing.Begin(w, MsgType.LevelLoad);
-            w.PutBool(true);
-            w.PutBytes(room.LevelLoad);
-            Framing.End(w, m);
-        }
-        foreach (var s in room.Spawns) w.PutBytes(s.Message);
-
-        Broadcast(room, p, Encode(MsgType.PlayerJoined, x => { x.PutVarUInt((uint)p.Actor); x.PutString(p.Nick); p.Props.Write(x); }));
+        Broadcast(room, p, Encode(MsgType.PlayerJoined, x => { x.PutVarUInt((uint)actor); x.PutString(nick); x.PutVarUInt(0); }));
+        return true;
     }
 
     private static void WriteMethod(NetWriter w, int id, string name)
@@ -161,8 +209,11 @@ public sealed partial class NetServer
         var room = p.Room!;
         int actor = p.Actor;
         room.Members.Remove(p);
+        Hold(-p.Props.Bytes);
+        p.Props = new HeldProperties();
         p.Room = null;
         p.Actor = 0;
+        p.Nick = p.RequestedNick;
         roomListDirty = true;
         if (notifySelf) { var w = Out(p); Framing.End(w, Framing.Begin(w, MsgType.LeftRoom)); }
 
@@ -170,27 +221,17 @@ public sealed partial class NetServer
         {
             rooms.Remove(room.Name);
             removedRooms.Add(room.Name);
+            Hold(-room.Props.Bytes - room.Spawns.Clear());
             return;
         }
         // A leaver's objects go with it, before the others hear it left.
-        RemoveSpawnsOf(room, actor);
+        Hold(-room.Spawns.RemoveOwner(actor));
         Broadcast(room, null, Encode(MsgType.PlayerObjectsDestroyed, x => x.PutVarUInt((uint)actor)));
         Broadcast(room, null, Encode(MsgType.PlayerLeft, x => x.PutVarUInt((uint)actor)));
         if (room.Master == actor)
         {
             room.Master = room.Members[0].Actor;
             Broadcast(room, null, Encode(MsgType.MasterSwitched, x => x.PutVarUInt((uint)room.Master)));
-        }
-    }
-
-    private static void RemoveSpawnsOf(ServerRoom room, int actor)
-    {
-        var node = room.Spawns.First;
-        while (node != null)
-        {
-            var next = node.Next;
-            if (node.Value.Owner == actor) { room.SpawnById.Remove(node.Value.ViewId); room.Spawns.Remove(node); }
-            node = next;
         }
     }
 
@@ -202,7 +243,8 @@ public sealed partial class NetServer
         if (room.Master != p.Actor) { Refuse(p, MsgType.SetRoomProps, ErrorCode.NotMasterClient, "Only the master client sets room properties"); return; }
         props.Remove(PasswordKey);
         if (props.Count == 0) return;
-        room.Props.Merge(props);
+        if (RoomPropsRefusal(room, props) is { } why) { Refuse(p, MsgType.SetRoomProps, ErrorCode.InvalidArgument, why); return; }
+        Hold(room.Props.Apply(props));
         roomListDirty = true;
         Broadcast(room, null, Encode(MsgType.RoomPropsChanged, x => props.Write(x)));
     }
@@ -214,8 +256,36 @@ public sealed partial class NetServer
         r.EnsureEnd();
         if (p.Room is not { } room) { Refuse(p, MsgType.SetPlayerProps, ErrorCode.NotInRoom, "Not in a room"); return; }
         if (actor != p.Actor) { Refuse(p, MsgType.SetPlayerProps, ErrorCode.NotOwner, "A player sets only its own properties"); return; }
-        p.Props.Merge(props);
+        var why = p.Props.Refusal(props, Options.MaxPlayerProperties, Options.MaxPlayerPropertyBytes, "Player")
+                  ?? HeldRefusal(p.Props.After(props).bytes - p.Props.Bytes);
+        if (why != null) { Refuse(p, MsgType.SetPlayerProps, ErrorCode.InvalidArgument, why); return; }
+        Hold(p.Props.Apply(props));
+        ServerStats.Peak(ref Stats.PeakPlayerProperties, p.Props.Count);
+        ServerStats.Peak(ref Stats.PeakPlayerPropertyBytes, p.Props.Bytes);
         Broadcast(room, null, Encode(MsgType.PlayerPropsChanged, x => { x.PutVarUInt((uint)actor); props.Write(x); }));
+    }
+
+    private string? RoomPropsRefusal(ServerRoom room, NetProperties props)
+    {
+        var why = room.Props.Refusal(props, Options.MaxRoomProperties, Options.MaxRoomPropertyBytes, "Room")
+                  ?? HeldRefusal(room.Props.After(props).bytes - room.Props.Bytes);
+        if (why == null)
+        {
+            var (keys, bytes) = room.Props.After(props);
+            ServerStats.Peak(ref Stats.PeakRoomProperties, keys);
+            ServerStats.Peak(ref Stats.PeakRoomPropertyBytes, bytes);
+        }
+        return why;
+    }
+
+    /// <summary>Why the server cannot hold <paramref name="more"/> bytes beyond what every room holds now, or null.</summary>
+    private string? HeldRefusal(long more) =>
+        more > 0 && Stats.HeldBytes + more > Options.MaxHeldBytes ? "The server holds all the room data it can; try again later" : null;
+
+    private void Hold(long bytes)
+    {
+        Stats.HeldBytes += bytes;
+        ServerStats.Peak(ref Stats.PeakHeldBytes, Stats.HeldBytes);
     }
 
     private void SetMaxPlayers(ServerPeer p, ref NetReader r)
@@ -260,8 +330,7 @@ public sealed partial class NetServer
         if (room.Master != p.Actor) { Refuse(p, MsgType.LoadLevel, ErrorCode.NotMasterClient, "Only the master client loads scenes for the room"); return; }
         room.LevelLoad = msg[bodyStart..].ToArray();
         // The new scene replaces every object of the old one on every client.
-        room.Spawns.Clear();
-        room.SpawnById.Clear();
+        Hold(-room.Spawns.Clear());
         scratch.Clear();
         int m = Framing.Begin(scratch, MsgType.LevelLoad);
         scratch.PutBool(false);

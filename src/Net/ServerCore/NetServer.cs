@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace EntryTeam.Net;
 
-/// <summary>Counters for tests, logs and benchmarks.</summary>
+/// <summary>Counters for tests, logs and benchmarks. Written by the server's thread; read them for reports, not logic.</summary>
 public sealed class ServerStats
 {
     public long MessagesIn;
@@ -13,26 +13,51 @@ public sealed class ServerStats
     public long Kicked;
     public long PacketsOut;
     public long BytesOut;
+    public long BytesIn;
+    /// <summary>Properties and cached creations of every room, now.</summary>
+    public long HeldBytes;
+    /// <summary>Bytes waiting to be sent to every peer, as of the last flush.</summary>
+    public long QueuedBytes;
+
+    // The largest figures seen, to size the limits against real play.
+    public long PeakPeerBytesInPerSecond, PeakPeerMessagesPerSecond, PeakPeerBytesOutPerSecond, PeakQueuedBytesPerPeer;
+    public long PeakPlayerProperties, PeakPlayerPropertyBytes, PeakRoomProperties, PeakRoomPropertyBytes;
+    public long PeakRoomSpawns, PeakRoomSpawnBytes, PeakPlayerSpawns, PeakPlayerSpawnBytes, PeakHeldBytes;
+
+    internal static void Peak(ref long peak, long value) { if (value > peak) peak = value; }
+
+    public string Peaks() =>
+        $"per client: {PeakPeerBytesInPerSecond} B/s in, {PeakPeerMessagesPerSecond} messages/s in, {PeakPeerBytesOutPerSecond} B/s out, " +
+        $"{PeakQueuedBytesPerPeer} B queued; per player: {PeakPlayerProperties} properties of {PeakPlayerPropertyBytes} B, " +
+        $"{PeakPlayerSpawns} cached creations of {PeakPlayerSpawnBytes} B; per room: {PeakRoomProperties} properties of {PeakRoomPropertyBytes} B, " +
+        $"{PeakRoomSpawns} cached creations of {PeakRoomSpawnBytes} B; held in all: {PeakHeldBytes} B";
 }
 
 /// <summary>
 /// The server core: lobby, rooms, membership, relay and checks. Single-threaded: whoever drives it calls
 /// <see cref="Update"/> (poll, handle, flush) from one thread; the dedicated server and the embedded
 /// "local" server run it on their own thread, tests step it directly.
+/// One peer's or one room's fault stays theirs: a write that fails is undone and only that peer is refused
+/// or dropped, and the pass goes on for everyone else.
 /// </summary>
 public sealed partial class NetServer : IServerEvents, IDisposable
 {
+    /// <summary>Packets the transport may hold for a peer before the server keeps the rest in its own queue.</summary>
+    private const int TransportBacklog = 64;
+
     private readonly IServerTransport transport;
     private readonly Dictionary<int, ServerPeer> peers = new();
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerPeer> dirty = new();
     private readonly HashSet<ServerPeer> lobby = new();
     private readonly List<string> removedRooms = new();
+    private readonly AddressBook addresses = new();
     private readonly NetWriter scratch = new(1024);
     private readonly RateLimitedLog log;
     private bool roomListDirty;
     private long nextTick;
-    private long nextDecay;
+    private long nextSecond;
+    private long nextRoomList;
     private bool stopped;
 
     public ServerOptions Options { get; }
@@ -41,17 +66,21 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     public int PeerCount => peers.Count;
     public int RoomCount => rooms.Count;
 
+    /// <exception cref="ArgumentException">The options cannot work together (<see cref="ServerOptions.Problems"/>).</exception>
     public NetServer(IServerTransport transport, ServerOptions? options = null, Action<string>? output = null)
     {
-        this.transport = transport;
         Options = options ?? new ServerOptions();
-        log = new RateLimitedLog("server", 20, TimeSpan.FromSeconds(10));
+        var problems = Options.Problems();
+        if (problems.Count > 0) throw new ArgumentException(string.Join("; ", problems));
+        this.transport = transport;
+        log = new RateLimitedLog("server", 5, TimeSpan.FromSeconds(Options.LogIntervalSeconds));
         if (output != null) log.Output = output;
     }
 
     public bool Start(int port) => transport.Start(port);
 
     public void Log(string text) => log.Write(text);
+    private void Log(string kind, string text) => log.Write(kind, text);
 
     /// <summary>One pass: take in everything that arrived, do timed work, send what is queued.</summary>
     public void Update()
@@ -63,9 +92,10 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         if (now >= nextTick)
         {
             nextTick = now + Stopwatch.Frequency / Math.Max(1, Options.TickRate);
-            Housekeeping(now);
+            try { Housekeeping(now); }
+            catch (Exception e) { roomListDirty = false; pendingFullList = 0; Log("housekeeping", "housekeeping failed: " + e); }
         }
-        if (dirty.Count > 0) { Flush(); lastActive = now; }
+        if (dirty.Count > 0 && Flush()) lastActive = now;
         else if (Stats.MessagesIn != before) lastActive = now;
         // While traffic flows, push the transport every pass: acks, and packets that waited for room in the
         // reliable window, would otherwise sit until the library's own 15 ms update.
@@ -74,36 +104,95 @@ public sealed partial class NetServer : IServerEvents, IDisposable
 
     private long lastActive = long.MinValue / 2;
 
-    /// <summary>Sends every queued batch, one per peer and channel, then pushes them out at once.</summary>
-    public void Flush()
+    /// <summary>
+    /// Sends what is queued, one batch per peer and channel, as far as each peer's link takes it, then pushes it
+    /// out at once. A peer whose queue passes its bound is disconnected. True when anything was sent.
+    /// </summary>
+    public bool Flush()
     {
-        if (dirty.Count == 0) return;
+        if (dirty.Count == 0) return false;
+        long packetsBefore = Stats.PacketsOut;
+        long queued = 0;
+        int kept = 0;
         for (int i = 0; i < dirty.Count; i++)
         {
             var p = dirty[i];
-            p.Dirty = false;
-            if (p.Gone) continue;
-            SendBatch(p, p.Reliable, NetChannel.Reliable);
-            SendBatch(p, p.Sequenced, NetChannel.Sequenced);
+            if (p.Gone) { p.Dirty = false; continue; }
+            try
+            {
+                SendSequenced(p);
+                SendReliable(p);
+            }
+            catch (Exception e)
+            {
+                Log("send failed", $"sending to peer {p.Id} failed: {e.Message}");
+                p.Dirty = false;
+                Kick(p, RejectReason.Kicked, "The server could not send to this client", sendQueued: false);
+                continue;
+            }
+            int pending = p.Reliable.Pending;
+            if (pending == 0) { p.Dirty = false; continue; }
+            if (pending > Options.MaxQueuedBytesPerPeer) { p.Dirty = false; KickSlow(p); continue; }
+            ServerStats.Peak(ref Stats.PeakQueuedBytesPerPeer, pending);
+            queued += pending;
+            dirty[kept++] = p;
         }
-        dirty.Clear();
+        dirty.RemoveRange(kept, dirty.Count - kept);
+        while (queued > Options.MaxQueuedBytes && dirty.Count > 0)
+        {
+            var worst = dirty.MaxBy(x => x.Gone ? -1 : x.Reliable.Pending)!;
+            queued -= worst.Reliable.Pending;
+            worst.Dirty = false;
+            dirty.Remove(worst);
+            KickSlow(worst);
+        }
+        Stats.QueuedBytes = queued;
         transport.Flush();
+        return Stats.PacketsOut != packetsBefore;
     }
 
-    private void SendBatch(ServerPeer p, NetWriter batch, NetChannel channel)
+    private void KickSlow(ServerPeer p) =>
+        Kick(p, RejectReason.TooSlow, $"This client cannot keep up: over {p.Reliable.Pending} bytes were waiting for it", sendQueued: false);
+
+    /// <summary>Hands the transport packets of up to a packet's payload while its backlog for this peer is short.</summary>
+    private void SendReliable(ServerPeer p)
     {
-        if (batch.Length == 0) return;
-        var span = batch.Span;
-        int start = 0;
-        while (start < span.Length)
+        p.Stalled = false;
+        var q = p.Reliable;
+        if (q.Pending == 0) return;
+        var span = q.PendingSpan;
+        int at = 0;
+        while (at < span.Length)
         {
-            int end = Framing.NextChunk(span, start);
-            transport.Send(p.Id, span[start..end], channel);
-            Stats.PacketsOut++;
-            Stats.BytesOut += end - start;
-            start = end;
+            if (transport.Backlog(p.Id) >= TransportBacklog) { p.Stalled = true; break; }
+            int end = Framing.NextChunk(span, at);
+            Put(p, span[at..end], NetChannel.Reliable);
+            at = end;
         }
-        batch.Clear();
+        q.Consumed(at);
+    }
+
+    /// <summary>Observation is newest-wins: it goes at once, and what a slow link loses is replaced next tick.</summary>
+    private void SendSequenced(ServerPeer p)
+    {
+        var span = p.Sequenced.Span;
+        int at = 0;
+        while (at < span.Length)
+        {
+            int end = Framing.NextChunk(span, at);
+            Put(p, span[at..end], NetChannel.Sequenced);
+            at = end;
+        }
+        p.Sequenced.Clear();
+        p.Sequenced.Trim(256);
+    }
+
+    private void Put(ServerPeer p, ReadOnlySpan<byte> packet, NetChannel channel)
+    {
+        transport.Send(p.Id, packet, channel);
+        Stats.PacketsOut++;
+        Stats.BytesOut += packet.Length;
+        p.SecondBytesOut += packet.Length;
     }
 
     /// <summary>Tells every client the server is going away, then stops listening.</summary>
@@ -115,26 +204,38 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         transport.Flush();
         transport.Stop();
         stopped = true;
+        log.Tick();
     }
 
     public void Dispose() => Shutdown();
 
     private void Housekeeping(long now)
     {
-        if (now >= nextDecay)
+        if (now >= nextSecond)
         {
-            nextDecay = now + Stopwatch.Frequency;
-            foreach (var p in peers.Values) if (p.Faults > 0) p.Faults--;
+            nextSecond = now + Stopwatch.Frequency;
+            foreach (var p in peers.Values)
+            {
+                if (p.Faults > 0) p.Faults--;
+                ServerStats.Peak(ref Stats.PeakPeerBytesInPerSecond, p.SecondBytesIn);
+                ServerStats.Peak(ref Stats.PeakPeerMessagesPerSecond, p.SecondMessagesIn);
+                ServerStats.Peak(ref Stats.PeakPeerBytesOutPerSecond, p.SecondBytesOut);
+                p.SecondBytesIn = p.SecondMessagesIn = p.SecondBytesOut = 0;
+            }
+            addresses.Prune(now, 10 * Stopwatch.Frequency);
+            log.Tick();
         }
-        if (roomListDirty || pendingFullList > 0) SendRoomLists();
+        if (pendingFullList > 0 || (roomListDirty && now >= nextRoomList)) SendRoomLists(now);
     }
 
     // ---- connection ----
 
-    bool IServerEvents.OnConnectRequest(ReadOnlySpan<byte> hello, NetWriter reject)
+    bool IServerEvents.OnConnectRequest(ReadOnlySpan<byte> hello, string address, NetWriter reject)
     {
         RejectReason reason;
         string message;
+        // Every attempt counts against its address, well-formed or not.
+        string? crowded = addresses.Admit(address, Options, Stopwatch.GetTimestamp());
         try
         {
             var r = new NetReader(hello);
@@ -147,6 +248,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             if (proto != Protocol.Version) { reason = RejectReason.VersionMismatch; message = $"Protocol version {proto} does not match the server's {Protocol.Version}"; }
             else if (Options.GameVersion.Length > 0 && gameVersion != Options.GameVersion) { reason = RejectReason.VersionMismatch; message = $"Game version '{gameVersion}' does not match the server's '{Options.GameVersion}'"; }
             else if (Options.ServerKey.Length > 0 && key != Options.ServerKey) { reason = RejectReason.BadServerKey; message = "Wrong server key"; }
+            else if (crowded != null) { reason = RejectReason.TooManyConnections; message = crowded; }
             else if (peers.Count >= Options.MaxPeers) { reason = RejectReason.ServerFull; message = "Server is full"; }
             else return true;
         }
@@ -157,13 +259,17 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         return false;
     }
 
-    void IServerEvents.OnConnected(int id, ReadOnlySpan<byte> hello)
+    void IServerEvents.OnConnected(int id, string address, ReadOnlySpan<byte> hello)
     {
         var r = new NetReader(hello);
         r.GetUInt(); r.GetShort(); r.GetString(Protocol.MaxNameBytes); r.GetString(Protocol.MaxNameBytes);
-        var p = new ServerPeer(id) { Nick = r.GetString(Protocol.MaxNameBytes) };
-        p.Bucket.Init(Options.MessageBurst, Stopwatch.GetTimestamp());
+        string nick = r.GetString(Protocol.MaxNameBytes);
+        var p = new ServerPeer(id, address) { Nick = nick, RequestedNick = nick };
+        long now = Stopwatch.GetTimestamp();
+        p.Messages.Init(Options.MessageBurst, now);
+        p.Bytes.Init(Options.ByteBurst, now);
         peers[id] = p;
+        addresses.Opened(address);
         var w = Out(p);
         int m = Framing.Begin(w, MsgType.Welcome);
         w.PutShort((short)Protocol.Version);
@@ -182,20 +288,29 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         peers.Remove(p.Id);
         p.Gone = true;
         lobby.Remove(p);
+        addresses.Closed(p.Address);
         if (p.Room != null) LeaveRoom(p, notifySelf: false);
+        p.Reliable.Clear();
+        p.Sequenced.Clear();
     }
 
-    private void Kick(ServerPeer p, RejectReason reason, string message)
+    /// <param name="sendQueued">Send what is still queued first (a refusal it just earned); never for a peer that is behind.</param>
+    private void Kick(ServerPeer p, RejectReason reason, string message, bool sendQueued = true)
     {
         if (p.Gone) return;
         Stats.Kicked++;
-        Log($"disconnecting peer {p.Id} ({p.Nick}): {message}");
+        Log("disconnect: " + message, $"disconnecting peer {p.Id} ({p.Nick}, {p.Address}): {message}");
         scratch.Clear();
         scratch.PutByte((byte)reason);
         scratch.PutString(message);
-        // Whatever is still queued for this peer goes first; the disconnect would throw it away.
-        if (p.Dirty) { SendBatch(p, p.Reliable, NetChannel.Reliable); transport.Flush(); }
         var payload = scratch.Span.ToArray();
+        // Whatever is still queued for this peer goes first; the disconnect would throw it away.
+        if (sendQueued && p.Reliable.Pending > 0)
+        {
+            var span = p.Reliable.PendingSpan;
+            for (int at = 0; at < span.Length;) { int end = Framing.NextChunk(span, at); Put(p, span[at..end], NetChannel.Reliable); at = end; }
+            transport.Flush();
+        }
         Drop(p);
         transport.Disconnect(p.Id, payload);
     }
@@ -203,15 +318,23 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     void IServerEvents.OnData(int id, ReadOnlySpan<byte> packet, NetChannel channel)
     {
         if (!peers.TryGetValue(id, out var p)) return;
-        int pos = 0;
         long now = Stopwatch.GetTimestamp();
+        Stats.BytesIn += packet.Length;
+        p.SecondBytesIn += packet.Length;
+        if (!p.Bytes.Take(packet.Length, Options.BytesPerSecond, Options.ByteBurst, now))
+        {
+            Kick(p, RejectReason.Flooding, $"Too many bytes per second (at most {Options.BytesPerSecond})");
+            return;
+        }
+        int pos = 0;
         while (!p.Gone)
         {
             ReadOnlySpan<byte> msg;
             try { if (!Framing.Next(packet, ref pos, out msg)) break; }
             catch (ProtocolException e) { Fault(p, "bad framing: " + e.Message); break; }
             Stats.MessagesIn++;
-            if (!p.Bucket.Take(1, Options.MessagesPerSecond, Options.MessageBurst, now))
+            p.SecondMessagesIn++;
+            if (!p.Messages.Take(1, Options.MessagesPerSecond, Options.MessageBurst, now))
             {
                 Kick(p, RejectReason.Flooding, "Too many messages");
                 break;
@@ -219,17 +342,23 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             try { Handle(p, msg, channel); }
             catch (ProtocolException e) { Fault(p, e.Message); }
             catch (ArgumentException e) { Fault(p, e.Message); }
+            catch (Exception e)
+            {
+                // A fault of ours: this peer loses its connection, everyone else is served on.
+                Log("handler failed", $"handling a message from peer {p.Id} failed: {e}");
+                Kick(p, RejectReason.Kicked, "The server failed on a message from this client");
+            }
         }
         // Under load a pass can take in many packets; send as soon as a receiver has a full packet's worth
         // rather than holding everything to the end of the pass.
         for (int i = 0; i < dirty.Count; i++)
-            if (dirty[i].Reliable.Length >= Protocol.MaxPacketPayload) { Flush(); break; }
+            if (!dirty[i].Stalled && dirty[i].Reliable.Pending >= Protocol.MaxPacketPayload) { Flush(); break; }
     }
 
     private void Fault(ServerPeer p, string why)
     {
         Stats.BadMessages++;
-        Log($"bad message from peer {p.Id}: {why}");
+        Log("bad message", $"bad message from peer {p.Id}: {why}");
         if (++p.Faults > Options.FaultLimit) Kick(p, RejectReason.ProtocolViolation, "Too many malformed messages");
     }
 
@@ -248,7 +377,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     {
         if (!p.Dirty) { p.Dirty = true; dirty.Add(p); }
         Stats.MessagesOut++;
-        return channel == NetChannel.Reliable ? p.Reliable : p.Sequenced;
+        return channel == NetChannel.Reliable ? p.Reliable.Writer : p.Sequenced;
     }
 
     /// <summary>Copies one encoded message (in <see cref="scratch"/>) to every member of a room but one.</summary>
@@ -319,40 +448,41 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     private void SetNick(ServerPeer p, string nick)
     {
         foreach (char c in nick) if (char.IsControl(c)) throw new ArgumentException("control character in nickname");
-        p.Nick = nick;
-        if (p.Room != null)
-            Broadcast(p.Room, null, Encode(MsgType.NickChanged, w => { w.PutVarUInt((uint)p.Actor); w.PutString(nick); }));
+        p.RequestedNick = nick;
+        if (p.Room is not { } room) { p.Nick = nick; return; }
+        p.Nick = Nicknames.Unique(nick, room.Members, p);
+        Broadcast(room, null, Encode(MsgType.NickChanged, w => { w.PutVarUInt((uint)p.Actor); w.PutString(p.Nick); }));
     }
 }
 
-internal sealed class ServerPeer(int id)
+internal sealed class ServerPeer(int id, string address)
 {
     public readonly int Id = id;
+    public readonly string Address = address;
+    /// <summary>The name the player asked for; <see cref="Nick"/> is what its room shows (with a number when taken).</summary>
+    public string RequestedNick = "";
     public string Nick = "";
     public ServerRoom? Room;
     public int Actor;
-    public NetProperties Props = new();
-    public readonly NetWriter Reliable = new(512);
+    public HeldProperties Props = new();
+    public readonly OutQueue Reliable = new();
     public readonly NetWriter Sequenced = new(256);
     public bool Dirty;
+    /// <summary>The transport's backlog for this peer was full at the last send.</summary>
+    public bool Stalled;
     public bool Gone;
     public int Faults;
-    public RateBucket Bucket;
+    public RateBucket Messages;
+    public RateBucket Bytes;
     public bool WantsFullList;
-}
-
-internal sealed class CachedSpawn(int viewId, int owner, byte[] message)
-{
-    public readonly int ViewId = viewId;
-    public readonly int Owner = owner;
-    public readonly byte[] Message = message;
+    public long SecondBytesIn, SecondMessagesIn, SecondBytesOut;
 }
 
 internal sealed class ServerRoom(string name)
 {
     public readonly string Name = name;
     public int MaxPlayers;
-    public NetProperties Props = new();
+    public HeldProperties Props = new();
     public string[] LobbyKeys = [];
     public PasswordHash Password;
     public readonly List<ServerPeer> Members = new(); // ascending actor number
@@ -361,8 +491,7 @@ internal sealed class ServerRoom(string name)
     public readonly Dictionary<string, int> MethodIds = new(StringComparer.Ordinal);
     public readonly List<string> Methods = new() { "" }; // id 0 means "name follows"
     public byte[]? LevelLoad;                             // body of the last scene load, for joiners
-    public readonly LinkedList<CachedSpawn> Spawns = new();
-    public readonly Dictionary<int, LinkedListNode<CachedSpawn>> SpawnById = new();
+    public readonly SpawnCache Spawns = new();
 
     public ServerPeer? Find(int actor)
     {

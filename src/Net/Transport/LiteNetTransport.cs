@@ -58,35 +58,7 @@ internal sealed class RateLimitedNetLogger : INetLogger
         if (level == NetLogLevel.Trace) return;
         string text;
         try { text = args.Length == 0 ? str : string.Format(str, args); } catch (FormatException) { text = str; }
-        log.Write(text);
-    }
-}
-
-/// <summary>Prints at most <c>burst</c> lines per window, then one line saying how many were held back.</summary>
-public sealed class RateLimitedLog(string prefix, int burst, TimeSpan window)
-{
-    private readonly object gate = new();
-    private DateTime windowStart = DateTime.UtcNow;
-    private int printed, suppressed;
-
-    public Action<string> Output { get; set; } = s => Console.Error.WriteLine(s);
-
-    public void Write(string text)
-    {
-        string? line = null, note = null;
-        lock (gate)
-        {
-            var now = DateTime.UtcNow;
-            if (now - windowStart > window)
-            {
-                if (suppressed > 0) note = $"[{prefix}] {suppressed} more lines suppressed";
-                windowStart = now; printed = 0; suppressed = 0;
-            }
-            if (printed < burst) { printed++; line = $"[{prefix}] {text}"; }
-            else suppressed++;
-        }
-        if (note != null) Output(note);
-        if (line != null) Output(line);
+        log.Write(str, text); // the format string is the kind: one summary per kind of library complaint
     }
 }
 
@@ -97,9 +69,12 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly NetWriter reject = new(64);
     private IServerEvents? events;
     private byte[] scratch = new byte[2048];
+    private readonly RateLimitedLog log;
 
-    public LiteNetServerTransport()
+    public LiteNetServerTransport(Action<string>? output = null)
     {
+        log = new RateLimitedLog("net", 5, TimeSpan.FromSeconds(10));
+        if (output != null) log.Output = output;
         manager = new NetManager(this) { ChannelsCount = 2 };
         LiteNetSetup.Configure(manager, server: true);
     }
@@ -120,6 +95,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (peers.TryGetValue(peer, out var p)) p.Send(packet, (byte)channel, LiteNetSetup.Delivery(channel));
     }
 
+    public int Backlog(int peer) => peers.TryGetValue(peer, out var p) ? p.GetPacketsCountInReliableQueue(0, true) : 0;
+
     public void Disconnect(int peer, ReadOnlySpan<byte> payload)
     {
         if (peers.Remove(peer, out var p)) manager.DisconnectPeer(p, payload.ToArray());
@@ -139,16 +116,17 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             if (n > Protocol.MaxHelloBytes) { request.RejectForce(HelloTooLong); return; }
             var hello = data.GetRemainingBytesSpan();
             reject.Clear();
-            if (events == null || !events.OnConnectRequest(hello, reject)) { request.RejectForce(reject.Span); return; }
+            string address = request.RemoteEndPoint.Address.ToString();
+            if (events == null || !events.OnConnectRequest(hello, address, reject)) { request.RejectForce(reject.Span); return; }
             // Copy before Accept: the request's buffer is recycled.
             if (scratch.Length < n) scratch = new byte[n];
             hello.CopyTo(scratch);
             var peer = request.Accept();
             LiteNetSetup.TunePeer(peer);
             peers[peer.Id] = peer;
-            events.OnConnected(peer.Id, scratch.AsSpan(0, n));
+            events.OnConnected(peer.Id, address, scratch.AsSpan(0, n));
         }
-        catch (Exception e) { Console.Error.WriteLine($"[net] connect request failed: {e.Message}"); try { request.RejectForce(); } catch { } }
+        catch (Exception e) { log.Write("connect request failed", "connect request failed: " + e.Message); try { request.RejectForce(); } catch { } }
     }
 
     private static readonly byte[] HelloTooLong = [(byte)RejectReason.MalformedHello, 0];
@@ -160,7 +138,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         bool known = peers.Remove(peer.Id, out var p) && ReferenceEquals(p, peer);
         if (!known) return;
         try { events?.OnDisconnected(peer.Id, LiteNetSetup.Map(info.Reason)); }
-        catch (Exception e) { Console.Error.WriteLine($"[net] disconnect handler: {e}"); }
+        catch (Exception e) { log.Write("disconnect handler", "disconnect handler: " + e); }
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -171,7 +149,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             var ch = method == DeliveryMethod.ReliableOrdered && channel == 0 ? NetChannel.Reliable : NetChannel.Sequenced;
             events?.OnData(peer.Id, reader.GetRemainingBytesSpan(), ch);
         }
-        catch (Exception e) { Console.Error.WriteLine($"[net] receive handler: {e}"); }
+        catch (Exception e) { log.Write("receive handler", "receive handler: " + e); }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

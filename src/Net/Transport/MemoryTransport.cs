@@ -16,6 +16,11 @@ public sealed class MemoryNetwork
         return port;
     }
 
+    private int nextAddress;
+
+    /// <summary>Each client of this network connects from an address of its own unless told otherwise.</summary>
+    internal string NewAddress() => $"memory:{++nextAddress}";
+
     internal void Unregister(int port) => servers.Remove(port);
     internal MemoryServerTransport? Find(int port) => servers.GetValueOrDefault(port);
 }
@@ -55,12 +60,12 @@ public sealed class MemoryServerTransport(MemoryNetwork network) : IServerTransp
             {
                 case MemEventKind.ConnectRequest:
                     reject.Clear();
-                    if (events.OnConnectRequest(e.Data, reject))
+                    if (events.OnConnectRequest(e.Data, c.Address, reject))
                     {
                         int id = nextPeer++;
                         peers[id] = c;
                         c.Accepted(this, id);
-                        events.OnConnected(id, e.Data);
+                        events.OnConnected(id, c.Address, e.Data);
                     }
                     else c.Enqueue(new MemEvent(MemEventKind.Rejected, null, reject.Span.ToArray(), NetChannel.Reliable, LinkEnd.Rejected));
                     break;
@@ -79,6 +84,9 @@ public sealed class MemoryServerTransport(MemoryNetwork network) : IServerTransp
         if (packet.Length == 0) return;
         if (peers.TryGetValue(peer, out var c)) c.Enqueue(new MemEvent(MemEventKind.Data, null, packet.ToArray(), channel));
     }
+
+    /// <summary>Packets the client has not taken in yet.</summary>
+    public int Backlog(int peer) => peers.TryGetValue(peer, out var c) ? c.Waiting : 0;
 
     public void Disconnect(int peer, ReadOnlySpan<byte> payload)
     {
@@ -114,6 +122,9 @@ public sealed class MemoryClientTransport(MemoryNetwork network) : IClientTransp
     private bool connecting;
 
     internal int PeerId { get; private set; }
+    internal int Waiting => inbox.Count;
+    /// <summary>The address the server sees this client connect from.</summary>
+    public string Address { get; set; } = network.NewAddress();
     public bool IsConnected => server != null && PeerId != 0;
     public long BytesSent { get; private set; }
     public long BytesReceived { get; private set; }

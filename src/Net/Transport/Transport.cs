@@ -22,9 +22,9 @@ public enum LinkEnd
 
 public interface IServerEvents
 {
-    /// <summary>Decides on a connection attempt; fill <paramref name="reject"/> with the reason when refusing.</summary>
-    bool OnConnectRequest(ReadOnlySpan<byte> hello, NetWriter reject);
-    void OnConnected(int peer, ReadOnlySpan<byte> hello);
+    /// <summary>Decides on a connection attempt from <paramref name="address"/>; fill <paramref name="reject"/> with the reason when refusing.</summary>
+    bool OnConnectRequest(ReadOnlySpan<byte> hello, string address, NetWriter reject);
+    void OnConnected(int peer, string address, ReadOnlySpan<byte> hello);
     void OnData(int peer, ReadOnlySpan<byte> packet, NetChannel channel);
     void OnDisconnected(int peer, LinkEnd how);
 }
@@ -37,6 +37,11 @@ public interface IServerTransport : IDisposable
     /// <summary>Delivers pending events to <paramref name="events"/> on the calling thread.</summary>
     void Poll(IServerEvents events);
     void Send(int peer, ReadOnlySpan<byte> packet, NetChannel channel);
+    /// <summary>
+    /// Reliable packets handed to <see cref="Send"/> for this peer that have not gone on the wire yet: they pile
+    /// up when the peer stops acknowledging, so the server sends more only while this is small.
+    /// </summary>
+    int Backlog(int peer);
     void Disconnect(int peer, ReadOnlySpan<byte> payload);
     /// <summary>Pushes queued packets out now rather than at the transport's own update.</summary>
     void Flush();
