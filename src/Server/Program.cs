@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
 using EntryTeam.Net;
 
-// Dedicated server: dotnet run --project src/Server -- --port N --region CODE [--version V] [--key K]
+// Dedicated server: dotnet run --project src/Server -- --port N --region CODE [--version V] [--key K] [limits]
 var options = new ServerOptions();
 int port = 5055;
+bool peaks = false;
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
@@ -16,12 +17,14 @@ for (int i = 0; i < args.Length; i++)
             case "--region": options.Region = Next(); break;
             case "--version": options.GameVersion = Next(); break;
             case "--key": options.ServerKey = Next(); break;
-            case "--max-rooms": options.MaxRooms = int.Parse(Next()); break;
-            case "--max-peers": options.MaxPeers = int.Parse(Next()); break;
-            case "-h" or "--help":
-                Console.WriteLine("usage: EntryTeam.Server --port N --region CODE [--version GAMEVERSION] [--key SERVERKEY] [--max-rooms N] [--max-peers N]");
-                return 0;
-            default: throw new ArgumentException($"unknown option {a}");
+            case "--report-peaks": peaks = true; break;
+            case "-h" or "--help": Console.WriteLine(Usage(new ServerOptions())); return 0;
+            default:
+                var setting = a.StartsWith("--", StringComparison.Ordinal) ? ServerOptions.Settings.FirstOrDefault(s => s.Name == a[2..]) : null;
+                if (setting == null) throw new ArgumentException($"unknown option {a}");
+                string text = Next();
+                setting.Set(options, setting.Parse(text) ?? throw new ArgumentException($"{a} needs a whole number{(setting.IsBytes ? " (or a size such as 256K, 4M)" : "")}, not '{text}'"));
+                break;
         }
     }
     catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
@@ -31,6 +34,12 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 if (port is < 0 or > 65535) { Console.Error.WriteLine("error: port must be 0 to 65535"); return 2; }
+var problems = options.Problems();
+if (problems.Count > 0)
+{
+    foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
+    return 2;
+}
 
 ServerHost host;
 try { host = ServerHost.StartUdp(port, options, s => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {s}")); }
@@ -43,8 +52,20 @@ using var done = new ManualResetEventSlim();
 void Stop(PosixSignalContext ctx) { ctx.Cancel = true; done.Set(); }
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-done.Wait();
+while (!done.Wait(TimeSpan.FromMinutes(1)))
+    if (peaks) Console.WriteLine($"{DateTime.Now:HH:mm:ss} peaks: {host.Stats.Peaks()}");
 Console.WriteLine("Stopping: telling clients the server is going away...");
 host.Stop();
-Console.WriteLine($"Stopped. {host.Stats.MessagesIn} messages in, {host.Stats.MessagesOut} out, {host.Stats.BadMessages} malformed, {host.Stats.Kicked} peers disconnected.");
+Console.WriteLine($"Stopped. {host.Stats.MessagesIn} messages in, {host.Stats.MessagesOut} out, {host.Stats.BadMessages} malformed, {host.Stats.Refused} refused, {host.Stats.Kicked} peers disconnected.");
+if (peaks) Console.WriteLine($"Peaks: {host.Stats.Peaks()}");
 return 0;
+
+static string Usage(ServerOptions defaults)
+{
+    var w = new System.Text.StringBuilder();
+    w.AppendLine("usage: EntryTeam.Server --port N --region CODE [--version GAMEVERSION] [--key SERVERKEY] [--report-peaks] [limits]");
+    w.AppendLine("  --report-peaks     print the largest per-client and per-room figures every minute and at exit");
+    w.AppendLine("limits (sizes take K, M or G):");
+    foreach (var s in ServerOptions.Settings) w.AppendLine($"  --{s.Name,-34} {s.Help} (default {s.Show(defaults)})");
+    return w.ToString().TrimEnd();
+}

@@ -55,6 +55,26 @@ public class PropertyAttackTests
     }
 }
 
+public class RoomListAttackTests
+{
+    [Fact]
+    public void Rooms_listing_large_properties_do_not_stop_the_room_list()
+    {
+        using var lab = new NetLab(0);
+        var calm = new Bystanders(lab);
+        var makers = Enumerable.Range(0, 6).Select(i => calm.Raw($"maker{i}")).ToArray();
+        var browser = lab.Add("browser");
+        Assert.True(browser.Net.Connect("127.0.0.1", lab.ConnectPort));
+        Assert.True(calm.Run(3, () => makers.All(m => m.Connected) && browser.Net.IsConnected));
+        browser.Net.JoinLobby();
+        // 12 KB of listed properties per room: the rooms together are far past one message.
+        for (int i = 0; i < makers.Length; i++) makers[i].CreateRoom($"Big{i}", RawUdpPeer.Props("l", 3, 4000), ["l0", "l1", "l2"]);
+        Assert.True(calm.Run(3, () => browser.Net.RoomList.Count(r => r.Name.StartsWith("Big")) == makers.Length), "the lobby never listed the rooms");
+        calm.Run(1);
+        calm.AssertServed();
+    }
+}
+
 public class TrafficAttackTests
 {
     private static readonly string[] Bulk = Enumerable.Repeat(new string('x', 4000), 15).ToArray(); // ~60 KB per call
