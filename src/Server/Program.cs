@@ -52,13 +52,24 @@ using var done = new ManualResetEventSlim();
 void Stop(PosixSignalContext ctx) { ctx.Cancel = true; done.Set(); }
 using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-while (!done.Wait(TimeSpan.FromMinutes(1)))
-    if (peaks) Console.WriteLine($"{DateTime.Now:HH:mm:ss} peaks: {host.Stats.Peaks()}");
+string Holding() => $"holding {host.Stats.HeldBytes} B of room data, {host.Stats.QueuedBytes} B queued, {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MiB of managed memory";
+for (int tick = 1; !done.Wait(TimeSpan.FromSeconds(2)); tick++)
+{
+    // A burst (a flood the limits cut off, a room full of objects that emptied) leaves the runtime holding memory
+    // long after it is garbage, as a quiet server allocates too little to collect it. When it holds far more than
+    // the server's own figures account for, one thorough collection hands the rest back to the system.
+    long needed = host.Stats.HeldBytes + host.Stats.QueuedBytes + host.Stats.Peers * (64L << 10);
+    if (GC.GetGCMemoryInfo().TotalCommittedBytes > 2 * needed + (32L << 20)) GiveBackMemory();
+    if (peaks && tick % 30 == 0) Console.WriteLine($"{DateTime.Now:HH:mm:ss} {Holding()}; peaks: {host.Stats.Peaks()}");
+}
+if (peaks) Console.WriteLine($"At stop: {Holding()}");
 Console.WriteLine("Stopping: telling clients the server is going away...");
 host.Stop();
 Console.WriteLine($"Stopped. {host.Stats.MessagesIn} messages in, {host.Stats.MessagesOut} out, {host.Stats.BadMessages} malformed, {host.Stats.Refused} refused, {host.Stats.Kicked} peers disconnected.");
 if (peaks) Console.WriteLine($"Peaks: {host.Stats.Peaks()}");
 return 0;
+
+static void GiveBackMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
 static string Usage(ServerOptions defaults)
 {

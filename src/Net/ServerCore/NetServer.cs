@@ -14,6 +14,8 @@ public sealed class ServerStats
     public long PacketsOut;
     public long BytesOut;
     public long BytesIn;
+    /// <summary>Connected peers, now.</summary>
+    public int Peers;
     /// <summary>Properties and cached creations of every room, now.</summary>
     public long HeldBytes;
     /// <summary>Bytes waiting to be sent to every peer, as of the last flush.</summary>
@@ -269,6 +271,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         p.Messages.Init(Options.MessageBurst, now);
         p.Bytes.Init(Options.ByteBurst, now);
         peers[id] = p;
+        Stats.Peers = peers.Count;
         addresses.Opened(address);
         var w = Out(p);
         int m = Framing.Begin(w, MsgType.Welcome);
@@ -286,6 +289,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     private void Drop(ServerPeer p)
     {
         peers.Remove(p.Id);
+        Stats.Peers = peers.Count;
         p.Gone = true;
         lobby.Remove(p);
         addresses.Closed(p.Address);
