@@ -1,4 +1,5 @@
 using System.Net;
+using EntryTeam.HostileRun;
 
 namespace EntryTeam.Net.Tests;
 
@@ -18,13 +19,11 @@ public class PropertyAttackTests
         using var lab = new NetLab(0);
         var calm = new Bystanders(lab);
         var bad = calm.Raw("bad");
-        Assert.True(calm.Run(3, () => bad.Connected));
-        bad.CreateRoom("Bad");
-        Assert.True(calm.Run(3, () => bad.Actor > 0));
+        calm.Room("Bad", bad);
         calm.AlsoVisit.Add("Bad");
         for (int i = 0; i < messages; i++)
         {
-            var props = RawUdpPeer.Props($"k{i}-", keys, valueBytes);
+            var props = HostileClient.Props($"k{i}-", keys, valueBytes);
             if (whose == "player") bad.SetPlayerProps(props); else bad.SetRoomProps(props);
         }
         Assert.True(calm.Run(3, () => bad.Refusals.Count > 0), "nothing was refused");
@@ -40,14 +39,10 @@ public class PropertyAttackTests
         using var lab = new NetLab(0);
         var calm = new Bystanders(lab);
         var (x, y) = (calm.Raw("x"), calm.Raw("y"));
-        Assert.True(calm.Run(3, () => x.Connected && y.Connected));
-        x.CreateRoom("Heavy");
-        Assert.True(calm.Run(3, () => x.Actor > 0));
-        y.JoinRoom("Heavy");
-        Assert.True(calm.Run(3, () => y.Actor > 0));
+        calm.Room("Heavy", x, y);
         // 40 KB each: either alone fits a message, the two together do not.
-        x.SetPlayerProps(RawUdpPeer.Props("a", 10, 4000));
-        y.SetPlayerProps(RawUdpPeer.Props("b", 10, 4000));
+        x.SetPlayerProps(HostileClient.Props("a", 10, 4000));
+        y.SetPlayerProps(HostileClient.Props("b", 10, 4000));
         calm.AlsoVisit.Add("Heavy");
         calm.Run(3);
         Assert.Contains(x.Refusals, r => r.Contains("propert"));
@@ -68,7 +63,7 @@ public class RoomListAttackTests
         Assert.True(calm.Run(3, () => makers.All(m => m.Connected) && browser.Net.IsConnected));
         browser.Net.JoinLobby();
         // 12 KB of listed properties per room: the rooms together are far past one message.
-        for (int i = 0; i < makers.Length; i++) makers[i].CreateRoom($"Big{i}", RawUdpPeer.Props("l", 3, 4000), ["l0", "l1", "l2"]);
+        for (int i = 0; i < makers.Length; i++) makers[i].CreateRoom($"Big{i}", HostileClient.Props("l", 3, 4000), ["l0", "l1", "l2"]);
         Assert.True(calm.Run(3, () => browser.Net.RoomList.Count(r => r.Name.StartsWith("Big")) == makers.Length), "the lobby never listed the rooms");
         calm.Run(1);
         calm.AssertServed();
@@ -85,11 +80,7 @@ public class TrafficAttackTests
         using var lab = new NetLab(0);
         var calm = new Bystanders(lab);
         var (bad, partner) = (calm.Raw("bad"), calm.Raw("partner"));
-        Assert.True(calm.Run(3, () => bad.Connected && partner.Connected));
-        bad.CreateRoom("Flood");
-        Assert.True(calm.Run(3, () => bad.Actor > 0));
-        partner.JoinRoom("Flood");
-        Assert.True(calm.Run(3, () => partner.Actor > 0));
+        calm.Room("Flood", bad, partner);
         // 200 calls of 60 KB: far below the message limit, far above any byte budget a game needs.
         for (int i = 0; i < 200; i++) bad.Rpc(1, "Mark", partner.Actor, Bulk);
         Assert.True(calm.Run(5, () => bad.Ended), "the flooding peer was never cut off");
@@ -107,7 +98,7 @@ public class TrafficAttackTests
         var calm = new Bystanders(lab);
         using var proxy = new UdpLossProxy(lab.Server.Port, oneWayDelayMs: 20, jitterMs: 0, lossRate: 0);
         var sender = calm.Raw("sender");
-        using var slow = new RawUdpPeer(proxy.Port, "slow");
+        using var slow = new HostileClient(proxy.Port, "slow");
         Assert.True(calm.Run(3, () => { slow.Poll(); return sender.Connected && slow.Connected; }));
         sender.CreateRoom("Slow");
         Assert.True(calm.Run(3, () => sender.Actor > 0));
@@ -138,10 +129,7 @@ public class ObjectCacheAttackTests
         using var lab = new NetLab(0);
         var calm = new Bystanders(lab);
         var bad = Enumerable.Range(0, owners).Select(i => calm.Raw($"bad{i}")).ToArray();
-        Assert.True(calm.Run(3, () => bad.All(p => p.Connected)));
-        bad[0].CreateRoom("Objects");
-        Assert.True(calm.Run(3, () => bad[0].Actor > 0));
-        foreach (var p in bad.Skip(1)) { p.JoinRoom("Objects"); Assert.True(calm.Run(3, () => p.Actor > 0)); }
+        calm.Room("Objects", bad);
         var data = new object?[] { Enumerable.Repeat(new string('d', Math.Min(dataBytes, 4000)), Math.Max(1, dataBytes / 4000)).ToArray() };
         foreach (var p in bad) for (int i = 1; i <= perOwner; i++) p.Instantiate(i, data);
         Assert.True(calm.Run(5, () => bad.All(p => p.Refusals.Count > 0)), "objects past the limits were cached");

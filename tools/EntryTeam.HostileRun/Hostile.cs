@@ -17,14 +17,14 @@ public sealed class Tally(string name)
 
     public void Sent(int n = 1) => Interlocked.Add(ref Messages, n);
 
-    public void Done(RawPeer p)
+    public void Done(HostileClient p)
     {
         lock (gate)
         {
             Connections++;
-            Refusals += p.Refusals;
+            Refusals += p.Refusals.Count;
             // Numbers vary; the first words say which limit it was.
-            if (p.LastRefusal.Length > 0 && refusals.Count < 6) refusals.Add(string.Join(' ', p.LastRefusal.Split(' ').Take(4)));
+            if (p.Refusals.Count > 0 && refusals.Count < 6) refusals.Add(string.Join(' ', p.Refusals[^1].Split(' ').Take(5)));
             if (p.Ended) ends[p.EndReason] = ends.GetValueOrDefault(p.EndReason) + 1;
         }
         p.Dispose();
@@ -122,11 +122,11 @@ public static class Hostile
     private static string Ms(double[] sorted, double q) => sorted.Length == 0 ? "-" : $"{sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))] * 1000:0} ms";
 
     /// <summary>Connects a raw peer, runs the attack on it until the link ends or the run stops, and counts it.</summary>
-    private static void Session(int port, Tally tally, CancellationToken stop, string bind, Action<RawPeer> attack)
+    private static void Session(int port, Tally tally, CancellationToken stop, string bind, Action<HostileClient> attack)
     {
         while (!stop.IsCancellationRequested)
         {
-            var p = new RawPeer(port, tally.Name, bind);
+            var p = new HostileClient(port, tally.Name, bind, GameVersion);
             try { if (p.Await(() => p.Connected, 5)) attack(p); }
             finally { tally.Done(p); }
             Thread.Sleep(200);
@@ -212,13 +212,13 @@ public static class Hostile
             var clock = Stopwatch.StartNew();
             for (int i = 0; !p.Ended && !stop.IsCancellationRequested && clock.Elapsed.TotalSeconds < 10; i++)
             {
-                p.SetPlayerProps(RawPeer.Props($"a{i}-", 40, 4));
-                p.SetRoomProps(RawPeer.Props($"r{i}-", 64, 4));
-                p.SetRoomProps(RawPeer.Props($"b{i}-", 3, 4000));
+                p.SetPlayerProps(HostileClient.Props($"a{i}-", 40, 4));
+                p.SetRoomProps(HostileClient.Props($"r{i}-", 64, 4));
+                p.SetRoomProps(HostileClient.Props($"b{i}-", 3, 4000));
                 tally.Sent(3);
                 if (i % 10 == 0)
                 {
-                    var newcomer = new RawPeer(port, "newcomer", "127.0.0.14");
+                    var newcomer = new HostileClient(port, "newcomer", "127.0.0.14", GameVersion);
                     if (newcomer.Await(() => newcomer.Connected)) { newcomer.JoinRoom($"Props{round - 1}"); newcomer.Await(() => newcomer.Actor > 0); }
                     tally.Done(newcomer);
                 }
@@ -235,7 +235,7 @@ public static class Hostile
         while (!stop.IsCancellationRequested)
         {
             string room = $"Objects{round++}";
-            var owners = new[] { new RawPeer(port, "owner", "127.0.0.15"), new RawPeer(port, "owner", "127.0.0.15") };
+            var owners = new[] { new HostileClient(port, "owner", "127.0.0.15", GameVersion), new HostileClient(port, "owner", "127.0.0.15", GameVersion) };
             try
             {
                 if (!owners.All(o => o.Await(() => o.Connected))) continue;
@@ -250,7 +250,7 @@ public static class Hostile
                     foreach (var o in owners) if (!o.Ended && o.Backlog < 100) { o.Instantiate(serial, data); tally.Sent(); }
                     if (serial % 50 == 0)
                     {
-                        var joiner = new RawPeer(port, "joiner", "127.0.0.15");
+                        var joiner = new HostileClient(port, "joiner", "127.0.0.15", GameVersion);
                         if (joiner.Await(() => joiner.Connected)) { joiner.JoinRoom(room); joiner.Await(() => joiner.Actor > 0); }
                         tally.Done(joiner);
                     }
@@ -274,8 +274,8 @@ public static class Hostile
         {
             bool over = round % 2 == 0;
             using var proxy = new UdpLossProxy(port, oneWayDelayMs: 10, jitterMs: 0, lossRate: 0, seed: round);
-            var senders = Enumerable.Range(0, over ? 1 : 6).Select(_ => new RawPeer(port, "flooder", "127.0.0.16")).ToList();
-            var partner = new RawPeer(proxy.Port, "partner", "127.0.0.16");
+            var senders = Enumerable.Range(0, over ? 1 : 6).Select(_ => new HostileClient(port, "flooder", "127.0.0.16", GameVersion)).ToList();
+            var partner = new HostileClient(proxy.Port, "partner", "127.0.0.16", GameVersion);
             try
             {
                 if (!senders.All(x => x.Await(() => x.Connected)) || !partner.Await(() => partner.Connected)) { Thread.Sleep(1000); continue; }
@@ -308,8 +308,8 @@ public static class Hostile
         var rng = new Random(7);
         while (!stop.IsCancellationRequested)
         {
-            var crowd = Enumerable.Range(0, 40).Select(_ => new RawPeer(port, "crowd", "127.0.0.17")).ToList();
-            var junk = new RawPeer(port, "junk\u0001", "127.0.0.18", version: new string('v', rng.Next(0, 200)));
+            var crowd = Enumerable.Range(0, 40).Select(_ => new HostileClient(port, "crowd", "127.0.0.17", GameVersion)).ToList();
+            var junk = new HostileClient(port, "junk\u0001", "127.0.0.18", version: new string('v', rng.Next(0, 200)));
             var until = DateTime.UtcNow.AddSeconds(2);
             while (DateTime.UtcNow < until) { foreach (var c in crowd) c.Poll(); junk.Poll(); Thread.Sleep(5); }
             foreach (var c in crowd) tally.Done(c);
@@ -321,16 +321,16 @@ public static class Hostile
     private static void RoomList(int port, Tally tally, CancellationToken stop)
     {
         int round = 0;
-        var makers = new List<RawPeer>();
+        var makers = new List<HostileClient>();
         while (!stop.IsCancellationRequested)
         {
             foreach (var m in makers.Where(m => m.Ended).ToArray()) { makers.Remove(m); tally.Done(m); }
-            while (makers.Count < 6) makers.Add(new RawPeer(port, "lister", "127.0.0.19"));
+            while (makers.Count < 6) makers.Add(new HostileClient(port, "lister", "127.0.0.19", GameVersion));
             foreach (var m in makers)
             {
                 if (!m.Await(() => m.Connected, 1)) continue;
                 if (m.Actor > 0) { m.LeaveRoom(); tally.Sent(); }
-                else { m.CreateRoom($"Big{round++}", RawPeer.Props("l", 3, 4000), ["l0", "l1", "l2"]); tally.Sent(); m.Await(() => m.Actor > 0, 1); }
+                else { m.CreateRoom($"Big{round++}", HostileClient.Props("l", 3, 4000), ["l0", "l1", "l2"]); tally.Sent(); m.Await(() => m.Actor > 0, 1); }
             }
             Thread.Sleep(500);
         }

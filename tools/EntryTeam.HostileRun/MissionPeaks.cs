@@ -66,7 +66,7 @@ public static class MissionPeaks
         Row("cached creation bytes per player", s.PeakPlayerSpawnBytes, o.MaxSpawnBytesPerPlayer);
         Row("cached creations per room", s.PeakRoomSpawns, o.MaxSpawnsPerRoom);
         Row("cached creation bytes per room", s.PeakRoomSpawnBytes, o.MaxSpawnBytesPerRoom);
-        Console.WriteLine($"  refused {s.Refused}, disconnected {s.Kicked}, malformed {s.BadMessages}");
+        Console.WriteLine($"  refused {s.Refused}, malformed {s.BadMessages}");
     }
 
     internal static int FreeUdpPort()

@@ -30,12 +30,15 @@ public sealed class NetWriter
         length -= count;
     }
 
-    /// <summary>Gives back a buffer that grew past <paramref name="capacity"/> once what it holds fits again.</summary>
-    public void Trim(int capacity)
+    /// <summary>
+    /// Gives back a buffer that a burst grew past <paramref name="keep"/> bytes, once what it holds fits in that again;
+    /// a buffer within it is kept, so steady traffic does not reallocate.
+    /// </summary>
+    public void Trim(int keep)
     {
-        capacity = Math.Max(16, capacity);
-        if (buffer.Length <= capacity || length > capacity) return;
-        var smaller = new byte[capacity];
+        keep = Math.Max(16, keep);
+        if (buffer.Length <= keep || length > keep) return;
+        var smaller = new byte[keep];
         Array.Copy(buffer, smaller, length);
         buffer = smaller;
     }

@@ -82,7 +82,8 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     public bool Start(int port) => transport.Start(port);
 
     public void Log(string text) => log.Write(text);
-    private void Log(string kind, string text) => log.Write(kind, text);
+    /// <summary>A line of a kind: past a few per interval, a kind is summarised rather than printed.</summary>
+    public void Log(string kind, string text) => log.Write(kind, text);
 
     /// <summary>One pass: take in everything that arrived, do timed work, send what is queued.</summary>
     public void Update()
@@ -186,7 +187,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
             at = end;
         }
         p.Sequenced.Clear();
-        p.Sequenced.Trim(256);
+        p.Sequenced.Trim(64 << 10);
     }
 
     private void Put(ServerPeer p, ReadOnlySpan<byte> packet, NetChannel channel)

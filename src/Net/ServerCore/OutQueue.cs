@@ -7,9 +7,9 @@ namespace EntryTeam.Net;
 /// </summary>
 internal sealed class OutQueue
 {
-    private const int Normal = 512, KeepAtMost = 64 << 10;
+    private const int KeepAtMost = 64 << 10;
 
-    public readonly NetWriter Writer = new(Normal);
+    public readonly NetWriter Writer = new(512);
     private int head;
 
     public int Pending => Writer.Length - head;
@@ -27,6 +27,6 @@ internal sealed class OutQueue
     {
         Writer.Clear();
         head = 0;
-        Writer.Trim(Normal);
+        Writer.Trim(KeepAtMost);
     }
 }

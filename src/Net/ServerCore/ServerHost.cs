@@ -38,7 +38,7 @@ public sealed class ServerHost : IDisposable
         {
             long before = server.Stats.MessagesIn;
             try { server.Update(); }
-            catch (Exception e) { server.Log("server pass failed: " + e); }
+            catch (Exception e) { server.Log("pass failed", "server pass failed: " + e); }
             // Right after traffic, look again at once; when quiet, sleep a millisecond.
             if (server.Stats.MessagesIn != before) { idle = 0; Thread.Yield(); }
             else if (++idle < 500) Thread.Yield();

@@ -5,19 +5,28 @@ using EntryTeam.Net;
 
 namespace EntryTeam.HostileRun;
 
-/// <summary>A hostile client speaking the protocol straight over LiteNetLib; counts what the server refuses and why it ends the link.</summary>
-public sealed class RawPeer : IDisposable
+/// <summary>
+/// A hostile client: speaks the protocol straight over LiteNetLib, so none of the checks of the real client stand
+/// between it and the server. Records what the server answers: refusals with their reasons, and why it ended the link.
+/// Events arrive on the thread that calls <see cref="Poll"/>. The server tests use it too.
+/// </summary>
+public sealed class HostileClient : IDisposable
 {
     private readonly NetManager manager;
     private readonly NetPeer peer;
     private readonly NetWriter writer = new(1024);
+    public readonly List<MsgType> Got = new();
+    /// <summary>"SetPlayerProps: Player properties would have ...", "JoinRoomFailed: Room is full" and the like.</summary>
+    public readonly List<string> Refusals = new();
+    /// <summary>The last valid messages sent, for fuzzing.</summary>
+    public readonly List<byte[]> Corpus = new();
     public bool Connected, Ended;
     public RejectReason EndReason;
-    public int Actor, Refusals;
-    public string LastRefusal = "";
-    public readonly List<byte[]> Corpus = new();
+    public string EndMessage = "";
+    public int Actor;
+    public long BytesIn;
 
-    public RawPeer(int port, string nick, string bind = "127.0.0.1", string version = Hostile.GameVersion)
+    public HostileClient(int port, string nick, string bind = "127.0.0.1", string version = "test-1")
     {
         var listener = new EventBasedNetListener();
         manager = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, PingInterval = 250, DisconnectTimeout = 5000, IPv6Enabled = false };
@@ -25,7 +34,10 @@ public sealed class RawPeer : IDisposable
         listener.PeerDisconnectedEvent += (_, info) =>
         {
             Ended = true;
-            EndReason = info.AdditionalData is { AvailableBytes: > 0 } d ? (RejectReason)d.GetRemainingBytesSpan()[0] : RejectReason.None;
+            if (info.AdditionalData is not { AvailableBytes: > 0 } data) return;
+            var span = data.GetRemainingBytesSpan();
+            EndReason = (RejectReason)span[0];
+            try { var r = new NetReader(span[1..]); EndMessage = r.GetString(1024); } catch (ProtocolException) { }
         };
         listener.NetworkReceiveEvent += (_, reader, _, _) => Take(reader.GetRemainingBytesSpan());
         manager.Start(IPAddress.Parse(bind), IPAddress.IPv6Any, 0);
@@ -36,17 +48,20 @@ public sealed class RawPeer : IDisposable
 
     private void Take(ReadOnlySpan<byte> packet)
     {
+        BytesIn += packet.Length;
         int pos = 0;
         try
         {
             while (Framing.Next(packet, ref pos, out var msg))
             {
                 var r = new NetReader(msg);
-                switch ((MsgType)r.GetByte())
+                var type = (MsgType)r.GetByte();
+                Got.Add(type);
+                switch (type)
                 {
                     case MsgType.JoinedRoom: r.GetBool(); r.GetString(Protocol.MaxNameBytes); Actor = r.GetCount(int.MaxValue); break;
-                    case MsgType.Refused: r.GetByte(); r.GetShort(); Refusals++; LastRefusal = r.GetString(1024); break;
-                    case MsgType.CreateRoomFailed or MsgType.JoinRoomFailed: r.GetShort(); Refusals++; LastRefusal = r.GetString(1024); break;
+                    case MsgType.Refused: { var op = (MsgType)r.GetByte(); r.GetShort(); Refusals.Add($"{op}: {r.GetString(1024)}"); break; }
+                    case MsgType.CreateRoomFailed or MsgType.JoinRoomFailed: r.GetShort(); Refusals.Add($"{type}: {r.GetString(1024)}"); break;
                 }
             }
         }
@@ -55,7 +70,7 @@ public sealed class RawPeer : IDisposable
 
     public void Poll() => manager.PollEvents();
 
-    /// <summary>Waits (polling) until the condition holds, the link ends or the time is up.</summary>
+    /// <summary>Polls until the condition holds, the link ends or the time is up (for attackers on their own threads).</summary>
     public bool Await(Func<bool> condition, double seconds = 3)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
@@ -102,6 +117,7 @@ public sealed class RawPeer : IDisposable
         w.PutVector3(Vector3.Zero); w.PutQuaternion(Quaternion.Identity); w.PutByte(0); NetValues.WriteArgs(w, data);
     });
 
+    /// <summary>A call to a view, for the others (target null) or for one actor.</summary>
     public void Rpc(int viewId, string method, int? toActor, params object?[] args) => Send(MsgType.Rpc, w =>
     {
         w.PutVarUInt((uint)viewId); w.PutVarUInt(0); w.PutString(method);
@@ -111,7 +127,8 @@ public sealed class RawPeer : IDisposable
 
     public void Dispose() => manager.Stop();
 
-    public static NetProperties Props(string prefix, int count, int valueBytes)
+    /// <summary>Properties of <paramref name="count"/> keys named prefix0.. with string values of <paramref name="valueBytes"/>.</summary>
+    public static NetProperties Props(string prefix, int count, int valueBytes = 4)
     {
         var p = new NetProperties();
         for (int i = 0; i < count; i++) p[prefix + i] = new string('v', valueBytes);
