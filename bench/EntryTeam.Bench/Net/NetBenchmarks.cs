@@ -115,7 +115,7 @@ public class NetBandwidthBenchmarks
     public void Setup()
     {
         // Frames run faster than real time here, so the per-peer message limit is lifted.
-        server = ServerHost.StartUdp(0, new ServerOptions { MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 }, _ => { });
+        server = ServerHost.StartUdp(0, new ServerOptions { MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000, BytesPerSecond = 1 << 30, ByteBurst = 1 << 30 }, _ => { });
         host = new HeadlessHost(1f / 60f);
         for (int i = 0; i < 4; i++)
         {
@@ -205,7 +205,7 @@ public class NetServerCoreBenchmarks
     public void Setup()
     {
         var net = new MemoryNetwork();
-        server = new NetServer(new MemoryServerTransport(net), new ServerOptions { MessagesPerSecond = int.MaxValue / 2, MessageBurst = int.MaxValue / 2 }, _ => { });
+        server = new NetServer(new MemoryServerTransport(net), new ServerOptions { MessagesPerSecond = int.MaxValue / 2, MessageBurst = int.MaxValue / 2, BytesPerSecond = 1 << 30, ByteBurst = 1 << 30 }, _ => { });
         server.Start(1);
         var hello = new NetWriter();
         hello.PutUInt(Protocol.Magic); hello.PutShort((short)Protocol.Version); hello.PutString(""); hello.PutString(""); hello.PutString("bench");

@@ -27,7 +27,7 @@ public sealed class RelayRig : IDisposable
         int port;
         if (useOurServer)
         {
-            ours = ServerHost.StartUdp(0, new ServerOptions { MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 }, _ => { });
+            ours = ServerHost.StartUdp(0, new ServerOptions { MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000, BytesPerSecond = 1 << 30, ByteBurst = 1 << 30 }, _ => { });
             port = ours.Port;
         }
         else { bare = new BareRelay(); port = bare.Port; }
