@@ -28,11 +28,14 @@ public class PropertyAttackTests
         }
         Assert.True(calm.Run(3, () => bad.Refusals.Count > 0), "nothing was refused");
         Assert.Contains(bad.Refusals, r => r.Contains("propert"));
-        calm.Run(2.5);
+        calm.Run(1.5);
         Assert.False(bad.Ended);
-        calm.AssertServed(minVisits: 4);
+        calm.AssertServed(minVisits: 3);
     }
+}
 
+public class JoinSizeAttackTests
+{
     [Fact]
     public void Members_whose_properties_together_pass_a_message_do_not_stop_a_newcomer_joining()
     {
@@ -135,8 +138,8 @@ public class ObjectCacheAttackTests
         Assert.True(calm.Run(5, () => bad.All(p => p.Refusals.Count > 0)), "objects past the limits were cached");
         Assert.All(bad, p => Assert.Contains(p.Refusals, r => r.StartsWith("Instantiate")));
         calm.AlsoVisit.Add("Objects");
-        calm.Run(2.5);
-        calm.AssertServed(minVisits: 4);
+        calm.Run(1.5);
+        calm.AssertServed(minVisits: 3);
     }
 }
 

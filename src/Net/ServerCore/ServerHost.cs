@@ -26,7 +26,7 @@ public sealed class ServerHost : IDisposable
     /// <summary>Starts a UDP server on <paramref name="port"/> (0 picks a free one); throws when the port is taken.</summary>
     public static ServerHost StartUdp(int port, ServerOptions? options = null, Action<string>? output = null)
     {
-        var server = new NetServer(new LiteNetServerTransport(), options, output);
+        var server = new NetServer(new LiteNetServerTransport(output), options, output);
         if (!server.Start(port)) throw new InvalidOperationException($"cannot listen on UDP port {port}: it is in use");
         return new ServerHost(server, server.Port);
     }
