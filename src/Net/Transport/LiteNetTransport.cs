@@ -102,9 +102,16 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         if (peers.Remove(peer, out var p)) manager.DisconnectPeer(p, payload.ToArray());
     }
 
-    public void Flush() => manager.TriggerUpdate();
+    private long nextLogTick;
 
-    public void Stop() { if (manager.IsRunning) manager.Stop(true); peers.Clear(); }
+    public void Flush()
+    {
+        manager.TriggerUpdate();
+        // Summaries of held-back lines are due even when no further line comes.
+        if (Environment.TickCount64 >= nextLogTick) { nextLogTick = Environment.TickCount64 + 1000; log.Tick(); }
+    }
+
+    public void Stop() { if (manager.IsRunning) manager.Stop(true); peers.Clear(); log.Tick(); }
     public void Dispose() => Stop();
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
