@@ -8,7 +8,7 @@ namespace EntryTeam.HostileRun;
 public sealed class CallLog : MonoBehaviour
 {
     public readonly List<(int sender, int value)> values = new();
-    [NetRpc] public void Mark(int value, NetMessageInfo info) => values.Add((info.Sender?.ActorNumber ?? 0, value));
+    [NetRpc(RpcSender.Anyone)] public void Mark(int value, NetMessageInfo info) => values.Add((info.Sender?.ActorNumber ?? 0, value));
 }
 
 /// <summary>
