@@ -40,7 +40,7 @@ public class CurveTests
     [InlineData(WrapMode.PingPong, 3.5f, 3f)]
     [InlineData(WrapMode.PingPong, 4f, 2f)]
     [InlineData(WrapMode.PingPong, 5f, 0f)]
-    public void WrapModes(WrapMode mode, float t, float expected)
+    public void Wrap_modes(WrapMode mode, float t, float expected)
     {
         var c = AnimationCurve.Linear(1f, 0f, 3f, 4f);
         c.preWrapMode = mode;
@@ -49,7 +49,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void PreAndPostWrapAreIndependent()
+    public void Pre_and_post_wrap_are_independent()
     {
         var c = AnimationCurve.Linear(0f, 0f, 1f, 1f);
         c.preWrapMode = WrapMode.Loop;
@@ -58,7 +58,7 @@ public class CurveTests
     }
 
     [Fact]
-    public void DegenerateAndPresetCurves()
+    public void Degenerate_and_preset_curves()
     {
         Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
         var single = new AnimationCurve(new Keyframe(2f, 7f));

@@ -52,7 +52,7 @@ public class MathfTests
     }
 
     [Fact]
-    public void ScalarEdges()
+    public void Scalar_edges()
     {
         Assert.Equal(1f, Mathf.Sign(0f));
         Assert.Equal(-1f, Mathf.Sign(-0.001f));

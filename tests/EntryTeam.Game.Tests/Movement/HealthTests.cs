@@ -13,7 +13,7 @@ public class HealthTests
     [InlineData(true, 25, 85, true)]      // 60 % of 25
     [InlineData(true, 1, 100, true)]      // 0.6 truncates to nothing
     [InlineData(true, 1000, -500, false)] // the bomb kills through the vest
-    public void AHitTakesItsShareAndTheClampFollowsOnTheNextFrame(bool heavy, int damage, int left, bool alive)
+    public void A_hit_takes_its_share_and_the_clamp_follows_on_the_next_frame(bool heavy, int damage, int left, bool alive)
     {
         using var rig = new MovementRig(loadout: Loadout(heavy));
         var p = rig.player;
@@ -27,7 +27,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void RepeatedOnePointHitsDoNothingThroughTheHeavyVest()
+    public void Repeated_one_point_hits_do_nothing_through_the_heavy_vest()
     {
         using var rig = new MovementRig(loadout: Loadout(heavy: true));
         var p = rig.player;
@@ -37,7 +37,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void ASecondHitDuringTheFadeRestartsTheOverlayAtFullAlpha()
+    public void A_second_hit_during_the_fade_restarts_the_overlay_at_full_alpha()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -56,7 +56,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void AWoundBleedsWithARisingVignetteUntilTheSyringeStopsIt()
+    public void A_wound_bleeds_with_a_rising_vignette_until_the_syringe_stops_it()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -82,7 +82,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void OnlyTheOwnersDeathLowersTheCountAndTheDeadIgnoreDamage()
+    public void Only_the_owners_death_lowers_the_count_and_the_dead_ignore_damage()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -105,7 +105,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void DeathPutsTheCameraOnTheLooseHeadAndStopsThePlayer()
+    public void Death_puts_the_camera_on_the_loose_head_and_stops_the_player()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -130,7 +130,7 @@ public class HealthTests
         Vector3.Distance(camera.position, node!.position) < 1e-4f && Quat.Angle(camera.rotation, node.rotation) < 0.01f;
 
     [Fact]
-    public void SpectatingRidesTheLivingTeammatesInTurn()
+    public void Spectating_rides_the_living_teammates_in_turn()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -178,7 +178,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void AShoutWidensItsReachForTheClipsLengthAndAnotherWaitsForIt()
+    public void A_shout_widens_its_reach_for_the_clips_length_and_another_waits_for_it()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -202,7 +202,7 @@ public class HealthTests
     [Theory]
     [InlineData(-1)]
     [InlineData(99)]
-    public void AShoutWithAnIndexOutOfRangeIsIgnored(int index)
+    public void A_shout_with_an_index_out_of_range_is_ignored(int index)
     {
         using var rig = new MovementRig();
         rig.In(() => rig.player.WarnNetwork(index));

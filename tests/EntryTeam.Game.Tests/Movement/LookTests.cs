@@ -8,7 +8,7 @@ public class LookTests
     [Theory]
     [InlineData(5000f, true)]    // finger flung up: stops at the upward clamp
     [InlineData(-5000f, false)]  // and down
-    public void PitchNeverLeavesItsClamps(float fingerUp, bool up)
+    public void Pitch_never_leaves_its_clamps(float fingerUp, bool up)
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -25,7 +25,7 @@ public class LookTests
     }
 
     [Fact]
-    public void TheFingerMovingRightTurnsTheBodyRightAndUpLooksUp()
+    public void The_finger_moving_right_turns_the_body_right_and_up_looks_up()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -36,7 +36,7 @@ public class LookTests
     }
 
     [Fact]
-    public void TheUnderDoorCameraTurnsOnlySidewaysAndStopsAtItsClamp()
+    public void The_under_door_camera_turns_only_sideways_and_stops_at_its_clamp()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -70,7 +70,7 @@ public class LookTests
     [InlineData(false, false, false)] // standing in the air: the jump sway tilts the head
     [InlineData(true, false, true)]   // moving: the roll takes its place
     [InlineData(true, true, false)]   // moving while aiming: no roll
-    public void TheWalkingRollReplacesTheJumpSway(bool moving, bool aiming, bool roll)
+    public void The_walking_roll_replaces_the_jump_sway(bool moving, bool aiming, bool roll)
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -98,7 +98,7 @@ public class LookTests
     }
 
     [Fact]
-    public void TheKickCameraSwingsNearlyAFullTurnFromASlightUpwardLookThenShakesAndReturns()
+    public void The_kick_camera_swings_nearly_a_full_turn_from_a_slight_upward_look_then_shakes_and_returns()
     {
         using var rig = new MovementRig(frameTime: 0.01f);
         var p = rig.player;
@@ -125,7 +125,7 @@ public class LookTests
     }
 
     [Fact]
-    public void KickingFreezesLookAndMovementUntilTheCameraIsBack()
+    public void Kicking_freezes_look_and_movement_until_the_camera_is_back()
     {
         using var rig = new MovementRig();
         var p = rig.player;

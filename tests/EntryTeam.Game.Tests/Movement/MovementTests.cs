@@ -6,7 +6,7 @@ namespace EntryTeam.Game.Tests.Movement;
 public class MovementTests
 {
     [Fact]
-    public void WithoutInputTheSpeedFallsToZeroInAFifthOfASecondPossiblyBelowAndTheNextInputStartsFromThere()
+    public void Without_input_the_speed_falls_to_zero_in_a_fifth_of_a_second_possibly_below_and_the_next_input_starts_from_there()
     {
         using var rig = new MovementRig(frameTime: 0.03f);
         var p = rig.player;
@@ -30,7 +30,7 @@ public class MovementTests
     [Theory]
     [InlineData(true, 2f)]    // projected on the floor and made whole: the full cap
     [InlineData(false, 1f)]   // no layer-0 ground under the feet: the stick's own length
-    public void AHalfPushedStickMovesAtTheFullCapOnlyOnLayer0Ground(bool layer0, float expectedSpeed)
+    public void A_half_pushed_stick_moves_at_the_full_cap_only_on_layer_0_ground(bool layer0, float expectedSpeed)
     {
         using var rig = new MovementRig(floorOnLayer0: layer0);
         var p = rig.player;
@@ -46,7 +46,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void AJumpPressedInTheAirAfterWalkingOffAnEdgeIsCarriedOutOnLanding()
+    public void A_jump_pressed_in_the_air_after_walking_off_an_edge_is_carried_out_on_landing()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -66,7 +66,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void SevenJumpsLeaveStaminaAtMinusFiveAndNoMoreRunning()
+    public void Seven_jumps_leave_stamina_at_minus_five_and_no_more_running()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -89,7 +89,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void RunningKeepsTheWalkingCapWhileStaminaLasts()
+    public void Running_keeps_the_walking_cap_while_stamina_lasts()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -102,7 +102,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void JumpIsRefusedWhileJumpingOrCrouched()
+    public void Jump_is_refused_while_jumping_or_crouched()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -117,7 +117,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void CrouchMovesTheCapsuleAtOnceAndTheCameraOverTheTransitionAndAPressMeanwhileIsRefused()
+    public void Crouch_moves_the_capsule_at_once_and_the_camera_over_the_transition_and_a_press_meanwhile_is_refused()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -146,7 +146,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void CrouchIsRefusedToTheDeadAndToRemoteCopies()
+    public void Crouch_is_refused_to_the_dead_and_to_remote_copies()
     {
         using var rig = new MovementRig();
         var remote = rig.Remote(new Vector3(3f, 0.12f, 0f));
@@ -159,7 +159,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void ALongFallDipsTheViewAndEndsTheJump()
+    public void A_long_fall_dips_the_view_and_ends_the_jump()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -178,7 +178,7 @@ public class FootStepTests
     [Theory]
     [InlineData(false, 0.5f)]
     [InlineData(true, 0.7f)]
-    public void OneFootstepPerIntervalWhileMovingAndNoneOnceStopped(bool crouched, float interval)
+    public void One_footstep_per_interval_while_moving_and_none_once_stopped(bool crouched, float interval)
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -198,7 +198,7 @@ public class FootStepTests
     }
 
     [Fact]
-    public void NoFootstepsInTheAir()
+    public void No_footsteps_in_the_air()
     {
         using var rig = new MovementRig();
         var p = rig.player;

@@ -13,7 +13,7 @@ public class PeekTests
     private static void Settle(MovementRig rig, Player p) => Assert.True(rig.StepUntil(() => p.canPeek, 100));
 
     [Fact]
-    public void PeekingLeftTwiceLeansThenComesBackToTheCentre()
+    public void Peeking_left_twice_leans_then_comes_back_to_the_centre()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -34,7 +34,7 @@ public class PeekTests
     }
 
     [Fact]
-    public void PeekingRightWhileLeaningLeftSwingsOverFromTheLeftLean()
+    public void Peeking_right_while_leaning_left_swings_over_from_the_left_lean()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -53,7 +53,7 @@ public class PeekTests
     }
 
     [Fact]
-    public void APeekPressDuringAMotionOrFromTheDeadOrARemoteCopyIsRefused()
+    public void A_peek_press_during_a_motion_or_from_the_dead_or_a_remote_copy_is_refused()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -74,7 +74,7 @@ public class PeekTests
     }
 
     [Fact]
-    public void PeekingChangesTheFootstepsToThePeekOnes()
+    public void Peeking_changes_the_footsteps_to_the_peek_ones()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -111,7 +111,7 @@ public class PeekTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheRunPoseTakesItsEntryPoseIfAnyWaitsThenMovesIntoTheRunPose(bool entry)
+    public void The_run_pose_takes_its_entry_pose_if_any_waits_then_moves_into_the_run_pose(bool entry)
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -131,7 +131,7 @@ public class PeekTests
     }
 
     [Fact]
-    public void AShotKickStopsTheRunPoseWithinAFrameAndItReturnsToRest()
+    public void A_shot_kick_stops_the_run_pose_within_a_frame_and_it_returns_to_rest()
     {
         using var rig = new MovementRig();
         var p = rig.player;
@@ -161,7 +161,7 @@ public class PeekTests
     }
 
     [Fact]
-    public void ABackwardsAngleReturnsTheShortWayOnlyBelowNinetyDegrees()
+    public void A_backwards_angle_returns_the_short_way_only_below_ninety_degrees()
     {
         using var rig = new MovementRig(frameTime: 0.01f);
         var p = rig.player;
@@ -178,7 +178,7 @@ public class PeekTests
     }
 
     [Fact]
-    public void AHealingItemInHandNeverTakesTheRunPose()
+    public void A_healing_item_in_hand_never_takes_the_run_pose()
     {
         using var rig = new MovementRig();
         var p = rig.player;

@@ -11,7 +11,7 @@ using Player = EntryTeam.Game.Players.Player;
 public class TwoClientTests
 {
     [Fact]
-    public void FootstepsShoutsLeansAndTheOwnersDeathReachTheOtherClient()
+    public void Footsteps_shouts_leans_and_the_owners_death_reach_the_other_client()
     {
         using var room = new TwoPlayerRoom(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911" }, spawnHeight: 0.12f);
         var (a, b) = (room.a, room.b);

@@ -52,7 +52,7 @@ public class ControlBindingTests
         PlayerControls.All.SelectMany(c => new[] { c.press, c.release }).OfType<ControlOperation>();
 
     [Fact]
-    public void EachControlCallsTheOperationTheButtonMapNamesOnTheRightTarget()
+    public void Each_control_calls_the_operation_the_button_map_names_on_the_right_target()
     {
         Assert.Equal(ButtonMap.Select(m => m.control).Order(), PlayerControls.All.Select(c => c.name).Order());
         foreach (var (name, press, release, target) in ButtonMap)
@@ -67,7 +67,7 @@ public class ControlBindingTests
     }
 
     [Fact]
-    public void EveryBuiltOperationResolvesToAMethodOfItsTarget()
+    public void Every_built_operation_resolves_to_a_method_of_its_target()
     {
         foreach (var op in Operations().Where(o => o.built))
         {
@@ -79,7 +79,7 @@ public class ControlBindingTests
     }
 
     [Fact]
-    public void TheNotBuiltListIsExactlyTheOperationsThatDoNotExistYet()
+    public void The_not_built_list_is_exactly_the_operations_that_do_not_exist_yet()
     {
         var pending = Operations().Where(o => !o.built).ToList();
         // every unbound operation is on the list, and the list names nothing the controls do not use
@@ -135,7 +135,7 @@ public class ControlBindingTests
     [InlineData(Via.Key)]
     [InlineData(Via.Pad)]
     [InlineData(Via.Screen)]
-    public void CrouchingAndLeaningAnswerKeyPadAndButtonOncePerPress(Via via)
+    public void Crouching_and_leaning_answer_key_pad_and_button_once_per_press(Via via)
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -151,7 +151,7 @@ public class ControlBindingTests
     [InlineData(Via.Key)]
     [InlineData(Via.Pad)]
     [InlineData(Via.Screen)]
-    public void ADeadPlayerSpectatesFromItsScreenKeyOrPadButton(Via via)
+    public void A_dead_player_spectates_from_its_screen_key_or_pad_button(Via via)
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -173,7 +173,7 @@ public class ControlBindingTests
     }
 
     [Fact]
-    public void EscapeOpensTheMenuAndFreesTheMouse()
+    public void Escape_opens_the_menu_and_frees_the_mouse()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -195,7 +195,7 @@ public class ControlBindingTests
     }
 
     [Fact]
-    public void KeysAndTheLeftStickStandInForTheJoystick()
+    public void Keys_and_the_left_stick_stand_in_for_the_joystick()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();

@@ -13,7 +13,7 @@ public class HudLayoutTests
     [InlineData(1334, 750)]   // small phone
     [InlineData(1280, 720)]   // desktop window
     [InlineData(1920, 1080)]
-    public void ControlsFitOnScreenWithoutOverlapping(int width, int height)
+    public void Controls_fit_on_screen_without_overlapping(int width, int height)
     {
         using var rig = new PlayerRig(screenWidth: width, screenHeight: height);
         var p = rig.Local();

@@ -12,7 +12,7 @@ namespace EntryTeam.Game.Tests.Players;
 public class PlayerNetworkTests
 {
     [Fact]
-    public void EachClientSeesTheOtherPlayerMoveAndFaceWhereItsOwnerDoes()
+    public void Each_client_sees_the_other_player_move_and_face_where_its_owner_does()
     {
         using var room = new TwoPlayerRoom(new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22" }, frameTime: 1f / 60f);
         var (a, b) = (room.a, room.b);

@@ -13,7 +13,7 @@ public class PlayerSetupTests
     [InlineData(true, false, true, false, false, false)]   // anti-flash goggles
     [InlineData(false, true, false, true, false, false)]   // gas mask
     [InlineData(true, true, true, false, false, false)]    // both: anti-flash wins the flag, the mask wins the look
-    public void FaceGearSetsOneFlagAndTheNightVisionIcon(bool antiFlash, bool gasMask, bool expAnti, bool expMask, bool expNvg, bool icon)
+    public void Face_gear_sets_one_flag_and_the_night_vision_icon(bool antiFlash, bool gasMask, bool expAnti, bool expMask, bool expNvg, bool icon)
     {
         using var rig = new PlayerRig(new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22", antiFlash = antiFlash, gasMask = gasMask });
         var p = rig.Local();
@@ -27,7 +27,7 @@ public class PlayerSetupTests
     [Theory]
     [InlineData(false, false, 2f, 1f, 1f)]
     [InlineData(true, true, 1.4f, 0.8f, 0.85f)]
-    public void HeavyVestSlowsEveryStance(bool heavy, bool combat, float walk, float crouch, float peek)
+    public void Heavy_vest_slows_every_stance(bool heavy, bool combat, float walk, float crouch, float peek)
     {
         using var rig = new PlayerRig(new StartUpInventory { primaryItem = "AR15", secondaryItem = "EDER22", heavyArmor = heavy, combatJacket = combat });
         var p = rig.Local();
@@ -44,14 +44,14 @@ public class PlayerSetupTests
     [InlineData(1081, 540)]
     [InlineData(1080, 540)]
     [InlineData(2400, 1200)]
-    public void TheScreenSplitsAtIntegerHalf(int width, float half)
+    public void The_screen_splits_at_integer_half(int width, float half)
     {
         using var rig = new PlayerRig(screenWidth: width);
         Assert.Equal(half, rig.Local().halfScreenWidth);
     }
 
     [Fact]
-    public void EveryCopyCountsAsAPlayer()
+    public void Every_copy_counts_as_a_player()
     {
         using var rig = new PlayerRig();
         rig.Local();
@@ -61,7 +61,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void LocalCopyShowsItsFirstItemAndTheFirstPersonViewOnly()
+    public void Local_copy_shows_its_first_item_and_the_first_person_view_only()
     {
         using var rig = new PlayerRig(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911", noOfPMags = 4 });
         var p = rig.Local();
@@ -82,7 +82,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void RemoteCopyShowsTheBodyAndNoScreen()
+    public void Remote_copy_shows_the_body_and_no_screen()
     {
         using var rig = new PlayerRig(new StartUpInventory { primaryItem = "FBS", secondaryItem = "nothing" });
         rig.Local();
@@ -100,7 +100,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void RemoteCopyAnimatesFromItsOwnFieldsAndNeverReadsInput()
+    public void Remote_copy_animates_from_its_own_fields_and_never_reads_input()
     {
         using var rig = new PlayerRig();
         var p = rig.Remote();
@@ -124,7 +124,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void KickingFreezesInputUntilTheKickAnimationEnds()
+    public void Kicking_freezes_input_until_the_kick_animation_ends()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -142,7 +142,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void RemoteCopyLeansItsSpineWithThePeekFlagsAndStandsUpAfter()
+    public void Remote_copy_leans_its_spine_with_the_peek_flags_and_stands_up_after()
     {
         using var rig = new PlayerRig();
         var p = rig.Remote();
@@ -158,7 +158,7 @@ public class PlayerSetupTests
     }
 
     [Fact]
-    public void TheSyringeStartsItsUseEachTimeItIsDrawn()
+    public void The_syringe_starts_its_use_each_time_it_is_drawn()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();

@@ -14,14 +14,14 @@ public class PlayerStatusTests
     [InlineData(true, 0.33f, true, true, PlayerMoveStatus.Crouching)]
     [InlineData(true, 2f, false, true, PlayerMoveStatus.Walking)]
     [InlineData(true, 2f, false, false, PlayerMoveStatus.Running)]
-    public void StatusFollowsTheMover(bool grounded, float speed, bool crouching, bool walking, PlayerMoveStatus expected) =>
+    public void Status_follows_the_mover(bool grounded, float speed, bool crouching, bool walking, PlayerMoveStatus expected) =>
         Assert.Equal(expected, Player.StatusOf(grounded, new Vector3(speed, 0f, 0f), crouching, walking));
 
     [Theory]
     [InlineData(3f, false)]   // 0.3 s in the air: no landing sound
     [InlineData(3.5f, false)]
     [InlineData(3.6f, true)]
-    public void OnlyARealFallLandsWithASound(float fallingTimer, bool sound)
+    public void Only_a_real_fall_lands_with_a_sound(float fallingTimer, bool sound)
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -40,7 +40,7 @@ public class PlayerStatusTests
     }
 
     [Fact]
-    public void AReloadStatusLastsUntilTheNextCheck()
+    public void A_reload_status_lasts_until_the_next_check()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -50,7 +50,7 @@ public class PlayerStatusTests
     }
 
     [Fact]
-    public void HealthIsClampedOnTheLocalCopyOnly()
+    public void Health_is_clamped_on_the_local_copy_only()
     {
         using var rig = new PlayerRig();
         var local = rig.Local();

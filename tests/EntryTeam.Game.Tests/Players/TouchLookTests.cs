@@ -19,7 +19,7 @@ public class TouchLookTests
     [InlineData(540f, false)]   // the middle column itself
     [InlineData(541f, true)]
     [InlineData(1000f, true)]
-    public void OnlyATouchRightOfTheMiddleBecomesTheLookFinger(float x, bool looks)
+    public void Only_a_touch_right_of_the_middle_becomes_the_look_finger(float x, bool looks)
     {
         using var rig = new PlayerRig(screenWidth: 1080);
         var p = rig.Local();
@@ -37,7 +37,7 @@ public class TouchLookTests
     }
 
     [Fact]
-    public void ASecondRightFingerNeverTakesOverTheLook()
+    public void A_second_right_finger_never_takes_over_the_look()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -64,7 +64,7 @@ public class TouchLookTests
     }
 
     [Fact]
-    public void AStillFrameStopsTheTurn()
+    public void A_still_frame_stops_the_turn()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -79,7 +79,7 @@ public class TouchLookTests
     }
 
     [Fact]
-    public void ACanceledLookFingerIsReleased()
+    public void A_canceled_look_finger_is_released()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -91,7 +91,7 @@ public class TouchLookTests
     }
 
     [Fact]
-    public void TheCapturedMouseTurnsByTheSameRule()
+    public void The_captured_mouse_turns_by_the_same_rule()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();

@@ -18,7 +18,7 @@ public class CatalogueTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EveryEntryIsCompleteForTheCodeThatReadsIt(string name)
+    public void Every_entry_is_complete_for_the_code_that_reads_it(string name)
     {
         var d = WeaponCatalogue.Find(name)!;
         Assert.Single(WeaponCatalogue.All, w => w.name == name);
@@ -42,7 +42,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void NoTwoWeaponsOfASlotShareAHudPicture()
+    public void No_two_weapons_of_a_slot_share_a_hud_picture()
     {
         foreach (var slot in WeaponCatalogue.All.GroupBy(d => d.slot))
         {
@@ -62,14 +62,14 @@ public class CatalogueTests
     [InlineData("MK18", WeaponSlot.Primary, -1, true, false)]
     [InlineData("M1911", WeaponSlot.Secondary, 0, false, false)]
     [InlineData("EDER22", WeaponSlot.Secondary, 1, false, false)]
-    public void TheLoadoutWeaponsCarryTheirNamedFacts(string name, WeaponSlot slot, int hudPicture, bool folding, bool sideRail)
+    public void The_loadout_weapons_carry_their_named_facts(string name, WeaponSlot slot, int hudPicture, bool folding, bool sideRail)
     {
         var d = WeaponCatalogue.Find(name)!;
         Assert.Equal((slot, hudPicture, folding, sideRail), (d.slot, d.hudPicture, d.foldingIronSights, d.railOffWithIronSights));
     }
 
     [Fact]
-    public void OnlyTheFlashGrenadeTakesTheFlashCount()
+    public void Only_the_flash_grenade_takes_the_flash_count()
     {
         Assert.Single(WeaponCatalogue.All, w => w.slot == WeaponSlot.Breacher);
         var grenades = WeaponCatalogue.All.Where(w => w.slot == WeaponSlot.Grenade).ToList();
@@ -78,7 +78,7 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void ANewWeaponIsOneDefinitionAndShowsUpInTheHudModelAndSounds()
+    public void A_new_weapon_is_one_definition_and_shows_up_in_the_hud_model_and_sounds()
     {
         var added = WeaponCatalogue.Find("M4")! with
         {

@@ -32,7 +32,7 @@ public class LoadoutTests
     [InlineData("AR15", "", "AR15,BREACHER,FLASH,GAS,SYRINGE")]
     [InlineData("M4", "M1911", "M4,M4,M1911,BREACHER,FLASH,GAS,SYRINGE")] // two models carry the name: both go in
     [InlineData("ar15", "EDER22", "EDER22,BREACHER,FLASH,GAS,SYRINGE")]   // names are exact
-    public void InventoryIndicesFollowTheLoadout(string primary, string secondary, string expected)
+    public void Inventory_indices_follow_the_loadout(string primary, string secondary, string expected)
     {
         using var _ = new World("t").Enter();
         var inv = new StartUpInventory { primaryItem = primary, secondaryItem = secondary };
@@ -41,7 +41,7 @@ public class LoadoutTests
     }
 
     [Fact]
-    public void PrimaryMatchesItemNameAndSecondaryMatchesAssetName()
+    public void Primary_matches_item_name_and_secondary_matches_asset_name()
     {
         using var _ = new World("t").Enter();
         // display name and asset name disagree on purpose
@@ -70,7 +70,7 @@ public class LoadoutTests
     [InlineData(true, 0, 30, new int[0], 0)]
     [InlineData(false, 2, 7, new[] { 7, 7 }, 14)]
     [InlineData(false, -1, 7, new int[0], -7)]
-    public void MagazinesComeFromTheSlotCount(bool primary, int count, int size, int[] mags, int reserve)
+    public void Magazines_come_from_the_slot_count(bool primary, int count, int size, int[] mags, int reserve)
     {
         using var _ = new World("t").Enter();
         var inv = new StartUpInventory { noOfPMags = primary ? count : 9, noOfSMags = primary ? 9 : count };
@@ -84,7 +84,7 @@ public class LoadoutTests
     [Theory]
     [InlineData(GrenadeType.flash, 4)]
     [InlineData(GrenadeType.gas, 1)]
-    public void AGrenadeCountsFromTheLoadoutCountOfWhatItThrows(GrenadeType type, int expected)
+    public void A_grenade_counts_from_the_loadout_count_of_what_it_throws(GrenadeType type, int expected)
     {
         using var _ = new World("t").Enter();
         var g = Prepare(new StartUpInventory { noOfFlah = 4, noOfGas = 1 }, new WeaponDef { slot = WeaponSlot.Grenade, grenadeType = type });
@@ -97,7 +97,7 @@ public class LoadoutTests
     [InlineData(false, true, 0, false, false)]
     [InlineData(false, true, 1, false, true)]
     [InlineData(false, false, 0, false, true)]
-    public void SightZeroRaisesFoldingIronSightsOrTakesOffASideRail(bool folding, bool sideRail, int sight, bool ironRaised, bool railShown)
+    public void Sight_zero_raises_folding_iron_sights_or_takes_off_a_side_rail(bool folding, bool sideRail, int sight, bool ironRaised, bool railShown)
     {
         using var _ = new World("t").Enter();
         var folded = Quat.Euler(-90f, 0f, 0f);
@@ -123,7 +123,7 @@ public class LoadoutTests
     [InlineData(3, 3, false, true)]
     [InlineData(3, 0, false, false)]
     [InlineData(0, 5, true, true)]   // takes nothing from the loadout: the designer's sight 0 stays
-    public void OnlyTheZoomSightChangesTheFieldOfView(int fovIndex, int sight, bool nothing, bool zooms)
+    public void Only_the_zoom_sight_changes_the_field_of_view(int fovIndex, int sight, bool nothing, bool zooms)
     {
         using var _ = new World("t").Enter();
         var def = new WeaponDef { slot = nothing ? WeaponSlot.Breacher : WeaponSlot.Primary, fovIndex = fovIndex };
@@ -134,7 +134,7 @@ public class LoadoutTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AttachmentsComeFromTheWeaponsOwnSlot(bool primary)
+    public void Attachments_come_from_the_weapons_own_slot(bool primary)
     {
         using var _ = new World("t").Enter();
         var inv = new StartUpInventory { hasPrimaryFlashLight = true, hasSecondarySilencer = true };
@@ -151,7 +151,7 @@ public class LoadoutTests
     }
 
     [Fact]
-    public void AModelThatStartsHiddenIsPreparedWhenFirstShown()
+    public void A_model_that_starts_hidden_is_prepared_when_first_shown()
     {
         using var _ = new World("t").Enter();
         var inv = new StartUpInventory { noOfPMags = 2 };
