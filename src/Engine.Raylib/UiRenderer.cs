@@ -75,6 +75,8 @@ internal sealed class UiRenderer
             }
         }
         if (clips.Count > 0) EndScissorMode();
+        // The batch is drawn later; culling turned back on before that would cull the UI's clockwise triangles too.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -134,8 +136,9 @@ internal sealed class UiRenderer
         float start = c.FillOrigin switch { 1 => MathF.PI, 2 => -MathF.PI * 0.5f, 3 => 0f, _ => MathF.PI * 0.5f };
         int steps = Math.Max(2, (int)(64 * fill));
         float span = MathF.Tau * fill;
-        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
+        // Beginning another kind of primitive resets the batch's texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vector2 prev = Edge(r, start);
         for (int i = 1; i <= steps; i++)

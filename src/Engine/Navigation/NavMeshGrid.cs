@@ -240,7 +240,8 @@ public sealed class NavMeshGrid
                     float a = Vector3.Dot(ax, rel), u = ax.Y, h = b.half[k] + 1e-3f;
                     if (MathF.Abs(u) < 1e-6f)
                     {
-                        if (MathF.Abs(a) > h) { empty = true; break; }
+                        // A wall thinner than a cell can fall between two rows of cell centres: it still fills a row.
+                        if (MathF.Abs(a) > MathF.Max(h, cs * 0.5f + 1e-3f)) { empty = true; break; }
                         continue;
                     }
                     float t0 = (-h - a) / u, t1 = (h - a) / u;
