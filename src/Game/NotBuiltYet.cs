@@ -1,4 +1,5 @@
 using EntryTeam.Game.Content;
+using EntryTeam.Game.Interaction;
 using EntryTeam.Game.Mission;
 using EntryTeam.Game.Players;
 
@@ -35,6 +36,8 @@ public static class NotBuiltYet
         new(typeof(PlayerSpawner), nameof(PlayerSpawner.Die), "the spawner's death hook: a player's death is the player's own"),
         new(typeof(PlayerSpawner), nameof(PlayerSpawner.DestroyPlayer), "the spawner's removal hook: leaving removes the player's objects"),
         new(typeof(GameManager), nameof(GameManager.OnLeftRoom), "the exit control that leaves the room loads the menu itself"),
+        new(typeof(Interactable), nameof(Interactable.HoldInteract), "the base of every usable thing: each overrides the use it has"),
+        new(typeof(Interactable), nameof(Interactable.Interact), "the base of every usable thing: each overrides the use it has"),
     }.AsReadOnly();
 
     /// <summary>Operations the on-screen controls, keys and pad buttons are bound to that no component has yet.</summary>

@@ -22,8 +22,10 @@ public static class GameContent
     public static readonly ContentModule Weapons = WeaponsOf(WeaponCatalogue.All);
     /// <summary>The player template, carrying the catalogue's weapons; it brings in their templates.</summary>
     public static readonly ContentModule Player = PlayerOf(WeaponCatalogue.All, Weapons);
-    /// <summary>What a map places: suspects, hostages, doors, cover points, tripwires, the bomb and the laptop.</summary>
-    public static readonly ContentModule Mission = new("mission templates", MissionTemplates.Register, Layers);
+    /// <summary>Every kind of door a map can hang.</summary>
+    public static readonly ContentModule Doors = new("door templates", DoorTemplate.Register, Layers);
+    /// <summary>What a map places: suspects, hostages, cover points, tripwires, the bomb and the laptop, and it brings the doors.</summary>
+    public static readonly ContentModule Mission = new("mission templates", MissionTemplates.Register, Layers, Doors);
 
     /// <summary>The player and the templates of its weapons for another list of weapons (a test adds one in one entry).</summary>
     public static ContentModule PlayerOf(IReadOnlyList<WeaponDef> weapons) => PlayerOf(weapons, WeaponsOf(weapons));
@@ -34,7 +36,7 @@ public static class GameContent
         new("player", w => PlayerContent.Register(w, weapons), Layers, Sounds, weaponTemplates);
 
     /// <summary>The game's content, in registration order.</summary>
-    public static readonly IReadOnlyList<ContentModule> All = [Layers, Sounds, Weapons, Player, Mission];
+    public static readonly IReadOnlyList<ContentModule> All = [Layers, Sounds, Weapons, Player, Doors, Mission];
 
     /// <summary>The game's content modules, then the scenes (the maps are checked against the templates, so those come first).</summary>
     public static IReadOnlyList<MapDocument> RegisterAll(World w, string? mapsDirectory = null)

@@ -25,5 +25,6 @@ public static class GameServices
         .Add(_ => new MenuNotice())
         .Add(_ => new LaunchOutcome())
         .Add(_ => new WorldSlot<Launcher>())
-        .Add(_ => new MissionSky());
+        .Add(_ => new MissionSky())
+        .Add(_ => new DoorSoundBank());
 }

@@ -7,7 +7,8 @@ using EntryTeam.Game.Weapons;
 namespace EntryTeam.Game.Content;
 
 /// <summary>
-/// The mission objects a map places: suspects, hostages, doors, cover points, tripwires, the bomb and the laptop,
+/// The mission objects a map places: suspects, hostages, cover points, tripwires, the bomb and the laptop (doors are
+/// <see cref="DoorTemplate"/>'s),
 /// each with the placement it takes and its front, which fits it to what the map gives. Bodies carry their hit
 /// boxes (tagged by region, with <see cref="BodyCollider"/>) and the networked ones a <see cref="NetView"/>; the
 /// behaviours are added by the issues that write them.
@@ -16,7 +17,6 @@ public static class MissionTemplates
 {
     public const string Suspect = "Suspect";
     public const string Hostage = "Hostage";
-    public const string Door = "Door";
     public const string CoverPoint = "CoverPoint";
     public const string Tripwire = "Tripwire";
     public const string Bomb = "C4";
@@ -27,7 +27,6 @@ public static class MissionTemplates
         var t = MapTemplates.Of(w);
         t.Register<SuspectPlacement>(Suspect, () => BuildCharacter(Suspect, hostile: true));
         t.Register<HostagePlacement>(Hostage, () => BuildCharacter(Hostage, hostile: false));
-        t.Register<DoorPlacement, DoorFit>(Door, () => BuildDoor(0.9f, 2.05f, Color.FromBytes(0x8A, 0x5A, 0x34), wood: true));
         t.Register<CoverPlacement, CoverFit>(CoverPoint, BuildCoverPoint);
         t.Register<TrapPlacement, WireFit>(Tripwire, () => BuildTripwire(1f));
         t.Register<BombPlacement>(Bomb, BuildBomb);
@@ -112,50 +111,6 @@ public static class MissionTemplates
         marker.hostile = hostile;
         marker.hostage = !hostile;
         return part;
-    }
-
-    // ---------------------------------------------------------------- doors
-
-    /// <summary>Node names of a door: the root at the foot of the opening, the hinged leaf under "door".</summary>
-    public static class DoorNodes
-    {
-        public const string Hinge = "door";
-        public const string Leaf = "leaf";
-        public const string Trigger = "doorTrigger";
-        public const string LookAt = "lookAtPoint";
-        public const string Handle = "handle";
-    }
-
-    /// <summary>
-    /// A hinged door whose leaf turns about "door" (local yaw only). The root stands at the middle of the opening,
-    /// its forward the door plane's normal; the hinge sits at the root's local -x edge.
-    /// </summary>
-    public static GameObject BuildDoor(float width, float height, Color colour, bool wood)
-    {
-        var root = new GameObject(Door) { tag = "door", layer = GameLayers.Door };
-        root.AddComponent<NetView>();
-        var hinge = root.CreateChild(DoorNodes.Hinge);
-        var leaf = hinge.CreateChild(DoorNodes.Leaf);
-        leaf.Add(new MeshRenderer(Mesh.Box(1, 1, 1), new Material(colour, "door")));
-        leaf.AddComponent<BoxCollider>();
-        if (wood) leaf.AddComponent<ImpactSelector>().wood = true;
-        // A closed door cuts the navigation mesh; the obstacle turns with the leaf.
-        leaf.AddComponent<NavMeshObstacle>().carving = true;
-        var kinematic = hinge.AddComponent<Rigidbody>();
-        kinematic.isKinematic = true;
-        kinematic.useGravity = false;
-        var handle = hinge.CreateChild(DoorNodes.Handle);
-        handle.Add(new MeshRenderer(Mesh.Box(0.12f, 0.04f, 0.12f), new Material(Color.FromBytes(0xC0, 0xB0, 0x80), "handle")));
-        // What a tripwire or the under-door camera sees of the door: a volume a little larger than the leaf.
-        var trigger = hinge.CreateChild(DoorNodes.Trigger);
-        trigger.tag = "door";
-        trigger.layer = GameLayers.Trigger;
-        trigger.AddComponent<BoxCollider>().isTrigger = true;
-        root.CreateChild(DoorNodes.LookAt, new Vector3(0, 1.1f, 0));
-        var fit = root.AddComponent<DoorFit>();
-        (fit.hinge, fit.leaf, fit.handle, fit.trigger) = (hinge.transform, leaf.transform, handle.transform, trigger.transform);
-        fit.Fit(width, height, hingeAtLocalRight: false);
-        return root;
     }
 
     // ---------------------------------------------------------------- cover points

@@ -212,13 +212,8 @@ public static class MissionSceneBuilder
 
         gm.weaponHolder = new GameObject("WeaponHolder").transform;
 
-        var udc = new GameObject("UnderDoorCamera");
-        var udcCam = udc.AddComponent<Camera>();
-        udcCam.fieldOfView = 100f;
-        udcCam.nearClipPlane = 0.02f;
-        udcCam.depth = 5f;
-        udc.SetActive(false);
-        gm.udcCameraObject = udc;
+        // the view every door's camera looks through, hung from the mount the doors move to their gaps
+        gm.udcCameraObject = UnderDoorView.Build().view;
 
         var looks = new GameObject("PostEffects");
         gm.postEffects = MissionLooks.Normal(looks.transform);

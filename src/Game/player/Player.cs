@@ -2,6 +2,7 @@ using System.Collections;
 using EntryTeam.Net;
 using EntryTeam.Game.Mission;
 using EntryTeam.Game.Weapons;
+using EntryTeam.Game.Interaction;
 
 namespace EntryTeam.Game.Players;
 
@@ -72,6 +73,9 @@ public partial class Player : MonoBehaviour, INetCallbacks
 
     /// <summary>The player's network identity; null on a character built without one (treated as local).</summary>
     public NetView? netView;
+
+    /// <summary>The interaction probe beside this component: the interact controls reach it through here.</summary>
+    public HandleInteraction? handleInteraction;
 
     /// <summary>This copy is the one the local client drives.</summary>
     public bool IsMine => netView == null || netView.IsMine;

@@ -1,4 +1,5 @@
 using EntryTeam.Game.Mission;
+using EntryTeam.Game.Interaction;
 
 namespace EntryTeam.Game.Players;
 
@@ -12,6 +13,9 @@ public static class PlayerControls
 
     private static ControlOperation P(string method, int? argument = null) =>
         ControlOperation.Bind<Player>(OperationTarget.Player, static p => p, method, argument);
+
+    private static ControlOperation I(string method) =>
+        ControlOperation.Bind<HandleInteraction>(OperationTarget.Interaction, static p => p.handleInteraction, method);
 
     private static ControlOperation M(string method, int? argument = null) =>
         ControlOperation.Bind<GameManager>(OperationTarget.Mission, static _ => GameManager.instance, method, argument);
@@ -33,7 +37,7 @@ public static class PlayerControls
     public static readonly PlayerControl ChemLight = new("chemLight", NotBuilt.ChemLightDrop, available: Alive);
     public static readonly PlayerControl FlashLight = new("flashLight", NotBuilt.ToggleFlashLight, available: Alive);
     public static readonly PlayerControl NightVision = new("nightVision", NotBuilt.NightVision, available: Alive);
-    public static readonly PlayerControl Interact = new("interact", NotBuilt.WarnMobile, NotBuilt.HoldInteractionFalse, Alive);
+    public static readonly PlayerControl Interact = new("interact", I(nameof(HandleInteraction.WarnMobile)), I(nameof(HandleInteraction.HoldInteractionFalse)), Alive);
     public static readonly PlayerControl Vote = new("vote", NotBuilt.VoteIncrease, available: VoteShown);
     public static readonly PlayerControl Spectate = new("spectate", P(nameof(Player.GoSpectator)), available: Down);
     public static readonly PlayerControl Exit = new("exit", M(nameof(GameManager.ExitButton_OnClick)));
@@ -65,22 +69,17 @@ public static class PlayerControls
         public static readonly ControlOperation ChemLightDrop = Player("chem light", "ChemLightDrop");
         public static readonly ControlOperation ToggleFlashLight = Player("flashlight", "ToggleFlashLight");
         public static readonly ControlOperation NightVision = Player("night vision", "NightVision");
-        public static readonly ControlOperation WarnMobile = Interaction("interaction", "WarnMobile");
-        public static readonly ControlOperation HoldInteractionFalse = Interaction("interaction", "HoldInteractionFalse");
         public static readonly ControlOperation VoteIncrease = Player("vote", "VoteIncrease");
 
         /// <summary>Every operation on this list (the item buttons' one per index).</summary>
         public static IReadOnlyList<ControlOperation> All =>
         [
             ShootMobile, StopShoot, AimMobile, MagSwitch, MagDrop, ChangeWeapon(0), InventoryActive, ChemLightDrop,
-            ToggleFlashLight, NightVision, WarnMobile, HoldInteractionFalse, VoteIncrease,
+            ToggleFlashLight, NightVision, VoteIncrease,
         ];
 
         private static ControlOperation Player(string feature, string method, int? argument = null) =>
             ControlOperation.NotBuilt(feature, OperationTarget.Player, method, argument);
-
-        private static ControlOperation Interaction(string feature, string method) =>
-            ControlOperation.NotBuilt(feature, OperationTarget.Interaction, method);
     }
 
     /// <summary>Presses a control for <paramref name="player"/>: refused while the control is not there to press.</summary>

@@ -216,8 +216,8 @@ public class BrokenMapTests
     [InlineData("storey 0 y=0 height=2.8", "storey 1 y=0 height=2.8", "broken.map:7: storey 1 out of order: expected storey 0")]
     [InlineData("scene \"TEST BOX\"", "scene \"TEST BOX", "broken.map:1: a quoted text is not closed")]
     // Free-form settings land on the template's front: a key it lacks or a value its member cannot take is a load error.
-    [InlineData("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 colour=red", "broken.map:15: door 'front': unknown setting 'colour' (template 'Door' takes halfOpenYaw, openYaw)")]
-    [InlineData("door inner 5,3 width=0.9", "door inner 5,3 width=0.9 openYaw=wide", "broken.map:16: door 'inner': openYaw 'wide' is not a number")]
+    [InlineData("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 colour=red", "broken.map:15: door 'front': unknown setting 'colour' (template 'Door' takes doorAxis, halfOpenDuration, openDuration, closeDuration, aiOpenDuration, aiBreachDuration, shotGunOpenDuration, halfYRot, fullYRot, closed, halfOpened, opened, canInteractDoor, isLocked, vol)")]
+    [InlineData("door inner 5,3 width=0.9", "door inner 5,3 width=0.9 fullYRot=wide", "broken.map:16: door 'inner': fullYRot 'wide' is not a number")]
     [InlineData("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 health=50", "broken.map:23: suspect 'b': unknown setting 'health' (template 'Suspect' takes none)")]
     [InlineData("hostage h 8,5", "hostage h 8,5 template=Door", "broken.map:24: hostage 'h': template 'Door' is not placed by a 'hostage' line")]
     [InlineData("laptop 7,5", "laptop 7,5 template=Player", "broken.map:28: laptop: template 'Player' is not one a map line places")]

@@ -13,7 +13,7 @@ public class MapPlacementTests
     {
         var text = BrokenMapTests.Valid
             .Replace("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 locked=true mat=metal")
-            .Replace("door inner 5,3 width=0.9", "door inner 5,3 width=0.8 height=2.1 state=open axis=x openYaw=100")
+            .Replace("door inner 5,3 width=0.9", "door inner 5,3 width=0.8 height=2.1 state=open axis=x fullYRot=100")
             .Replace("cover crate 8,4 yaw=90", "cover crate 8,4 yaw=90 volume=7.5,3.5,8.5,4.6");
         var dir = Directory.CreateTempSubdirectory("entryteam-maps-").FullName;
         File.WriteAllText(Path.Combine(dir, "box.map"), text);
@@ -27,15 +27,15 @@ public class MapPlacementTests
 
         var front = Record<DoorPlacement>(built.Doors["front"]);
         Assert.Equal((0.9f, 2.05f, DoorState.Closed, true, DoorAxis.z, "metal"), (front.Width, front.Height, front.State, front.Locked, front.Axis, front.Look.Name));
-        var leaf = built.Doors["front"].transform.Find(MissionTemplates.DoorNodes.Hinge)!.Find(MissionTemplates.DoorNodes.Leaf)!;
+        var leaf = built.Doors["front"].transform.Find(DoorTemplate.Nodes.Hinge)!.Find(DoorTemplate.Nodes.Leaf)!;
         Assert.Equal(0.89f, leaf.GetComponent<BoxCollider>()!.size.X, 3);
         Assert.Equal("metal", leaf.GetComponent<MeshRenderer>()!.material!.name);
-        // The open door turns by the yaw its line set on the door's front, away from its hinge (local +x in a wall along z).
+        // The open door turns by the angle its line set on the door's front, as if opened from its positive side.
         var inner = built.Doors["inner"];
         var open = Record<DoorPlacement>(inner);
         Assert.Equal((0.8f, 2.1f, DoorState.Open, DoorAxis.x, true), (open.Width, open.Height, open.State, open.Axis, open.HingeAtLocalRight));
-        Assert.Equal(100f, inner.GetComponent<DoorFit>()!.openYaw);
-        Assert.Equal(360f - 100f, inner.transform.Find(MissionTemplates.DoorNodes.Hinge)!.localEulerAngles.Y, 2);
+        Assert.Equal(100f, inner.GetComponent<DoorMain>()!.fullYRot);
+        Assert.Equal(360f - 100f, inner.transform.Find(DoorTemplate.Nodes.Hinge)!.localEulerAngles.Y, 2);
 
         var crate = GameObject.Find("Covers")!.transform.Find("crate")!;
         Assert.NotNull(Record<CoverPlacement>(crate.gameObject).Volume);

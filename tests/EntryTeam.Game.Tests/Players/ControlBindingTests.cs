@@ -4,6 +4,9 @@ using EntryTeam.Game;
 using EntryTeam.Game.Content;
 using EntryTeam.Game.Mission;
 using EntryTeam.Game.Players;
+using EntryTeam.Game.Interaction;
+using EntryTeam.Game.Tests.Doors;
+using EntryTeam.Game.Tests.Interaction;
 
 namespace EntryTeam.Game.Tests.Players;
 
@@ -45,7 +48,7 @@ public class ControlBindingTests
     {
         OperationTarget.Player => typeof(Player),
         OperationTarget.Mission => typeof(GameManager),
-        _ => typeof(Component),
+        _ => typeof(HandleInteraction),
     };
 
     private static IEnumerable<ControlOperation> Operations() =>
@@ -96,13 +99,10 @@ public class ControlBindingTests
         }
     }
 
-    // The interaction probe is not there yet, so any component of the game with the operation counts.
     private static IEnumerable<Type> Answerers(OperationTarget target, string method, int? argument)
     {
         var parameters = argument is null ? Type.EmptyTypes : [typeof(int)];
-        var candidates = target == OperationTarget.Interaction
-            ? typeof(Player).Assembly.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t))
-            : [TargetType(target)];
+        Type[] candidates = [TargetType(target)];
         return candidates.Where(t => t.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, parameters) != null);
     }
 
@@ -170,6 +170,35 @@ public class ControlBindingTests
         Press(rig, p, via, KeyCode.Space, GamepadButton.South, () => null, () => spectate);
         Assert.Same(mate, p.spectating);
         Assert.False(p.isJumping); // once down, the key and pad button only spectate
+    }
+
+    [Fact]
+    public void The_interact_key_pad_button_and_screen_button_hold_and_let_go_alike()
+    {
+        // a hold target ahead: a press starts the probe's hold, a release ends it
+        using var r = new DoorRig(withDoor: false);
+        r.In(() =>
+        {
+            var go = new GameObject("target") { layer = GameLayers.Interactable };
+            go.transform.position = new Vector3(0f, r.player.worldCamera!.position.Y, 1.5f);
+            go.AddComponent<BoxCollider>().isTrigger = true;
+            var t = go.AddComponent<SpyInteractable>();
+            t.interactionType = InteractionType.Hold;
+            t.interactionTime = 100f;
+        });
+        r.rig.Step();
+        var probe = r.player.handleInteraction!;
+        var seen = new List<bool>();
+        void After(Action act, int frames = 1) { act(); r.rig.Step(frames); seen.Add(probe.holdInteraction); }
+        After(() => r.rig.input.Press(KeyCode.F), frames: 4); // held: no repeat
+        After(() => r.rig.input.Release(KeyCode.F));
+        After(() => r.rig.input.SetGamepadButton(GamepadButton.West, true));
+        After(() => r.rig.input.SetGamepadButton(GamepadButton.West, false));
+        var hud = r.player.GetComponentInChildren<PlayerHud>(true)!;
+        After(() => r.In(() => hud.buttons["interact"].onPress.Invoke()));
+        After(() => r.In(() => hud.buttons["interact"].onRelease.Invoke()));
+        Assert.Equal([true, false, true, false, true, false], seen);
+        Assert.Equal(0f, probe.interactionProgress);
     }
 
     [Fact]

@@ -55,6 +55,32 @@ public class HudLayoutTests
         Assert.True(rig.In(() => hud.buttons["exit"].gameObject.activeInHierarchy), "a dead player can still leave");
     }
 
+    [Theory]
+    [InlineData(2400, 1080)]
+    [InlineData(1334, 750)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_interaction_prompt_and_hold_ring_are_readable_and_clear_of_the_controls(int width, int height)
+    {
+        using var rig = new PlayerRig(screenWidth: width, screenHeight: height);
+        var p = rig.Local();
+        var hud = p.GetComponentInChildren<PlayerHud>(true)!;
+        var (prompt, ring, fontPx, buttons) = rig.In(() =>
+        {
+            hud.interactionText!.SetActive(true);
+            float scale = hud.GetComponent<Canvas>()!.scaleFactor;
+            var rects = p.playButtons!.GetComponentsInChildren<TouchButton>().Select(b => (b.gameObject.name, b.rectTransform.screenRect)).ToList();
+            return (RectTransform.Of(hud.interactionText).screenRect, hud.indicator!.rectTransform.screenRect, hud.interactionPromptText!.fontSize * scale, rects);
+        });
+        // about 24 px is the least a phone held at arm's length still reads
+        Assert.True(fontPx >= 24f, $"the prompt's text is {fontPx:F1} px on {width}x{height}");
+        Assert.True(ring.width >= 70f * height / 1080f, "the hold ring is too small to see");
+        foreach (var r in new[] { prompt, ring })
+            Assert.True(r.x >= 0f && r.y >= 0f && r.x + r.width <= width && r.y + r.height <= height, $"{r} leaves the screen");
+        foreach (var (name, r) in buttons)
+            Assert.False(Overlap(prompt, r) || Overlap(ring, r), $"the prompt {prompt} or ring {ring} covers {name} {r}");
+    }
+
     private static bool Overlap(Rect a, Rect b) =>
         a.x < b.x + b.width - 0.5f && b.x < a.x + a.width - 0.5f && a.y < b.y + b.height - 0.5f && b.y < a.y + a.height - 0.5f;
 }

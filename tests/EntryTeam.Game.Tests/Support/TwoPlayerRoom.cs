@@ -20,7 +20,7 @@ public sealed class TwoPlayerRoom : Lab<TwoPlayerRoom.Client>
         public readonly RecordingAudioDevice sound = new();
         public GameManager gm = null!;
 
-        internal Client(string name, Func<IClientTransport> transport, StartUpInventory loadout) : base(name, GameServices.Registry(loadout))
+        internal Client(string name, Func<IClientTransport> transport, StartUpInventory loadout, Action? scene) : base(name, GameServices.Registry(loadout))
         {
             World.Log.Mute = true;
             using (World.Enter())
@@ -28,9 +28,15 @@ public sealed class TwoPlayerRoom : Lab<TwoPlayerRoom.Client>
                 input = ScriptedInputDevice.Install(World);
                 AudioMixer.Of(World).Device = sound;
                 GameContent.Register(World, GameContent.Player);
-                var floor = new GameObject("Floor");
-                floor.transform.position = new Vector3(0f, -0.5f, 0f);
-                floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
+                // built as a scene, so its networked objects get their view ids in build order, the same on both
+                World.Scenes.Add("Room", _ =>
+                {
+                    var floor = new GameObject("Floor");
+                    floor.transform.position = new Vector3(0f, -0.5f, 0f);
+                    floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);
+                    scene?.Invoke();
+                });
+                World.Scenes.LoadNow(0);
                 Net.SendRate = 0;
                 Net.GameVersion = "test-1";
                 Net.NickName = name;
@@ -52,13 +58,13 @@ public sealed class TwoPlayerRoom : Lab<TwoPlayerRoom.Client>
     public HeadlessHost host => Host;
 
     /// <summary>Connects both, forms the room, starts the mission on both and spawns a's player at the
-    /// origin and b's 4 m to its right.</summary>
-    public TwoPlayerRoom(StartUpInventory loadout, float frameTime = 1f / 50f, float spawnHeight = 0f)
+    /// origin and b's 4 m to its right. <paramref name="scene"/> adds networked objects to each client's scene.</summary>
+    public TwoPlayerRoom(StartUpInventory loadout, float frameTime = 1f / 50f, float spawnHeight = 0f, Action? scene = null)
         : base(LabLink.Memory, new ServerOptions { GameVersion = "test-1" }, frameTime)
     {
         FrameBudget = 600;
-        a = Add(new Client("a", MemoryTransport, loadout.Clone()));
-        b = Add(new Client("b", MemoryTransport, loadout.Clone()));
+        a = Add(new Client("a", MemoryTransport, loadout.Clone(), scene));
+        b = Add(new Client("b", MemoryTransport, loadout.Clone(), scene));
         JoinAll("Room");
         // the mission scene's manager comes with the mission, once the room is formed
         foreach (var c in new[] { a, b }) c.In(() => c.gm = new GameObject("GameManager").AddComponent<GameManager>());

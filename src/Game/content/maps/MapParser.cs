@@ -193,7 +193,7 @@ public static class MapParser
                 };
                 bool locked = l.BoolKey("locked", false);
                 if (locked && state != DoorState.Closed) l.Fail("a locked door must start closed");
-                var template = l.Key("template") ?? MissionTemplates.Door;
+                var template = l.Key("template") ?? DoorTemplate.Name;
                 var material = l.MaterialKey(doc, "mat", "wood");
                 doc.Openings.Add(new OpeningDef(l.Number, s, OpeningKind.Door, $"door '{name}'", at, width + 0.04f, 0f, height + 0.03f, l.OptionalMaterialKey(doc, "frame") ?? "wood-dark"));
                 doc.Doors.Add(new DoorDef(l.Number, s, name, at, width, height, hingeMax, state, locked, axis, template, material, l.DesignerValues()));

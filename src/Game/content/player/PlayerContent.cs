@@ -1,5 +1,6 @@
 using EntryTeam.Net;
 using EntryTeam.Game.Players;
+using EntryTeam.Game.Interaction;
 using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Content;
@@ -59,8 +60,29 @@ public static class PlayerContent
         BuildLegs(p, root);
         BuildView(p, root, fpLayer, loadout, tpsHand, weapons);
         BuildSound(p, root);
-        PlayerHudBuilder.Build(p, desktop, root.transform);
+        var hud = PlayerHudBuilder.Build(p, desktop, root.transform);
+        BuildInteraction(root, p, net, hud);
         return root;
+    }
+
+    // ---- interaction probe ----
+
+    /// <summary>What the probe's ray stops at: the level, door leaves, the action volumes, and bodies (a suspect under the crosshair is nothing to use: the action shouts).</summary>
+    public static int InteractionMask =>
+        (1 << GameLayers.Default) | (1 << GameLayers.Door) | (1 << GameLayers.Interactable) | (1 << GameLayers.Enemy) | (1 << GameLayers.Hostage);
+
+    private static void BuildInteraction(GameObject root, Player p, NetView net, PlayerHud hud)
+    {
+        var probe = root.AddComponent<HandleInteraction>();
+        p.handleInteraction = probe;
+        probe.player = p;
+        probe.netView = net;
+        probe.mask = InteractionMask;
+        // far enough to reach the foot of a door from where a standing player reaches its handle
+        probe.interactionDistance = 2.5f;
+        probe.interactionText = hud.interactionText;
+        probe.text = hud.interactionPromptText;
+        probe.indicator = hud.indicator;
     }
 
     // ---- third-person body ----

@@ -139,17 +139,24 @@ public static class PlayerHudBuilder
         p.flashtext.gameObject.SetActive(false);
     }
 
+    // Sized to stay readable on a small phone, where the canvas draws at about two thirds of its units.
+    private static readonly Vector2 PromptSize = new(680f, 76f);
+    public const int PromptFontSize = 42;
+    private const float RingSize = 116f;
+
     private static void BuildInteraction(PlayerHud hud, Transform root)
     {
-        var prompt = UiFactory.CreateImage(root, "InteractionText", C, new Vector2(560f, 60f), new Vector2(0f, -110f), Panel);
+        var prompt = UiFactory.CreateImage(root, "InteractionText", C, PromptSize, new Vector2(0f, -104f), Panel);
         prompt.raycastTarget = false;
-        hud.interactionPromptText = UiFactory.CreateText(prompt.transform, "Text", "", 30);
+        hud.interactionPromptText = UiFactory.CreateText(prompt.transform, "Text", "", PromptFontSize, TextAnchor.MiddleCenter, Amber);
         prompt.gameObject.SetActive(false);
         hud.interactionText = prompt.gameObject;
 
-        hud.indicator = UiFactory.CreateImage(root, "Indicator", C, new Vector2(70f, 70f), Vector2.Zero, new Color(1f, 1f, 1f, 0.8f));
+        // the hold ring closes round the crosshair as the hold runs, from the top
+        hud.indicator = UiFactory.CreateImage(root, "Indicator", C, new Vector2(RingSize, RingSize), Vector2.Zero, Amber.WithAlpha(0.9f), "hold_ring");
         hud.indicator.type = ImageType.Filled;
         hud.indicator.fillMethod = FillMethod.Radial360;
+        hud.indicator.fillOrigin = 2;
         hud.indicator.fillAmount = 0f;
         hud.indicator.raycastTarget = false;
     }
