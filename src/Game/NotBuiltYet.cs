@@ -21,11 +21,6 @@ public static class NotBuiltYet
     /// <summary>Per-frame steps of the player that run and do nothing yet.</summary>
     public static IReadOnlyList<Entry> Steps { get; } = new Entry[]
     {
-        new(typeof(Player), nameof(Player.AutomaticFire), "firing: automatic fire while the trigger is held"),
-        new(typeof(Player), nameof(Player.RecoilRotation), "firing: recoil recovery"),
-        new(typeof(Player), nameof(Player.WeaponSway), "aim, sway and bob: the held weapon's sway"),
-        new(typeof(Player), nameof(Player.WeaponBob), "aim, sway and bob: the held weapon's bob"),
-        new(typeof(Player), nameof(Player.StartAimSequence), "aim, sway and bob: into and out of the aim pose"),
         new(typeof(Player), nameof(Player.NightVisionDrain), "personal gear: the night-vision battery"),
         new(typeof(Player), nameof(Player.EndMissionChecks), "mission end: all players down, all suspects down, every vote in"),
     }.AsReadOnly();

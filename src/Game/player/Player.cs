@@ -123,6 +123,7 @@ public partial class Player : MonoBehaviour, INetCallbacks
         else nvg = true;
         if (syringe != null) gunsInInventory.Add(syringe);
 
+        foreach (var item in gunsInInventory) item.GetComponent<Gun>()?.Prepare();
         if (gunsInInventory.Count > 0)
         {
             currentWeapon = gunsInInventory[0];
@@ -356,7 +357,11 @@ public partial class Player : MonoBehaviour, INetCallbacks
         a.SetBool("cuff", false);
     }
 
-    protected override void LateUpdate() => peeking.TiltRemoteSpine();
+    protected override void LateUpdate()
+    {
+        peeking.TiltRemoteSpine();
+        firing.StepKicks();
+    }
 
     // ---- calls from others ----
 

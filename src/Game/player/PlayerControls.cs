@@ -29,10 +29,10 @@ public static class PlayerControls
     public static readonly PlayerControl PeekLeft = new("peekLeft", P(nameof(Player.PeekLeftMobile)), available: Alive);
     public static readonly PlayerControl PeekRight = new("peekRight", P(nameof(Player.PeekRightMobile)), available: Alive);
     public static readonly PlayerControl Run = new("run", P(nameof(Player.RunningTrue)), available: Alive);
-    public static readonly PlayerControl Fire = new("fire", NotBuilt.ShootMobile, NotBuilt.StopShoot, Alive);
-    public static readonly PlayerControl Aim = new("aim", NotBuilt.AimMobile, available: Alive);
-    public static readonly PlayerControl MagSwitch = new("magSwitch", NotBuilt.MagSwitch, available: Alive);
-    public static readonly PlayerControl MagDrop = new("magDrop", NotBuilt.MagDrop, available: Alive);
+    public static readonly PlayerControl Fire = new("fire", P(nameof(Player.ShootMobile)), P(nameof(Player.StopShoot)), Alive);
+    public static readonly PlayerControl Aim = new("aim", P(nameof(Player.AimMobile)), available: Alive);
+    public static readonly PlayerControl MagSwitch = new("magSwitch", P(nameof(Player.MagSwitch)), available: Alive);
+    public static readonly PlayerControl MagDrop = new("magDrop", P(nameof(Player.MagDrop)), available: Alive);
     public static readonly PlayerControl Inventory = new("inventory", NotBuilt.InventoryActive, available: Alive);
     public static readonly PlayerControl ChemLight = new("chemLight", NotBuilt.ChemLightDrop, available: Alive);
     public static readonly PlayerControl FlashLight = new("flashLight", NotBuilt.ToggleFlashLight, available: Alive);
@@ -46,7 +46,7 @@ public static class PlayerControls
     public static readonly PlayerControl Disconnect = new("disconnect", M(nameof(GameManager.Disconnect)));
 
     public static readonly IReadOnlyList<PlayerControl> Items = Enumerable.Range(0, ItemButtonCount)
-        .Select(i => new PlayerControl("item" + (i + 1), NotBuilt.ChangeWeapon(i), available: Alive)).ToArray();
+        .Select(i => new PlayerControl("item" + (i + 1), P(nameof(Player.ChangeWeapon), i), available: Alive)).ToArray();
 
     public static readonly IReadOnlyList<PlayerControl> All =
         new[] { Jump, Crouch, PeekLeft, PeekRight, Run, Fire, Aim, MagSwitch, MagDrop, Inventory, ChemLight,
@@ -59,12 +59,6 @@ public static class PlayerControls
     /// </summary>
     public static class NotBuilt
     {
-        public static readonly ControlOperation ShootMobile = Player("firing", "ShootMobile");
-        public static readonly ControlOperation StopShoot = Player("firing", "StopShoot");
-        public static readonly ControlOperation AimMobile = Player("aim", "AimMobile");
-        public static readonly ControlOperation MagSwitch = Player("magazines", "MagSwitch");
-        public static readonly ControlOperation MagDrop = Player("magazines", "MagDrop");
-        public static ControlOperation ChangeWeapon(int index) => Player("switching", "ChangeWeapon", index);
         public static readonly ControlOperation InventoryActive = Player("inventory", "InventoryActive");
         public static readonly ControlOperation ChemLightDrop = Player("chem light", "ChemLightDrop");
         public static readonly ControlOperation ToggleFlashLight = Player("flashlight", "ToggleFlashLight");
@@ -74,8 +68,7 @@ public static class PlayerControls
         /// <summary>Every operation on this list (the item buttons' one per index).</summary>
         public static IReadOnlyList<ControlOperation> All =>
         [
-            ShootMobile, StopShoot, AimMobile, MagSwitch, MagDrop, ChangeWeapon(0), InventoryActive, ChemLightDrop,
-            ToggleFlashLight, NightVision, VoteIncrease,
+            InventoryActive, ChemLightDrop, ToggleFlashLight, NightVision, VoteIncrease,
         ];
 
         private static ControlOperation Player(string feature, string method, int? argument = null) =>

@@ -147,6 +147,9 @@ public class Gun : MonoBehaviour
     public Light? spotLight;
     public ParticleSystem? shellEjection;
     public AudioClip?[] casingClips = [];
+    /// <summary>The third-person model's own sights (indexed like <see cref="sights"/>), flashlight and silencer.</summary>
+    public GameObject?[] tpsSights = [];
+    public GameObject? tpsFlashLight, tpsSilencer;
 
     // ---- live ----
     public int noOfmags;
@@ -172,11 +175,28 @@ public class Gun : MonoBehaviour
         return made.curve!;
     }
 
+    private bool prepared;
+
     /// <summary>Weapon creation: counts and attachments from the loadout, once, when the model is first shown.</summary>
-    protected override void Awake()
+    protected override void Awake() => Prepare();
+
+    /// <summary>
+    /// Counts and attachments from the loadout, once. The player prepares every item it carries when it assembles
+    /// its inventory: an item still hidden would otherwise count no grenades, and could never be drawn to show it.
+    /// </summary>
+    public void Prepare()
     {
+        if (prepared) return;
+        prepared = true;
         startUpInventory ??= StartUpInventory.Of(World);
         PrepareFromLoadout(startUpInventory);
+    }
+
+    /// <summary>A weapon action's parameter, set on the arms and on the weapon model alike.</summary>
+    public void SetBool(string parameter, bool value)
+    {
+        armsAnim?.SetBool(parameter, value);
+        gunAnim?.SetBool(parameter, value);
     }
 
     protected override void OnEnable()
@@ -209,6 +229,10 @@ public class Gun : MonoBehaviour
             if (light && flashLight != null) flashLight.SetActive(true);
             if (quiet && silencer != null) { hasSilencer = true; silencer.SetActive(true); }
             if (sight >= 0 && sight < sights.Length && sights[sight] != null) sights[sight]!.SetActive(true);
+            // the body's copy carries the same
+            if (light) tpsFlashLight?.SetActive(true);
+            if (quiet) tpsSilencer?.SetActive(true);
+            if (sight >= 0 && sight < tpsSights.Length) tpsSights[sight]?.SetActive(true);
             aimIndex = sight;
         }
 

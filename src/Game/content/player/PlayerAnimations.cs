@@ -21,16 +21,11 @@ public static class PlayerAnimations
     public const string LegR = Hips + "/LegR";
 
     /// <summary>
-    /// Clip events whose receivers are not built yet (reload steps, draw sounds, grenades, the syringe, the
-    /// end of the third-person draw): they may find nothing to call. Every other event must reach a method
-    /// when its template is built; the feature that answers one of these takes it off the list.
+    /// Clip events whose receivers are not built yet (grenades and the syringe): they may find nothing to call. Every
+    /// other event must reach a method when its template is built; the feature that answers one of these takes it off the list.
     /// </summary>
     public static readonly FrozenSet<string> NotAnsweredYet = new[]
     {
-        "EquipFalse", "PlayEquipSoundParent", "PlayUnEquipSoundParent",
-        "QuickReloadPart1Parent", "QuickReloadPart2Parent", "QuickReloadPart3Parent", "QuickReloadPart4Parent",
-        "ReloadPart1Parent", "ReloadPart2Parent", "ReloadPart3Parent", "ReloadPart4Parent", "ReloadPart5Parent",
-        "ReloadDropParent", "ReloadFalseParent", "StartReloadEndParent", "ShotGunReloadEndParent", "ShotgunReloadEndFalseParent",
         "Throw", "GrenadeFalse", "GrenadeTrue", "CheckGrenadeCountParent",
         "StopBleeding", "SyringrAnimFalseParent", "ChangeHealParent",
     }.ToFrozenSet(StringComparer.Ordinal);
@@ -151,12 +146,15 @@ public static class PlayerAnimations
 
     private static AnimatorControllerBuilder Arms(string name, AnimationClip idle, AnimationClip equip, AnimationClip unEquip)
     {
+        // a weapon is drawn each time it is shown: its animator starts afresh in the draw
         return new AnimatorControllerBuilder(name)
             .Unanswered(NotAnsweredYet)
             .Bools(WeaponBools)
+            .State("Draw", equip)
             .State("Idle", idle)
             .State("Equip", equip)
             .State("UnEquip", unEquip)
+            .Transition("Draw", "Idle", 0.05f).AfterExit(1f)
             .FromAny("UnEquip", 0.05f).When("unEquip")
             .Transition("UnEquip", "Equip", 0.05f).When("equip")
             .Transition("UnEquip", "Idle", 0.05f).WhenNot("unEquip")

@@ -120,7 +120,7 @@ public static class PlayerContent
 
         // arms: shoulder, elbow (bent once, never animated), glove; the weapon rides the right hand
         var elbowR = Arm(armR, "R", ElbowR, meshes);
-        Arm(armL, "L", ElbowL, meshes);
+        var elbowL = Arm(armL, "L", ElbowL, meshes);
         // legs: hip swing from the stride clips, then the crouch bend at hip and knee (see TpsStance)
         var (bendL, kneeL) = Leg(legL, "L", meshes);
         var (bendR, kneeR) = Leg(legR, "R", meshes);
@@ -147,10 +147,19 @@ public static class PlayerContent
         HitBox(neck, "HeadHitBox", "hDamage", new Vector3(0.22f, 0.3f, 0.24f), new Vector3(0f, 0.12f, 0f), hitboxLayer, points);
         HitBox(chest, "TorsoHitBox", "mDamage", new Vector3(0.44f, 0.52f, 0.28f), Vector3.Zero, hitboxLayer, points);
         HitBox(hips, "PelvisHitBox", "mDamage", new Vector3(0.36f, 0.22f, 0.24f), Vector3.Zero, hitboxLayer, points);
-        HitBox(armL, "ArmLHitBox", "lDamage", new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0f, -0.3f, 0f), hitboxLayer, points);
-        HitBox(armR, "ArmRHitBox", "lDamage", new Vector3(0.12f, 0.6f, 0.12f), new Vector3(0f, -0.3f, 0f), hitboxLayer, points);
-        HitBox(legL, "LegLHitBox", "lDamage", new Vector3(0.16f, 0.9f, 0.18f), new Vector3(0f, -0.45f, 0f), hitboxLayer, points);
-        HitBox(legR, "LegRHitBox", "lDamage", new Vector3(0.16f, 0.9f, 0.18f), new Vector3(0f, -0.45f, 0f), hitboxLayer, points);
+        // each limb's boxes ride the nodes its two halves hang from, so a bent elbow or a folded knee takes its box along
+        var upperArm = new Vector3(0.12f, UpperArm + 0.04f, 0.12f);
+        var forearm = new Vector3(0.11f, Forearm + 0.06f, 0.11f);
+        HitBox(armL, "UpperArmLHitBox", "lDamage", upperArm, new Vector3(0f, -UpperArm * 0.5f, 0f), hitboxLayer, points);
+        HitBox(armR, "UpperArmRHitBox", "lDamage", upperArm, new Vector3(0f, -UpperArm * 0.5f, 0f), hitboxLayer, points);
+        HitBox(elbowL, "ForearmLHitBox", "lDamage", forearm, new Vector3(0f, -Forearm * 0.5f, 0f), hitboxLayer, points);
+        HitBox(elbowR, "ForearmRHitBox", "lDamage", forearm, new Vector3(0f, -Forearm * 0.5f, 0f), hitboxLayer, points);
+        var thigh = new Vector3(0.16f, Thigh + 0.04f, 0.18f);
+        var shin = new Vector3(0.16f, Shin + 0.05f, 0.2f);
+        HitBox(bendL.gameObject, "ThighLHitBox", "lDamage", thigh, new Vector3(0f, -Thigh * 0.5f, 0f), hitboxLayer, points);
+        HitBox(bendR.gameObject, "ThighRHitBox", "lDamage", thigh, new Vector3(0f, -Thigh * 0.5f, 0f), hitboxLayer, points);
+        HitBox(kneeL.gameObject, "ShinLHitBox", "lDamage", shin, new Vector3(0f, -Shin * 0.5f, 0.02f), hitboxLayer, points);
+        HitBox(kneeR.gameObject, "ShinRHitBox", "lDamage", shin, new Vector3(0f, -Shin * 0.5f, 0.02f), hitboxLayer, points);
         // the capsule is a body collider too, for senses that look for the player layer
         root.AddComponent<CheckPoints>().points = points.ToArray();
 
@@ -282,6 +291,7 @@ public static class PlayerContent
         p.gunAudioSource = shoot.AddComponent<AudioSource>();
         p.gunAudioSource.playOnAwake = false;
         p.gunAudioSource.spatialBlend = 1f;
+        BuildShooting(p, root, peek);
 
         var primaries = new List<GameObject?>();
         var grenades = new List<GameObject?>();
@@ -301,6 +311,27 @@ public static class PlayerContent
         }
         p.allWeapons = primaries.ToArray();
         p.grenades = grenades.ToArray();
+    }
+
+    // What firing needs beside the weapons: the layers shots find, the volume that feels scenery against the weapon
+    // (it stays with the view, so raising the weapon does not take it off the wall), the impact sound's source
+    // and the turns that lay blood and bullet holes on a surface.
+    private static void BuildShooting(Player p, GameObject root, GameObject peek)
+    {
+        p.shootableMask = p.penShootableMask = 1 << GameLayers.Default | 1 << GameLayers.Enemy | 1 << GameLayers.Hostage
+            | 1 << GameLayers.Door | 1 << GameLayers.PlayerHitbox;
+        var feel = peek.CreateChild("WeaponDetection");
+        var detection = feel.AddComponent<WeaponDetetction>();
+        detection.player = p;
+        detection.mask = 1 << GameLayers.Default | 1 << GameLayers.Door;
+        var impact = root.CreateChild("BulletImpactAudio");
+        p.bulletImpactAudioSource = impact.AddComponent<AudioSource>();
+        p.bulletImpactAudioSource.playOnAwake = false;
+        p.bulletImpactAudioSource.spatialBlend = 1f;
+        p.bulletImpactAudioSource.maxDistance = 40f;
+        p.woodImpactSound = WeaponSounds.Of(World.Current).WoodImpact;
+        p.fleshImpactDecal = root.CreateChild("FleshImpactDecal").transform;
+        p.woodImpactDecal = root.CreateChild("WoodImpactDecal").transform;
     }
 
     private static void SetLayer(GameObject go, int layer)

@@ -41,6 +41,7 @@ public static class PlayerHudBuilder
             Dot(cross.transform, new Vector2(-17f, 0f), new Vector2(14f + edge, 4f + edge), c);
         }
         hud.crosshair = cross.gameObject;
+        p.hitMarker = HitMarker(root);
 
         BuildStatus(p, root);
         BuildAmmunition(p, root, Math.Max(p.startUpInventory?.noOfPMags ?? 3, p.startUpInventory?.noOfSMags ?? 3));
@@ -56,6 +57,20 @@ public static class PlayerHudBuilder
         desktop.touchControls = hud.touchControls;
         desktop.exitMenu = hud.exitMenu;
         return hud;
+    }
+
+    // Four red corners round the crosshair when a shot lands on someone: seen at any range, where blood is a speck.
+    private static GameObject HitMarker(Transform root)
+    {
+        var marker = UiFactory.CreateRect(root, "HitMarker", C, new Vector2(60f, 60f));
+        var red = new Color(1f, 0.15f, 0.1f, 0.95f);
+        foreach (var (x, y) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+        {
+            Dot(marker.transform, new Vector2(x * 22f, y * 26f), new Vector2(14f, 4f), red);
+            Dot(marker.transform, new Vector2(x * 26f, y * 22f), new Vector2(4f, 14f), red);
+        }
+        marker.gameObject.SetActive(false);
+        return marker.gameObject;
     }
 
     private static void Dot(Transform parent, Vector2 pos, Vector2 size, Color color)

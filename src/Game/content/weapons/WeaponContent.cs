@@ -16,6 +16,11 @@ public static class WeaponContent
             {
                 var m = WeaponModels.Build(d, StartUpInventory.Of(w), GameLayers.FirstPerson);
                 m.thirdPerson.transform.SetParent(m.firstPerson.transform, false);
+                // the preview's attachment buttons show and hide the first-person model's parts
+                var g = m.gun;
+                var preview = m.firstPerson.AddComponent<WeaponCustomizations>();
+                (preview.flashLight, preview.silencer, preview.sights) = (g.flashLight, g.silencer, g.sights);
+                preview.defaultSight = g.sights.Length > 0 ? g.sights[0] : null;
                 m.firstPerson.SetActive(true);
                 return m.firstPerson;
             });

@@ -45,6 +45,7 @@ public static class WeaponModels
         gun.weaponPivot = rig.transform;
         gun.armsAnim = rig.AddComponent<Animator>();
         gun.armsAnim.runtimeAnimatorController = PlayerAnimations.ArmsFor(def);
+        rig.AddComponent<ReloadFalseScript>();
         var model = rig.CreateChild(PlayerAnimations.Model);
         gun.gunAnim = model.AddComponent<Animator>();
         gun.gunAnim.runtimeAnimatorController = ItemController(def.name);
@@ -55,7 +56,7 @@ public static class WeaponModels
         foreach (var r in renderers) Fill(r.material!);
         gun.playerFpsMeshesToDisable.AddRange(renderers);
 
-        var tps = BuildThirdPerson(def);
+        var tps = BuildThirdPerson(def, gun);
         gun.tpsGun = tps;
         gun.tpsGunRenderer = tps.transform.childCount > 0 ? tps.transform.GetChild(0).gameObject : null;
 
@@ -234,7 +235,7 @@ public static class WeaponModels
 
     // Held by the grip at the holder, the same way the first-person model sits in the hand. Every part hangs
     // below the first child (the "Body"), which the player hides as a whole.
-    private static GameObject BuildThirdPerson(WeaponDef def)
+    private static GameObject BuildThirdPerson(WeaponDef def, Gun gun)
     {
         var s = def.shape;
         var tps = new GameObject(def.name + "Tps");
@@ -255,6 +256,28 @@ public static class WeaponModels
         Box(body, "Grip", new Vector3(0.035f, 0.09f, 0.04f), new Vector3(0f, -h * 0.5f - 0.04f, -front * 0.4f), s.furniture, new Vector3(-15f, 0f, 0f));
         if (s.magLength > 0f)
             Box(body, "Magazine", new Vector3(0.03f, s.magLength, 0.05f), new Vector3(0f, -h * 0.5f - s.magLength * 0.5f, s.pistol ? -front * 0.4f : front * 0.3f), s.body, s.curvedMag ? new Vector3(12f, 0f, 0f) : null);
+        if (!def.nothing) ThirdPersonAttachments(def, gun, body, h, front);
         return tps;
+    }
+
+    // What the loadout fits shows on the body's copy too, coarser: hidden until the weapon is prepared.
+    private static void ThirdPersonAttachments(WeaponDef def, Gun gun, GameObject body, float h, float front)
+    {
+        var s = def.shape;
+        var dark = Color.FromBytes(30, 30, 32);
+        gun.tpsSights = new GameObject?[def.sightKinds.Length];
+        for (int i = 0; i < def.sightKinds.Length; i++)
+        {
+            if (def.sightKinds[i] == SightKind.Iron) continue;
+            var size = def.sightKinds[i] == SightKind.Scope ? new Vector3(0.04f, 0.04f, 0.2f) : new Vector3(0.035f, 0.035f, 0.06f);
+            var sight = Box(body, "Sight" + def.sightKinds[i], size, new Vector3(0f, h * 0.5f + size.Y * 0.5f, 0f), dark).gameObject;
+            sight.SetActive(false);
+            gun.tpsSights[i] = sight;
+        }
+        float muzzleZ = front + s.barrelLength;
+        gun.tpsFlashLight = Box(body, "FlashLight", new Vector3(0.03f, 0.03f, 0.1f), new Vector3(0.035f, -h * 0.1f, front + 0.06f), dark).gameObject;
+        gun.tpsFlashLight.SetActive(false);
+        gun.tpsSilencer = Box(body, "Silencer", new Vector3(0.04f, 0.04f, 0.14f), new Vector3(0f, h * 0.2f, muzzleZ + 0.07f), dark).gameObject;
+        gun.tpsSilencer.SetActive(false);
     }
 }

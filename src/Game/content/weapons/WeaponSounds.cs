@@ -10,6 +10,10 @@ public sealed class WeaponSounds
     private readonly Dictionary<(string, float), AudioClip> shots = new();
     private AudioClip? silenced, aim, equip, unEquip, magOut, magIn, bolt, click;
     private AudioClip[]? casings;
+    private AudioClip? woodImpact;
+
+    /// <summary>A round striking wood.</summary>
+    public AudioClip WoodImpact => woodImpact ??= SoundRecipes.Footstep(FootstepSurface.Wood, 51);
 
     /// <summary>The world's bank, put there by the sounds content module.</summary>
     public static WeaponSounds Of(World w) => w.RequireService<WeaponSounds>();

@@ -1,0 +1,32 @@
+namespace EntryTeam.Game.Weapons;
+
+/// <summary>A suspect as a shot reaches it: the damage call every client applies.</summary>
+public interface ISuspectTarget
+{
+    void TakeDamageRPC(float damage, GameObject? damager);
+}
+
+/// <summary>A hostage as a shot reaches it.</summary>
+public interface IHostageTarget
+{
+    void TakeDamageRPC(float damage);
+}
+
+/// <summary>What a breaching-shotgun hit on a door's peek handle opens: a closed door is blown open, anything else is left alone.</summary>
+public interface IShotgunBreachable
+{
+    /// <returns>Whether a breach was started.</returns>
+    bool ShotgunBreach(Players.Player shooter);
+}
+
+/// <summary>The effects a hit leaves, taken from the scene's pools by tag; a pool that yields nothing shows nothing.</summary>
+public interface IShotEffects
+{
+    GameObject? GetFromPool(string tag, Vector3 position, Quaternion rotation);
+}
+
+/// <summary>The pool tags of a hit's effects.</summary>
+public static class ShotEffectTags
+{
+    public const string BloodFlow = "BloodFlow", WoodSmoke = "WoodSmoke", WoodDecal = "WoodDecal";
+}
