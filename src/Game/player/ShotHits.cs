@@ -20,12 +20,12 @@ internal sealed class ShotHits
     public void Resolve(Gun gun, Ray ray)
     {
         var p = player;
-        if (!Nearest(ray.origin, ray.direction, gun.weaponRange, p.shootableMask, out var hit)) return;
+        bool found = Nearest(ray.origin, ray.direction, gun.weaponRange, p.shootableMask, out var hit);
+        // The breacher's pellets find a door's peek handle, which other shots pass through.
+        if (gun.breachingShotgun && Breach(ray, found ? hit.distance : gun.weaponRange)) return;
+        if (!found) return;
         float d = gun.muzzleFlash != null ? Vector3.Distance(hit.point, gun.muzzleFlash.transform.position) : hit.distance;
         float damage = ShotDamage.Base(gun, d);
-
-        // The breacher's pellets find a door's peek handle, which other shots pass through.
-        if (gun.breachingShotgun && Breach(ray, hit.distance)) return;
 
         var c = hit.collider;
         string tag = c.gameObject.tag;
