@@ -1,0 +1,200 @@
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Weapons;
+
+namespace EntryTeam.Game.Tests.Weapons;
+
+using Player = EntryTeam.Game.Players.Player;
+
+/// <summary>Aiming down the sights, the blocked weapon, bob, and changing, holstering and drawing items.</summary>
+public class AimAndSwitchTests
+{
+    public enum Refusal { None, Blocked, Jumping, Reloading, Grenade }
+
+    [Theory]
+    [InlineData(Refusal.None)]
+    [InlineData(Refusal.Blocked)]
+    [InlineData(Refusal.Jumping)]
+    [InlineData(Refusal.Reloading)]
+    [InlineData(Refusal.Grenade)]
+    public void AnAimRequestIsRefusedWhileBlockedJumpingReloadingOrHoldingAGrenade(Refusal why)
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        switch (why)
+        {
+            case Refusal.Blocked: p.isWallDetected = true; break;
+            case Refusal.Jumping: p.isJumping = true; break;
+            case Refusal.Reloading: p.reloading = true; break;
+            case Refusal.Grenade:
+                rig.In(() => p.ChangeWeapon(3));
+                rig.StepSeconds(1.5f);
+                Assert.Equal(WeaponType.grenade, rig.Gun.weaponType);
+                break;
+        }
+        rig.In(p.AimMobile);
+        Assert.Equal(why == Refusal.None, p.aiming);
+    }
+
+    [Theory]
+    [InlineData(3, true)]   // the scope is the sight that zooms
+    [InlineData(1, false)]
+    public void TheSightPoseIsReachedAndOnlyTheZoomingSightZooms(int sight, bool zooms)
+    {
+        using var rig = new WeaponRig(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911", primarySight = sight });
+        var p = rig.player;
+        var gun = rig.Gun;
+        var world = rig.In(() => Camera.main!);
+        float worldRest = world.fieldOfView;
+        rig.In(p.AimMobile);
+        Assert.False(p.canAim);
+        rig.In(p.AimMobile); // mid-way: ignored
+        rig.StepSeconds(gun.aimAnimDuration + 0.1f);
+        Assert.True(p.aiming && p.canAim);
+        Assert.True(Vector3.Distance(p.aimPivot!.localPosition, gun.aimPositionOffsets[sight]) < 1e-4f);
+        Assert.Equal(zooms ? gun.newFov : gun.gunFov, p.fpCamera!.fieldOfView, 3);
+        Assert.Equal(zooms, world.fieldOfView < worldRest - 1f);
+
+        rig.In(p.AimMobile);
+        rig.StepSeconds(gun.aimBackAnimDuration + 0.1f);
+        Assert.False(p.aiming);
+        Assert.Equal(Vector3.Zero, p.aimPivot.localPosition);
+        Assert.Equal((gun.gunFov, worldRest), (p.fpCamera.fieldOfView, world.fieldOfView));
+    }
+
+    [Fact]
+    public void ScenerySeenByTheWeaponBlocksItAndTheFirstToLeaveLowersIt()
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        rig.In(p.AimMobile);
+        rig.StepSeconds(0.4f);
+        var a = rig.Box(0.4f, size: 0.3f);
+        var b = rig.Box(0.55f, size: 0.3f);
+        rig.Step(2);
+        Assert.True(p.isWallDetected);
+        Assert.False(p.aiming); // left aim
+        rig.In(p.AimMobile);
+        Assert.False(p.aiming);
+        int shots = rig.Shots;
+        rig.Fire();
+        Assert.Equal(shots, rig.Shots);
+
+        rig.In(() => a.SetActive(false));
+        rig.StepSeconds(p.weaponUpDetectedDuration + 0.1f);
+        Assert.False(p.isWallDetected); // though b is still there
+        Assert.Equal(Vector3.Zero, p.weaponUpDownPivot!.localPosition);
+        Assert.NotNull(b);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, 0.25f)]
+    [InlineData(false, true, 0.4f)]
+    [InlineData(true, true, 0.25f)] // peeking wins
+    public void BobIsQuarteredWhilePeekingAndCutByTwoAndAHalfWhileAiming(bool peeking, bool aiming, float share)
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        p.peekingLeft = peeking;
+        p.aiming = aiming;
+        rig.Step();
+        Assert.Equal(rig.Gun.idleintensity * share, p.bobIntensity, 6);
+        p.movementStatus = PlayerMoveStatus.Reloading;
+        rig.In(p.WeaponBob);
+        Assert.Equal(rig.Gun.runBobSpeed, p.bobMultiplier);
+    }
+
+    [Fact]
+    public void ChangingPutsTheItemAwayThenDrawsTheNextAndRefusesWhatCannotBeDrawn()
+    {
+        using var rig = new WeaponRig(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911", noOfGas = 0 });
+        var p = rig.player;
+        var primary = rig.Gun;
+        // what is in hand, an empty grenade slot, the syringe while not bleeding: nothing
+        foreach (int refused in new[] { 0, 4, 5 })
+        {
+            rig.In(() => p.ChangeWeapon(refused));
+            Assert.False(p.holster);
+        }
+        rig.In(() => p.ChangeWeapon(1));
+        Assert.True(p.holster);
+        Assert.Equal((1, 0), (p.currentIndex, p.lastIndex));
+        Assert.Same(primary, p.currentGun); // still in hand while it goes away
+        rig.In(() => p.ChangeWeapon(2));
+        Assert.Equal(1, p.currentIndex); // one change at a time
+        rig.StepSeconds(primary.unEquipDuration + 0.05f);
+        var pistol = p.currentGun!;
+        Assert.True(pistol.isSecondary && pistol.gameObject.activeSelf && !primary.gameObject.activeSelf);
+        Assert.True(pistol.tpsGun!.activeSelf && !primary.tpsGun!.activeSelf);
+        Assert.Equal(pistol.gunFov, p.fpCamera!.fieldOfView);
+        rig.StepSeconds(pistol.equipDuration);
+        Assert.False(p.holster);
+        // the draw sounded, and the magazine pictures are the pistol's
+        Assert.Contains(rig.Voices(p.gunAudioSource), v => v.Clip == pistol.equipClip);
+        Assert.Equal(pistol.mags.Count, p.mags.Count(m => m!.gameObject.activeSelf));
+    }
+
+    [Fact]
+    public void DrawingAGrenadeKeepsTheItemBeforeItInTheBodysHand()
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        var primary = rig.Gun;
+        rig.In(() => p.ChangeWeapon(3));
+        rig.StepSeconds(1.5f);
+        Assert.Equal(WeaponType.grenade, rig.Gun.weaponType);
+        Assert.True(primary.tpsGun!.activeSelf && rig.Gun.tpsGun!.activeSelf);
+        Assert.True(p.flashtext!.gameObject.activeSelf);
+        Assert.Equal(rig.Gun.grenadeCount.ToString(), p.flashtext.text);
+    }
+
+    [Fact]
+    public void AfterTheSyringeTheReturnIsToTheItemHeldBeforeIt()
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        rig.In(() => p.ChangeWeapon(1));
+        rig.StepSeconds(1.5f);
+        p.bleeding = true;
+        rig.In(() => p.ChangeWeapon(5));
+        rig.StepSeconds(1.5f);
+        Assert.Equal((5, 1), (p.currentIndex, p.lastIndex));
+        rig.In(() => p.ChangeWeapon(0));
+        Assert.Equal((0, 1), (p.currentIndex, p.lastIndex)); // leaving the syringe keeps the item before it
+    }
+
+    [Fact]
+    public void AnArrestHolstersAndTheDrawTwoSecondsLaterClearsTheHolsterAfterTheDrawTime()
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        var gun = rig.Gun;
+        p.reloading = true;
+        rig.In(p.HolsterWeapon);
+        rig.In(() => p.Invoke(nameof(Player.UnHolsterWeapon), 2f));
+        Assert.True(p.holster && !p.reloading);
+        Assert.True(gun.armsAnim!.GetBool("unEquip"));
+        rig.StepSeconds(1.95f);
+        Assert.True(p.holster);
+        rig.StepSeconds(0.1f);
+        Assert.True(gun.armsAnim.GetBool("equip") && !gun.armsAnim.GetBool("unEquip"));
+        rig.StepSeconds(gun.equipDuration + 0.05f);
+        Assert.False(p.holster);
+        Assert.False(gun.armsAnim.GetBool("equip"));
+    }
+
+    [Fact]
+    public void ARemoteCopyShowsItsOwnersItemAndRefusesOneItDoesNotHave()
+    {
+        using var rig = new WeaponRig();
+        var remote = rig.In(() => EngineObject.Instantiate(EntryTeam.Game.Content.PlayerContent.TemplateName, new Vector3(3f, 0.12f, 0f), Quaternion.Identity).GetComponent<Player>()!);
+        rig.Step();
+        var items = remote.gunsInInventory.Select(g => g.GetComponent<Gun>()!).ToList();
+        rig.In(() => remote.EnableTpsWeapon(1, 0));
+        Assert.True(items[1].tpsGun!.activeSelf && !items[0].tpsGun!.activeSelf);
+        Assert.Same(items[0], remote.currentGun); // the copy's own item does not change
+        rig.In(() => remote.EnableTpsWeapon(99, 1));
+        Assert.True(items[1].tpsGun!.activeSelf);
+        Assert.Contains(rig.log, l => l.Contains("99") && l.Contains("refused"));
+    }
+}
