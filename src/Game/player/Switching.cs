@@ -135,7 +135,8 @@ internal sealed class Switching : PlayerPart
         var p = player;
         var gun = p.currentGun;
         var source = p.gunAudioSource;
-        if (gun == null || source == null) return;
+        // drawing is the owner's own business: a copy's first draw as it is made is not heard
+        if (gun == null || source == null || !p.IsMine) return;
         var clip = unEquip ? gun.unEquipClip : gun.equipClip;
         if (clip == null) return;
         source.volume = unEquip ? gun.unEquipVolume : gun.equipVolume;
