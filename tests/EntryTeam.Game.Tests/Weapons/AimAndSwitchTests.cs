@@ -16,7 +16,7 @@ public class AimAndSwitchTests
     [InlineData(Refusal.Jumping)]
     [InlineData(Refusal.Reloading)]
     [InlineData(Refusal.Grenade)]
-    public void AnAimRequestIsRefusedWhileBlockedJumpingReloadingOrHoldingAGrenade(Refusal why)
+    public void An_aim_request_is_refused_while_blocked_jumping_reloading_or_holding_a_grenade(Refusal why)
     {
         using var rig = new WeaponRig();
         var p = rig.player;
@@ -38,7 +38,7 @@ public class AimAndSwitchTests
     [Theory]
     [InlineData(3, true)]   // the scope is the sight that zooms
     [InlineData(1, false)]
-    public void TheSightPoseIsReachedAndOnlyTheZoomingSightZooms(int sight, bool zooms)
+    public void The_sight_pose_is_reached_and_only_the_zooming_sight_zooms(int sight, bool zooms)
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911", primarySight = sight });
         var p = rig.player;
@@ -62,7 +62,7 @@ public class AimAndSwitchTests
     }
 
     [Fact]
-    public void ScenerySeenByTheWeaponBlocksItAndTheFirstToLeaveLowersIt()
+    public void Scenery_seen_by_the_weapon_blocks_it_and_the_first_to_leave_lowers_it()
     {
         using var rig = new WeaponRig();
         var p = rig.player;
@@ -91,7 +91,7 @@ public class AimAndSwitchTests
     [InlineData(true, false, 0.25f)]
     [InlineData(false, true, 0.4f)]
     [InlineData(true, true, 0.25f)] // peeking wins
-    public void BobIsQuarteredWhilePeekingAndCutByTwoAndAHalfWhileAiming(bool peeking, bool aiming, float share)
+    public void Bob_is_quartered_while_peeking_and_cut_by_two_and_a_half_while_aiming(bool peeking, bool aiming, float share)
     {
         using var rig = new WeaponRig();
         var p = rig.player;
@@ -105,7 +105,7 @@ public class AimAndSwitchTests
     }
 
     [Fact]
-    public void ChangingPutsTheItemAwayThenDrawsTheNextAndRefusesWhatCannotBeDrawn()
+    public void Changing_puts_the_item_away_then_draws_the_next_and_refuses_what_cannot_be_drawn()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911", noOfGas = 0 });
         var p = rig.player;
@@ -135,7 +135,7 @@ public class AimAndSwitchTests
     }
 
     [Fact]
-    public void DrawingAGrenadeKeepsTheItemBeforeItInTheBodysHand()
+    public void Drawing_a_grenade_keeps_the_item_before_it_in_the_bodys_hand()
     {
         using var rig = new WeaponRig();
         var p = rig.player;
@@ -149,7 +149,7 @@ public class AimAndSwitchTests
     }
 
     [Fact]
-    public void AfterTheSyringeTheReturnIsToTheItemHeldBeforeIt()
+    public void After_the_syringe_the_return_is_to_the_item_held_before_it()
     {
         using var rig = new WeaponRig();
         var p = rig.player;
@@ -164,7 +164,7 @@ public class AimAndSwitchTests
     }
 
     [Fact]
-    public void AnArrestHolstersAndTheDrawTwoSecondsLaterClearsTheHolsterAfterTheDrawTime()
+    public void An_arrest_holsters_and_the_draw_two_seconds_later_clears_the_holster_after_the_draw_time()
     {
         using var rig = new WeaponRig();
         var p = rig.player;
@@ -184,7 +184,7 @@ public class AimAndSwitchTests
     }
 
     [Fact]
-    public void ARemoteCopyShowsItsOwnersItemAndRefusesOneItDoesNotHave()
+    public void A_remote_copy_shows_its_owners_item_and_refuses_one_it_does_not_have()
     {
         using var rig = new WeaponRig();
         var remote = rig.In(() => EngineObject.Instantiate(EntryTeam.Game.Content.PlayerContent.TemplateName, new Vector3(3f, 0.12f, 0f), Quaternion.Identity).GetComponent<Player>()!);

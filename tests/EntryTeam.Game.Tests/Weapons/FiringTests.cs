@@ -26,7 +26,7 @@ public class FiringTests
     [InlineData(false, 300f, 20f)]
     [InlineData(true, 30f, 0f)]      // a shotgun deals nothing from its far range on
     [InlineData(true, 29.9f, 20.4f)]
-    public void DamageFallsOffBetweenTheRanges(bool shotgun, float distance, float expected)
+    public void Damage_falls_off_between_the_ranges(bool shotgun, float distance, float expected)
     {
         using var _ = new World("t").Enter();
         Assert.Equal(expected, ShotDamage.Base(GunOf(Falloff with { isShotgun = shotgun }), distance), 3);
@@ -36,7 +36,7 @@ public class FiringTests
     [InlineData(ShotDamage.Head, 10f)]
     [InlineData(ShotDamage.Torso, 1f)]
     [InlineData(ShotDamage.Limb, 0.5f)]
-    public void ARegionsHitBoxScalesTheDamageFromTheMuzzle(string region, float factor)
+    public void A_regions_hit_box_scales_the_damage_from_the_muzzle(string region, float factor)
     {
         using var rig = new WeaponRig();
         var suspect = rig.Body(40f, region);
@@ -59,7 +59,7 @@ public class FiringTests
     [InlineData(true, true, 1, 0)]    // marked both ways: a suspect
     [InlineData(false, true, 0, 1)]
     [InlineData(false, false, 0, 0)]  // neither: blood, and that is all
-    public void TheMarkerSaysWhoseBodyTakesTheDamage(bool hostile, bool hostage, int suspectCalls, int hostageCalls)
+    public void The_marker_says_whose_body_takes_the_damage(bool hostile, bool hostage, int suspectCalls, int hostageCalls)
     {
         using var rig = new WeaponRig();
         var spy = rig.Body(8f, hostile: hostile, hostage: hostage);
@@ -71,7 +71,7 @@ public class FiringTests
     [Theory]
     [InlineData(true, 0)]   // a suspect behind a door is safe from the shot
     [InlineData(false, 1)]  // a hostage is not
-    public void AShotGoesThroughADoor(bool hostile, int damaged)
+    public void A_shot_goes_through_a_door(bool hostile, int damaged)
     {
         using var rig = new WeaponRig();
         rig.Box(5f, ShotDamage.Door, GameLayers.Door, depth: 0.04f);
@@ -88,7 +88,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void WoodTakesHolesAndSmokeAndSoundsOtherSurfacesShowNothing()
+    public void Wood_takes_holes_and_smoke_and_sounds_other_surfaces_show_nothing()
     {
         using var rig = new WeaponRig();
         var wall = rig.Box(6f);
@@ -104,7 +104,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void ShotsNeverHurtPlayers()
+    public void Shots_never_hurt_players()
     {
         using var rig = new WeaponRig();
         var mate = rig.In(() => EngineObject.Instantiate(PlayerContent.TemplateName, new Vector3(0f, 0.12f, 5f), Quaternion.Identity).GetComponent<EntryTeam.Game.Players.Player>()!);
@@ -116,7 +116,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void AnEmptyMagazineFiresNothing()
+    public void An_empty_magazine_fires_nothing()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "AR15", secondaryItem = "M1911" });
         var target = rig.Body(10f);
@@ -129,7 +129,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void HeldAutomaticFireComesOncePerTriggerDelayAndStopsOnRelease()
+    public void Held_automatic_fire_comes_once_per_trigger_delay_and_stops_on_release()
     {
         using var rig = new WeaponRig();
         var gun = rig.Gun;
@@ -152,7 +152,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void AutomaticFireNeedsMagazinesAPumpGunWithTheFlagFiresNothingHeld()
+    public void Automatic_fire_needs_magazines_a_pump_gun_with_the_flag_fires_nothing_held()
     {
         var pump = WeaponCatalogue.Find("FBS")! with { allowdToShoot = true };
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "FBS", secondaryItem = "M1911" },
@@ -164,7 +164,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void APumpShotgunFiresItsPelletsForOneShellEachWithItsOwnScatter()
+    public void A_pump_shotgun_fires_its_pellets_for_one_shell_each_with_its_own_scatter()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "FBS", secondaryItem = "M1911" });
         var gun = rig.Gun;
@@ -181,7 +181,7 @@ public class FiringTests
     }
 
     [Fact]
-    public void OnlyTheBreacherOpensADoorAtItsPeekHandle()
+    public void Only_the_breacher_opens_a_door_at_its_peek_handle()
     {
         var inventory = new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911" };
         using var rig = new WeaponRig(inventory);

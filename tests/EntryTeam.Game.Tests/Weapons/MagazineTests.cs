@@ -13,7 +13,7 @@ public class MagazineTests
     }
 
     [Fact]
-    public void PartlyUsedMagazinesCycleInOrderAndAnEmptyOneIsThrownAway()
+    public void Partly_used_magazines_cycle_in_order_and_an_empty_one_is_thrown_away()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "AR15", secondaryItem = "M1911", noOfPMags = 3 });
         var gun = rig.Gun;
@@ -55,7 +55,7 @@ public class MagazineTests
     }
 
     [Fact]
-    public void EachReloadStepSoundsTheGunsClipOfThatStep()
+    public void Each_reload_step_sounds_the_guns_clip_of_that_step()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "AR15", secondaryItem = "M1911" });
         var gun = rig.Gun;
@@ -77,7 +77,7 @@ public class MagazineTests
     [InlineData(1, 1, 0)]  // the last shell in the reserve is loaded and the loop ends at once
     [InlineData(0, 0, 0)]  // no reserve: no reload
     [InlineData(9, 2, 7)]  // two spent: two loaded
-    public void ShellsGoInOneAtATimeFromTheReserve(int reserve, int loaded, int left)
+    public void Shells_go_in_one_at_a_time_from_the_reserve(int reserve, int loaded, int left)
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "FBS", secondaryItem = "M1911" });
         var gun = rig.Gun;
@@ -92,7 +92,7 @@ public class MagazineTests
     }
 
     [Fact]
-    public void APumpGunCannotReloadUntilItsPumpHasEnded()
+    public void A_pump_gun_cannot_reload_until_its_pump_has_ended()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "FBS", secondaryItem = "M1911" });
         var p = rig.player;
@@ -109,7 +109,7 @@ public class MagazineTests
     }
 
     [Fact]
-    public void AReloadStepTheGunDoesNotHaveIsRefusedWithALine()
+    public void A_reload_step_the_gun_does_not_have_is_refused_with_a_line()
     {
         using var rig = new WeaponRig(new StartUpInventory { primaryItem = "AR15", secondaryItem = "M1911" });
         rig.sound.Started.Clear();

@@ -38,7 +38,7 @@ public sealed class NetTarget : MonoBehaviour, ISuspectTarget
 public class WeaponNetworkTests
 {
     [Fact]
-    public void AShotDamagesOnBothIsHeardTheReloadStepsAreHeardAndTheItemInHandShows()
+    public void A_shot_damages_on_both_is_heard_the_reload_steps_are_heard_and_the_item_in_hand_shows()
     {
         using var room = new TwoPlayerRoom(new StartUpInventory { primaryItem = "AR15", secondaryItem = "M1911" }, spawnHeight: 0.12f);
         var (a, b) = (room.a, room.b);
@@ -74,7 +74,7 @@ public class WeaponNetworkTests
     }
 
     [Fact]
-    public void AWeaponCallFromTheWrongSenderOrWithBadArgumentsIsRefused()
+    public void A_weapon_call_from_the_wrong_sender_or_with_bad_arguments_is_refused()
     {
         using var room = new TwoPlayerRoom(new StartUpInventory { primaryItem = "AR15", secondaryItem = "M1911" });
         var (a, b) = (room.a, room.b);
@@ -100,7 +100,7 @@ public class WeaponNetworkTests
     }
 
     [Fact]
-    public void AShotAtACrouchingPlayersShinFindsItsLegBox()
+    public void A_shot_at_a_crouching_players_shin_finds_its_leg_box()
     {
         using var rig = new WeaponRig();
         var mate = rig.In(() => EngineObject.Instantiate(PlayerContent.TemplateName, new Vector3(0f, 0.12f, 4f), Quaternion.Identity).GetComponent<Player>()!);
