@@ -110,7 +110,7 @@ public static class WeaponCatalogue
             hasPump = false,
             gunFov = 60f,
             fovIndex = RifleScopeIndex, newFov = 32f,
-            aimPositionOffsets = AimPoses(RiflePose, [0.075f, 0.085f, 0.088f, 0.095f], eyeRelief: -0.1f),
+            aimPositionOffsets = AimPoses(RiflePose, shape, RifleSights, eyeRelief: -0.1f),
             aimRotationOffsets = [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero],
             hasEntryAimOffset = false,
             entryAimAnimDuration = 0.08f, aimAnimDuration = 0.18f, aimBackAnimDuration = 0.15f,
@@ -140,7 +140,7 @@ public static class WeaponCatalogue
             magazineSize = mag,
             weaponRange = 120f,
             fovIndex = -1,
-            aimPositionOffsets = AimPoses(PistolPose, [0.05f, 0.06f], eyeRelief: -0.06f),
+            aimPositionOffsets = AimPoses(PistolPose, shape, PistolSights, eyeRelief: -0.06f),
             aimRotationOffsets = [Vector3.Zero, Vector3.Zero],
             aimAnimDuration = 0.14f, aimBackAnimDuration = 0.12f,
             hasEntryRunOffset = false,
@@ -223,7 +223,7 @@ public static class WeaponCatalogue
         return CurveKeys.Of(c);
     }
 
-    /// <summary>Aim poses that bring each sight's line to the eye: the sight sits <paramref name="heights"/> above the bore.</summary>
-    private static ImmutableArray<Vector3> AimPoses(Vector3 rest, float[] heights, float eyeRelief) =>
-        [.. heights.Select(h => new Vector3(-rest.X, -rest.Y - h, eyeRelief))];
+    /// <summary>Aim poses that bring each sight's line to the eye, from where the model builder puts that sight.</summary>
+    private static ImmutableArray<Vector3> AimPoses(Vector3 rest, WeaponShape shape, ImmutableArray<SightKind> sights, float eyeRelief) =>
+        [.. sights.Select(k => new Vector3(-rest.X, -rest.Y - WeaponModels.SightLine(shape, k), eyeRelief))];
 }

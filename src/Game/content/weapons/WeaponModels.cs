@@ -28,6 +28,14 @@ public static class WeaponModels
     private static MeshRenderer Tube(GameObject parent, string name, float radius, float length, Vector3 pos, Color c) =>
         Part(parent, name, Mesh.Cylinder(radius, length, 12), pos, c, new Vector3(90f, 0f, 0f));
 
+    /// <summary>How high above the model's origin a sight's line runs: iron sights' notch and post, an optic's glass.</summary>
+    public static float SightLine(WeaponShape shape, SightKind kind) => shape.height * 0.5f + kind switch
+    {
+        SightKind.Iron => 0.024f,
+        SightKind.Scope => 0.04f,
+        _ => 0.034f,
+    };
+
     /// <summary>Builds both models of a catalogue entry. Call inside a build scope.</summary>
     public static WeaponModel Build(WeaponDef def, StartUpInventory loadout, int firstPersonLayer)
     {
