@@ -23,6 +23,7 @@ public sealed class DoorKick : Interactable
         door?.KickDoorRPC(viewId);
         // the view's turn belongs to this kick: it stops if the kick's collider goes away
         StartCoroutine(kicker.KickDoorCam());
+        StartCoroutine(kicker.WeaponUp());
         Invoke(nameof(PlayKickSound), KickSoundDelay);
     }
 

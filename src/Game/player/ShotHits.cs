@@ -83,8 +83,8 @@ internal sealed class ShotHits
         {
             var c = buffer[i].collider;
             if (c.gameObject.tag != ShotDamage.PeekDoor) continue;
-            // one door per ray: its handle takes the pellet, whatever the door did with it
-            c.GetComponent<IShotgunBreachable>()?.ShotgunBreach(p);
+            // one door per ray: its handle takes the pellet, whatever the door did with it (an open one is left alone)
+            c.GetComponent<Doors.DoorPeek>()?.door?.ShotgunBreach(p);
             return true;
         }
         return false;

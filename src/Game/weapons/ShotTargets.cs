@@ -12,13 +12,6 @@ public interface IHostageTarget
     void TakeDamageRPC(float damage);
 }
 
-/// <summary>What a breaching-shotgun hit on a door's peek handle opens: a closed door is blown open, anything else is left alone.</summary>
-public interface IShotgunBreachable
-{
-    /// <returns>Whether a breach was started.</returns>
-    bool ShotgunBreach(Players.Player shooter);
-}
-
 /// <summary>The effects a hit leaves, taken from the scene's pools by tag; a pool that yields nothing shows nothing.</summary>
 public interface IShotEffects
 {

@@ -181,24 +181,21 @@ public class FiringTests
     }
 
     [Fact]
-    public void Only_the_breacher_opens_a_door_at_its_peek_handle()
+    public void Only_the_breacher_opens_a_closed_door_at_its_peek_handle()
     {
-        var inventory = new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911" };
-        using var rig = new WeaponRig(inventory);
-        var handle = rig.Box(2f, ShotDamage.PeekDoor, GameLayers.Interactable, trigger: true, size: 3f);
-        var door = rig.In(() => handle.AddComponent<BreachSpy>());
-        var behind = rig.Body(3f, hostile: false, hostage: true);
+        using var rig = new WeaponRig(new StartUpInventory { primaryItem = "M4", secondaryItem = "M1911" });
+        var door = rig.In(() => Doors.DoorRig.Hang(new Vector3(0f, 0f, 2.5f)));
+        rig.Step(5);
         rig.Fire();
-        Assert.Empty(door.breaches);
-        Assert.Single(behind.hostageHits); // the rifle's round passes the handle
+        rig.StepSeconds(1f);
+        Assert.True(door.closed); // a rifle's round passes the handle
 
         rig.In(() => rig.player.ChangeWeapon(2));
         rig.StepSeconds(1.5f);
         Assert.True(rig.Gun.breachingShotgun);
         rig.Fire();
-        rig.StepSeconds(0.2f);
-        Assert.Equal(rig.Gun.bulletsPerShot, door.breaches.Count);
-        Assert.All(door.breaches, s => Assert.Same(rig.player, s));
-        Assert.Single(behind.hostageHits); // the handle took the pellets
+        rig.StepSeconds(1f);
+        Assert.False(door.closed);
+        Assert.True(door.halfOpened);
     }
 }

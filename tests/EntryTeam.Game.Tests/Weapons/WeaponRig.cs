@@ -16,13 +16,6 @@ public sealed class DamageSpy : MonoBehaviour, ISuspectTarget, IHostageTarget
     public void TakeDamageRPC(float damage) => hostageHits.Add(damage);
 }
 
-/// <summary>A door's peek handle: whether the breacher asked it to open.</summary>
-public sealed class BreachSpy : MonoBehaviour, IShotgunBreachable
-{
-    public readonly List<Player> breaches = new();
-    public bool ShotgunBreach(Player shooter) { breaches.Add(shooter); return true; }
-}
-
 /// <summary>The effect pools as the firing code sees them: every request, nothing shown.</summary>
 public sealed class EffectSpy : IShotEffects
 {
@@ -56,7 +49,7 @@ internal sealed class WeaponRig : IDisposable
         {
             input = ScriptedInputDevice.Install(world);
             AudioMixer.Of(world).Device = sound;
-            GameContent.Register(world, weapons == null ? GameContent.Player : GameContent.PlayerOf(weapons));
+            GameContent.Register(world, weapons == null ? GameContent.Player : GameContent.PlayerOf(weapons), GameContent.Doors);
             world.SetService<IShotEffects>(effects);
             NetSession.OfflineMode = true;
             new GameObject("GameManager").AddComponent<GameManager>();
