@@ -1,3 +1,4 @@
+using EntryTeam.Game.Weapons;
 using EntryTeam.Game.Content;
 using EntryTeam.Game.Doors;
 using EntryTeam.Game.Interaction;
@@ -7,6 +8,18 @@ namespace EntryTeam.Game.Tests.Doors;
 /// <summary>The door's actions as the player meets them: prompts, the kick, the under-door camera, and the carving.</summary>
 public class DoorActionTests
 {
+    [Fact]
+    public void A_shot_at_the_leaf_meets_a_door_it_can_pass_through()
+    {
+        using var d = new DoorRig();
+        var tag = d.rig.In(() =>
+        {
+            var eye = d.player.worldCamera!.position;
+            return Physics.Raycast(eye, Vector3.UnitZ, out var hit, 5f) ? hit.collider.gameObject.tag : "nothing";
+        });
+        Assert.Equal(ShotDamage.Door, tag);
+    }
+
     [Fact]
     public void Prompts_follow_the_flags_so_they_change_only_when_a_motion_ends()
     {

@@ -75,6 +75,7 @@ public static class DoorTemplate
 
         var leaf = hinge.CreateChild(Nodes.Leaf);
         leaf.layer = GameLayers.Door;
+        leaf.tag = "door"; // shots go through a leaf, not through the wall beside it
         leaf.Add(new MeshRenderer(Mesh.Box(1, 1, 1), new Material(def.colour, "door")));
         leaf.AddComponent<BoxCollider>();
         if (def.wood) leaf.AddComponent<ImpactSelector>().wood = true;
