@@ -15,7 +15,9 @@ public class DoorActionTests
         var tag = d.rig.In(() =>
         {
             var eye = d.player.worldCamera!.position;
-            return Physics.Raycast(eye, Vector3.UnitZ, out var hit, 5f) ? hit.collider.gameObject.tag : "nothing";
+            // as a shot casts: what the player can shoot, triggers ignored
+            bool found = Physics.Raycast(eye, Vector3.UnitZ, out var hit, 5f, d.player.shootableMask, QueryTriggerInteraction.Ignore);
+            return found ? hit.collider.gameObject.tag : "nothing";
         });
         Assert.Equal(ShotDamage.Door, tag);
     }
