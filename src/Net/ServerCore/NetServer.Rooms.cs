@@ -183,7 +183,7 @@ public sealed partial class NetServer
             return false;
         }
 
-        if (created) rooms.Add(room.Name, room);
+        if (created) { rooms.Add(room.Name, room); Stats.Rooms = rooms.Count; Stats.RoomsCreated++; }
         lobby.Remove(p);
         p.Room = room;
         p.Actor = actor;
@@ -220,6 +220,7 @@ public sealed partial class NetServer
         if (room.Members.Count == 0)
         {
             rooms.Remove(room.Name);
+            Stats.Rooms = rooms.Count;
             removedRooms.Add(room.Name);
             Hold(-room.Props.Bytes - room.Spawns.Clear());
             return;

@@ -20,6 +20,29 @@ public sealed class ServerStats
     public long HeldBytes;
     /// <summary>Bytes waiting to be sent to every peer, as of the last flush.</summary>
     public long QueuedBytes;
+    /// <summary>Rooms, now.</summary>
+    public int Rooms;
+    /// <summary>Rooms ever created; the orchestrator link tells a fresh server from one whose rooms emptied.</summary>
+    public long RoomsCreated;
+
+    /// <summary>The last whole second's traffic.</summary>
+    public long MessagesInPerSecond, MessagesOutPerSecond, BytesInPerSecond, BytesOutPerSecond;
+    private long lastMessagesIn, lastMessagesOut, lastBytesIn, lastBytesOut;
+
+    /// <summary>Connections ended, by <see cref="PeerEnd"/>.</summary>
+    public readonly long[] Disconnects = new long[PeerEnds.Count];
+
+    internal void Second()
+    {
+        MessagesInPerSecond = MessagesIn - lastMessagesIn; lastMessagesIn = MessagesIn;
+        MessagesOutPerSecond = MessagesOut - lastMessagesOut; lastMessagesOut = MessagesOut;
+        BytesInPerSecond = BytesIn - lastBytesIn; lastBytesIn = BytesIn;
+        BytesOutPerSecond = BytesOut - lastBytesOut; lastBytesOut = BytesOut;
+    }
+
+    /// <summary>The closing figures an operator reads, the same the metrics endpoint serves.</summary>
+    public string Summary() =>
+        $"{MessagesIn} messages in, {MessagesOut} out, {BadMessages} malformed, {Refused} refused, {Kicked} peers disconnected";
 
     // The largest figures seen, to size the limits against real play.
     public long PeakPeerBytesInPerSecond, PeakPeerMessagesPerSecond, PeakPeerBytesOutPerSecond, PeakQueuedBytesPerPeer;
@@ -217,6 +240,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         if (now >= nextSecond)
         {
             nextSecond = now + Stopwatch.Frequency;
+            Stats.Second();
             foreach (var p in peers.Values)
             {
                 if (p.Faults > 0) p.Faults--;
@@ -284,6 +308,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     void IServerEvents.OnDisconnected(int id, LinkEnd how)
     {
         if (!peers.TryGetValue(id, out var p)) return;
+        Stats.Disconnects[(int)(how switch { LinkEnd.Timeout => PeerEnd.Timeout, LinkEnd.NetworkError => PeerEnd.NetworkError, _ => PeerEnd.Left })]++;
         Drop(p);
     }
 
@@ -304,6 +329,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     {
         if (p.Gone) return;
         Stats.Kicked++;
+        Stats.Disconnects[(int)PeerEnds.Of(reason)]++;
         Log("disconnect: " + message, $"disconnecting peer {p.Id} ({p.Nick}, {p.Address}): {message}");
         scratch.Clear();
         scratch.PutByte((byte)reason);
@@ -458,6 +484,27 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         p.Nick = Nicknames.Unique(nick, room.Members, p);
         Broadcast(room, null, Encode(MsgType.NickChanged, w => { w.PutVarUInt((uint)p.Actor); w.PutString(p.Nick); }));
     }
+}
+
+/// <summary>Why a connection ended, as the metrics count them.</summary>
+public enum PeerEnd { Left, Timeout, NetworkError, Flooding, Malformed, TooSlow, ServerFault, Shutdown }
+
+public static class PeerEnds
+{
+    public const int Count = (int)PeerEnd.Shutdown + 1;
+
+    /// <summary>Metric label of each <see cref="PeerEnd"/>.</summary>
+    public static readonly string[] Labels = ["left", "timeout", "network_error", "flooding", "malformed", "too_slow", "server_fault", "shutdown"];
+
+    internal static PeerEnd Of(RejectReason kick) => kick switch
+    {
+        RejectReason.Flooding => PeerEnd.Flooding,
+        RejectReason.ProtocolViolation or RejectReason.MalformedHello => PeerEnd.Malformed,
+        RejectReason.TooSlow => PeerEnd.TooSlow,
+        RejectReason.ServerShutdown => PeerEnd.Shutdown,
+        RejectReason.ClientLeft => PeerEnd.Left,
+        _ => PeerEnd.ServerFault,
+    };
 }
 
 internal sealed class ServerPeer(int id, string address)

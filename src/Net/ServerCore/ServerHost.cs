@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace EntryTeam.Net;
 
 /// <summary>
@@ -31,14 +33,27 @@ public sealed class ServerHost : IDisposable
         return new ServerHost(server, server.Port);
     }
 
+    private long lastPass = Stopwatch.GetTimestamp();
+
+    /// <summary>When the server's last pass ended (<see cref="Stopwatch"/> ticks); a health check reads it from any thread.</summary>
+    public long LastPassTimestamp => Interlocked.Read(ref lastPass);
+
+    /// <summary>Given the seconds of each pass that carried traffic, on the server's thread (an idle pass says nothing of load).</summary>
+    public Action<double>? PassTimed { get; set; }
+
     private void Run()
     {
         int idle = 0;
         while (!stopping)
         {
-            long before = server.Stats.MessagesIn;
+            long before = server.Stats.MessagesIn, sent = server.Stats.PacketsOut;
+            long start = Stopwatch.GetTimestamp();
             try { server.Update(); }
             catch (Exception e) { server.Log("pass failed", "server pass failed: " + e); }
+            long end = Stopwatch.GetTimestamp();
+            Interlocked.Exchange(ref lastPass, end);
+            if (PassTimed is { } timed && (server.Stats.MessagesIn != before || server.Stats.PacketsOut != sent))
+                timed((end - start) / (double)Stopwatch.Frequency);
             // Right after traffic, look again at once; when quiet, sleep a millisecond.
             if (server.Stats.MessagesIn != before) { idle = 0; Thread.Yield(); }
             else if (++idle < 500) Thread.Yield();
