@@ -279,7 +279,7 @@ public class Launcher : NetBehaviour
         {
             pendingPrivateRoom = password != null ? info.Name : null;
             pendingPassword = password ?? "";
-            Net.JoinRoom(info.Name, password);
+            Net.JoinRoom(info, password); // on whichever of the region's servers holds it
             Loading("Joining Room");
         }
         else

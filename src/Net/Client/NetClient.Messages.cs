@@ -85,7 +85,13 @@ public sealed partial class NetClient
             switch (type)
             {
                 case MsgType.Welcome: OnWelcome(ref r); break;
-                case MsgType.JoinedLobby: r.EnsureEnd(); inLobby = true; Dispatch(c => c.OnJoinedLobby()); break;
+                case MsgType.JoinedLobby:
+                    r.EnsureEnd();
+                    inLobby = true;
+                    // Back in a lobby after a move between the region's servers: the game never left its lobby.
+                    if (silentLobby) silentLobby = false;
+                    else Dispatch(c => c.OnJoinedLobby());
+                    break;
                 case MsgType.LeftLobby: r.EnsureEnd(); inLobby = false; Dispatch(c => c.OnLeftLobby()); break;
                 case MsgType.RoomList: OnRoomList(ref r); break;
                 case MsgType.CreateRoomFailed or MsgType.JoinRoomFailed:
@@ -96,6 +102,7 @@ public sealed partial class NetClient
                     if (state == State.Joining) state = State.Connected;
                     if (type == MsgType.CreateRoomFailed) Dispatch(c => c.OnCreateRoomFailed(code, text));
                     else Dispatch(c => c.OnJoinRoomFailed(code, text));
+                    AfterHopRefused();
                     break;
                 }
                 case MsgType.JoinedRoom: OnJoinedRoom(ref r); break;
@@ -138,6 +145,7 @@ public sealed partial class NetClient
         string region = r.GetString(Protocol.MaxNameBytes);
         if (state != State.Connecting) return;
         if (!offline && CurrentRegion.Length == 0) CurrentRegion = region;
+        if (HopArrived()) return;
         state = State.Connected;
         Dispatch(c => c.OnConnected());
         Dispatch(c => c.OnConnectedToMaster());
@@ -149,15 +157,13 @@ public sealed partial class NetClient
         var list = new List<RoomInfo>(n);
         for (int i = 0; i < n; i++)
         {
-            var info = new RoomInfo { Name = r.GetString(Protocol.MaxNameBytes), PlayerCount = r.GetCount(255), MaxPlayers = r.GetCount(255) };
-            byte flags = r.GetByte();
-            info.RemovedFromList = (flags & 1) != 0;
-            info.IsPrivate = (flags & 2) != 0;
-            info.CustomProperties = NetProperties.Read(ref r);
+            var info = RoomInfo.Read(ref r);
+            info.Server = homeAddress;
             list.Add(info);
             if (info.RemovedFromList) roomCache.Remove(info.Name); else roomCache[info.Name] = info;
         }
         r.EnsureEnd();
+        if (directory != null) list = MergedRoomList();
         Dispatch(c => c.OnRoomListUpdate(list));
     }
 
@@ -166,6 +172,7 @@ public sealed partial class NetClient
 
     private void OnJoinedRoom(ref NetReader r)
     {
+        afterHop = false;
         bool created = r.GetBool();
         var rm = new NetRoom(this, r.GetString(Protocol.MaxNameBytes));
         int me = r.GetCount(int.MaxValue);

@@ -62,6 +62,12 @@ public sealed partial class NetClient
             deferred.Enqueue(() => Dispatch(c => c.OnCreateRoomFailed(ErrorCode.InvalidArgument, problem)));
             return false;
         }
+        if (ServerForNewRoom() is { } elsewhere)
+        {
+            outbox.Truncate(mark);
+            StartHop(new Hop(elsewhere, () => CreateRoom(name, options), IsCreate: true, Fallback: false));
+            return true;
+        }
         state = State.Joining;
         return true;
     }

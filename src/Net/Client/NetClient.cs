@@ -130,12 +130,14 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     {
         if (offline) { Log(LogLevel.Warning, "ConnectToRegion: offline mode is on"); return false; }
         if (state != State.Disconnected) { Log(LogLevel.Warning, "ConnectToRegion: already connected or connecting"); return false; }
+        DisposeDirectory();
         if (!Settings.TryResolve(region, out var host, out var port, out bool local))
         {
             Log(LogLevel.Error, $"region '{region}' is not in the server settings");
             deferred.Enqueue(() => Dispatch(c => c.OnDisconnected(DisconnectCause.InvalidRegion)));
             return false;
         }
+        if (!local && Settings.AddressesOf(region) is { Length: > 1 } fleet) return ConnectToFleet(region, fleet);
         if (local)
         {
             try { embedded ??= ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameVersion, ServerKey = Settings.ServerKey, Region = ServerSettings.LocalRegion }, s => Console.Error.WriteLine("[local server] " + s)); } // its own thread: not the world's log
@@ -192,6 +194,7 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
         inbox.Clear(); inboxPos = 0; outbox.Clear(); snapOut.Clear();
         pausedForScene = false;
         DisposeTransport();
+        if (raise) DisposeDirectory();
         if (raise && wasConnected) deferred.Enqueue(() => Dispatch(c => c.OnDisconnected(cause)));
     }
 
@@ -232,6 +235,7 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     {
         while (deferred.TryDequeue(out var a)) a();
         offlineServer?.Update();
+        PollRegion();
         if (transport != null)
         {
             try { transport.Poll(this); }
@@ -282,6 +286,7 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
         deferred.Clear();
         embedded?.Stop();
         embedded = null;
+        DisposeDirectory();
         world.Scenes.sceneLoaded -= OnSceneLoaded;
     }
 
@@ -335,6 +340,12 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     {
         linkEnded = null;
         if (state == State.Disconnected) return;
+        if (hop != null)
+        {
+            EndSession(endCause, raise: false);
+            if (HopFailed()) return;
+            state = State.Connecting; // so the end below tells the game, as any lost connection does
+        }
         if (DisconnectMessage.Length > 0) Log(LogLevel.Warning, $"disconnected: {endCause}: {DisconnectMessage}");
         EndSession(endCause, raise: true);
         while (deferred.TryDequeue(out var a)) a();

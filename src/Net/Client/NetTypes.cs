@@ -108,8 +108,21 @@ public sealed class RoomInfo
     public bool IsPrivate { get; internal set; }
     /// <summary>Only the properties the creator listed for the lobby.</summary>
     public NetProperties CustomProperties { get; internal set; } = new();
+    /// <summary>The region's server that holds the room ("host:port" as the region lists it); empty for the one this client is on outside a region of several.</summary>
+    public string Server { get; internal set; } = "";
 
-    public override string ToString() => $"{Name} {PlayerCount}/{MaxPlayers}{(IsPrivate ? " private" : "")}{(RemovedFromList ? " removed" : "")}";
+    /// <summary>One entry of a room list, as the server writes it.</summary>
+    internal static RoomInfo Read(ref NetReader r)
+    {
+        var info = new RoomInfo { Name = r.GetString(Protocol.MaxNameBytes), PlayerCount = r.GetCount(255), MaxPlayers = r.GetCount(255) };
+        byte flags = r.GetByte();
+        info.RemovedFromList = (flags & 1) != 0;
+        info.IsPrivate = (flags & 2) != 0;
+        info.CustomProperties = NetProperties.Read(ref r);
+        return info;
+    }
+
+    public override string ToString() => $"{Name} {PlayerCount}/{MaxPlayers}{(IsPrivate ? " private" : "")}{(RemovedFromList ? " removed" : "")}{(Server.Length > 0 ? " on " + Server : "")}";
 }
 
 public sealed class RoomOptions

@@ -12,6 +12,8 @@ internal sealed class AddressBook
     {
         public int Open;
         public RateBucket Attempts;
+        public RateBucket Queries;
+        public bool QueriesStarted;
         public long LastAttempt;
     }
 
@@ -32,6 +34,20 @@ internal sealed class AddressBook
         if (!e.Attempts.Take(1, o.ConnectsPerSecondPerAddress, o.ConnectBurstPerAddress, now)) return "Too many connection attempts from this address; wait a moment";
         if (e.Open >= o.MaxConnectionsPerAddress) return $"Too many connections from this address (at most {o.MaxConnectionsPerAddress})";
         return null;
+    }
+
+    /// <summary>Counts a room-list query from <paramref name="address"/>; false when the address is over its rate.</summary>
+    public bool AdmitQuery(string address, ServerOptions o, long now)
+    {
+        if (!entries.TryGetValue(address, out var e))
+        {
+            e = new Entry();
+            e.Attempts.Init(o.ConnectBurstPerAddress, now);
+            entries[address] = e;
+        }
+        if (!e.QueriesStarted) { e.Queries.Init(o.QueryBurstPerAddress, now); e.QueriesStarted = true; }
+        e.LastAttempt = now;
+        return e.Queries.Take(1, o.QueriesPerSecondPerAddress, o.QueryBurstPerAddress, now);
     }
 
     public void Opened(string address)

@@ -183,7 +183,14 @@ public sealed partial class NetServer
             return false;
         }
 
-        if (created) { rooms.Add(room.Name, room); Stats.Rooms = rooms.Count; Stats.RoomsCreated++; }
+        if (created)
+        {
+            rooms.Add(room.Name, room);
+            room.Serial = ++nextRoomSerial;
+            roomOrder.Add(room);
+            Stats.Rooms = rooms.Count;
+            Stats.RoomsCreated++;
+        }
         lobby.Remove(p);
         p.Room = room;
         p.Actor = actor;
@@ -220,6 +227,7 @@ public sealed partial class NetServer
         if (room.Members.Count == 0)
         {
             rooms.Remove(room.Name);
+            roomOrder.Remove(room);
             Stats.Rooms = rooms.Count;
             removedRooms.Add(room.Name);
             Hold(-room.Props.Bytes - room.Spawns.Clear());

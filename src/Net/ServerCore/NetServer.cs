@@ -29,6 +29,9 @@ public sealed class ServerStats
     public long MessagesInPerSecond, MessagesOutPerSecond, BytesInPerSecond, BytesOutPerSecond;
     private long lastMessagesIn, lastMessagesOut, lastBytesIn, lastBytesOut;
 
+    /// <summary>Room-list queries answered, dropped over a rate, and malformed (dropped unanswered).</summary>
+    public long QueriesAnswered, QueriesLimited, QueriesMalformed;
+
     /// <summary>Connections ended, by <see cref="PeerEnd"/>.</summary>
     public readonly long[] Disconnects = new long[PeerEnds.Count];
 
@@ -88,6 +91,10 @@ public sealed partial class NetServer : IServerEvents, IDisposable
     public ServerOptions Options { get; }
     public ServerStats Stats { get; } = new();
     public int Port => transport.LocalPort;
+    /// <summary>Rooms in the order they were made, for a room-list query's pages.</summary>
+    private readonly List<ServerRoom> roomOrder = new();
+    private uint nextRoomSerial;
+    private RateBucket queries;
     public int PeerCount => peers.Count;
     public int RoomCount => rooms.Count;
 
@@ -98,6 +105,7 @@ public sealed partial class NetServer : IServerEvents, IDisposable
         var problems = Options.Problems();
         if (problems.Count > 0) throw new ArgumentException(string.Join("; ", problems));
         this.transport = transport;
+        queries.Init(Options.QueryBurst, Stopwatch.GetTimestamp());
         log = new RateLimitedLog("server", 5, TimeSpan.FromSeconds(Options.LogIntervalSeconds));
         if (output != null) log.Output = output;
     }
@@ -533,6 +541,8 @@ internal sealed class ServerPeer(int id, string address)
 internal sealed class ServerRoom(string name)
 {
     public readonly string Name = name;
+    /// <summary>Order of creation on this server, from 1: a room-list query's cursor.</summary>
+    public uint Serial;
     public int MaxPlayers;
     public HeldProperties Props = new();
     public string[] LobbyKeys = [];

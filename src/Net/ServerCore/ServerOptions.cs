@@ -62,6 +62,13 @@ public sealed class ServerOptions
     public int ConnectsPerSecondPerAddress { get; set; } = 10;
     public int ConnectBurstPerAddress { get; set; } = 40;
 
+    /// <summary>Room-list queries (a lobby on another server of the region asking) per second from everyone together, and in a burst.</summary>
+    public int QueriesPerSecond { get; set; } = 2000;
+    public int QueryBurst { get; set; } = 4000;
+    /// <summary>Room-list queries per second from one address, and in a burst.</summary>
+    public int QueriesPerSecondPerAddress { get; set; } = 20;
+    public int QueryBurstPerAddress { get; set; } = 40;
+
     /// <summary>A kind of log line repeats at most a few times per interval, then one line says how many more there were.</summary>
     public int LogIntervalSeconds { get; set; } = 10;
 
@@ -119,6 +126,10 @@ public sealed class ServerOptions
         new("max-held-bytes", "properties and cached creations of all rooms", o => o.MaxHeldBytes, (o, v) => o.MaxHeldBytes = v, true),
         new("max-queued-bytes-per-peer", "bytes waiting to go to one client", o => o.MaxQueuedBytesPerPeer, (o, v) => o.MaxQueuedBytesPerPeer = (int)v, true),
         new("max-queued-bytes", "bytes waiting to go to all clients", o => o.MaxQueuedBytes, (o, v) => o.MaxQueuedBytes = v, true),
+        new("queries-per-second", "room-list queries per second from everyone", o => o.QueriesPerSecond, (o, v) => o.QueriesPerSecond = (int)v),
+        new("query-burst", "room-list queries in a burst from everyone", o => o.QueryBurst, (o, v) => o.QueryBurst = (int)v),
+        new("queries-per-second-per-address", "room-list queries per second from one address", o => o.QueriesPerSecondPerAddress, (o, v) => o.QueriesPerSecondPerAddress = (int)v),
+        new("query-burst-per-address", "room-list queries in a burst from one address", o => o.QueryBurstPerAddress, (o, v) => o.QueryBurstPerAddress = (int)v),
         new("log-interval", "seconds over which repeated log lines are summarised", o => o.LogIntervalSeconds, (o, v) => o.LogIntervalSeconds = (int)v),
     ];
 }

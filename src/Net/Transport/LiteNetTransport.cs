@@ -75,7 +75,8 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         log = new RateLimitedLog("net", 5, TimeSpan.FromSeconds(10));
         if (output != null) log.Output = output;
-        manager = new NetManager(this) { ChannelsCount = 2 };
+        // Room-list queries come as datagrams from no connection.
+        manager = new NetManager(this) { ChannelsCount = 2, UnconnectedMessagesEnabled = true };
         LiteNetSetup.Configure(manager, server: true);
     }
 
@@ -160,7 +161,18 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    private readonly NetWriter queryReply = new(RoomQuery.QueryBytes + 64);
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        try
+        {
+            if (messageType != UnconnectedMessageType.BasicMessage || events == null) return;
+            if (events.OnQuery(reader.GetRemainingBytesSpan(), remoteEndPoint.Address.ToString(), queryReply) && queryReply.Length is > 0 and <= RoomQuery.QueryBytes)
+                manager.SendUnconnectedMessage(queryReply.Span, remoteEndPoint);
+        }
+        catch (Exception e) { log.Write("query handler", "room-list query handler: " + e.Message); }
+    }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
@@ -196,7 +208,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         server = manager.Connect(new IPEndPoint(ResolveHost(host), port), hello);
     }
 
-    private static IPAddress ResolveHost(string host)
+    internal static IPAddress ResolveHost(string host)
     {
         if (host == "localhost") return IPAddress.Loopback;
         if (IPAddress.TryParse(host, out var a)) return a;

@@ -27,6 +27,8 @@ public interface IServerEvents
     void OnConnected(int peer, string address, ReadOnlySpan<byte> hello);
     void OnData(int peer, ReadOnlySpan<byte> packet, NetChannel channel);
     void OnDisconnected(int peer, LinkEnd how);
+    /// <summary>A room-list query from no connection (<see cref="RoomQuery"/>); fill <paramref name="reply"/> and return true to answer it.</summary>
+    bool OnQuery(ReadOnlySpan<byte> query, string address, NetWriter reply) => false;
 }
 
 public interface IServerTransport : IDisposable
