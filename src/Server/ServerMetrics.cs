@@ -42,6 +42,7 @@ public sealed class ServerMetrics : IDisposable
         var refused = f.CreateCounter("entryteam_refused_total", "Requests refused to their sender (limits, wrong password, full).");
         var kicked = f.CreateCounter("entryteam_peers_disconnected_total", "Clients the server disconnected.");
         var ends = f.CreateCounter("entryteam_disconnects_total", "Connections ended, by reason.", "reason");
+        var queries = f.CreateCounter("entryteam_room_queries_total", "Room-list queries from the region's lobbies: answered, dropped over a rate, malformed.", "result");
         var held = f.CreateGauge("entryteam_held_bytes", "Properties and cached creations of every room.");
         var queued = f.CreateGauge("entryteam_queued_bytes", "Bytes waiting to be sent to every client.");
         var age = f.CreateGauge("entryteam_pass_age_seconds", "Seconds since the server's pass last came round; the health check fails past --stall-seconds.");
@@ -69,6 +70,9 @@ public sealed class ServerMetrics : IDisposable
             refused.IncTo(s.Refused);
             kicked.IncTo(s.Kicked);
             for (int i = 0; i < PeerEnds.Count; i++) ends.WithLabels(PeerEnds.Labels[i]).IncTo(s.Disconnects[i]);
+            queries.WithLabels("answered").IncTo(s.QueriesAnswered);
+            queries.WithLabels("limited").IncTo(s.QueriesLimited);
+            queries.WithLabels("malformed").IncTo(s.QueriesMalformed);
             held.Set(s.HeldBytes);
             queued.Set(s.QueuedBytes);
             age.Set(watch.Age.TotalSeconds);
