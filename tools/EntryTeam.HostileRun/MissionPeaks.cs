@@ -30,7 +30,11 @@ public static class MissionPeaks
                 worlds.Add(world);
             }
             var server = worlds[0].GetService<HostedServer>()!.Host;
-            Console.WriteLine($"mission: a host and three bots on UDP port {port} for {seconds:0} s (the host starts the mission 3 s after the last join)");
+            // The dedicated server's metrics endpoint on the same server core, scraped as an operator's Prometheus would.
+            int metricsPort = FreeTcpPort();
+            using var metrics = new EntryTeam.Server.ServerMetrics(server, new EntryTeam.Server.PassWatch(server, 5), "127.0.0.1", metricsPort);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            Console.WriteLine($"mission: a host and three bots on UDP port {port} for {seconds:0} s (the host starts the mission 3 s after the last join); metrics on http://127.0.0.1:{metricsPort}/metrics");
             var threads = worlds.Select(w => new Thread(() => GameLauncher.RunHeadless(w, (float)seconds)) { IsBackground = true, Name = w.Name }).ToList();
             // The host first, so its room is open when the bots look for one.
             threads[0].Start();
@@ -40,10 +44,15 @@ public static class MissionPeaks
             while (threads.Any(t => t.IsAlive))
             {
                 Thread.Sleep(5000);
-                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,4:0} s: {server.Stats.MessagesIn} messages in, {server.Stats.BytesIn >> 10} KiB in, {server.Stats.BytesOut >> 10} KiB out");
+                var m = Scrape(http, metricsPort);
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,4:0} s: {server.Stats.MessagesIn} messages in, {server.Stats.BytesIn >> 10} KiB in, {server.Stats.BytesOut >> 10} KiB out; " +
+                                  $"scraped: {m.GetValueOrDefault("entryteam_peers")} peers, {m.GetValueOrDefault("entryteam_rooms")} rooms, " +
+                                  $"{m.GetValueOrDefault("entryteam_traffic_per_second{direction=\"in\",unit=\"messages\"}")} messages/s in, " +
+                                  $"pass p50 {m.GetValueOrDefault("entryteam_pass_seconds{quantile=\"0.5\"}") * 1e6:0} us, p99 {m.GetValueOrDefault("entryteam_pass_seconds{quantile=\"0.99\"}") * 1e6:0} us, " +
+                                  $"{m.GetValueOrDefault("process_working_set_bytes") / (1 << 20):0} MiB resident");
             }
             Report(server.Stats, new ServerOptions());
-            return 0;
+            return MetricsMatch(server.Stats, Scrape(http, metricsPort)) ? 0 : 1;
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
@@ -67,6 +76,48 @@ public static class MissionPeaks
         Row("cached creations per room", s.PeakRoomSpawns, o.MaxSpawnsPerRoom);
         Row("cached creation bytes per room", s.PeakRoomSpawnBytes, o.MaxSpawnBytesPerRoom);
         Console.WriteLine($"  refused {s.Refused}, malformed {s.BadMessages}");
+    }
+
+    /// <summary>The endpoint's figures once the server has stopped, beside the server's own closing summary.</summary>
+    private static bool MetricsMatch(ServerStats s, Dictionary<string, double> m)
+    {
+        Console.WriteLine($"server's summary at shutdown: {s.Summary()}, {s.BytesIn} bytes in, {s.BytesOut} out");
+        var pairs = new (string name, long own)[]
+        {
+            ("entryteam_messages_received_total", s.MessagesIn), ("entryteam_messages_sent_total", s.MessagesOut),
+            ("entryteam_bytes_received_total", s.BytesIn), ("entryteam_bytes_sent_total", s.BytesOut),
+            ("entryteam_malformed_messages_total", s.BadMessages), ("entryteam_refused_total", s.Refused),
+            ("entryteam_peers_disconnected_total", s.Kicked),
+        };
+        bool all = true;
+        foreach (var (name, own) in pairs)
+        {
+            long served = (long)m.GetValueOrDefault(name, -1);
+            if (served != own) { all = false; Console.WriteLine($"  MISMATCH {name}: endpoint {served}, server {own}"); }
+        }
+        Console.WriteLine(all ? "metrics endpoint at shutdown: every figure matches the server's summary" : "metrics endpoint at shutdown: figures differ from the server's summary");
+        return all;
+    }
+
+    private static Dictionary<string, double> Scrape(HttpClient http, int port)
+    {
+        var d = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var line in http.GetStringAsync($"http://127.0.0.1:{port}/metrics").Result.Split('\n'))
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            int cut = line.LastIndexOf(' ');
+            if (double.TryParse(line[(cut + 1)..], System.Globalization.CultureInfo.InvariantCulture, out double v)) d[line[..cut]] = v;
+        }
+        return d;
+    }
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
     }
 
     internal static int FreeUdpPort()
