@@ -82,6 +82,25 @@ public class RegionTests
     }
 
     [Fact]
+    public void A_lobby_on_a_server_that_shuts_down_moves_to_another_server_of_the_region_unseen()
+    {
+        using var lab = new NetLab(0, Eu);
+        var first = ServerHost.StartUdp(0, Eu, _ => { });
+        Open(lab, lab.Add("x"), lab.ConnectPort, "One"); // the lab's server holds a room: the other is the lighter
+        var z = Regional(lab, "z", lab.ConnectPort, first.Port);
+        z.Net.ConnectToRegion("eu");
+        Assert.True(lab.Pump(() => z.Net.IsConnectedAndReady));
+        Assert.Equal($"127.0.0.1:{first.Port}", z.Net.CurrentServer);
+        z.Net.JoinLobby();
+        Assert.True(lab.Pump(() => LastList(z)?.Any(r => r.Name == "One") == true));
+
+        first.Stop();
+        Assert.True(lab.Pump(() => z.Net.CurrentServer == $"127.0.0.1:{lab.ConnectPort}" && z.Net.InLobby), "the lobby did not move on");
+        Assert.DoesNotContain(z.Rec.events, e => e.StartsWith("disconnected"));
+        Assert.Single(z.Rec.events, "lobby");
+    }
+
+    [Fact]
     public void A_query_is_answered_in_pages_no_larger_than_itself_and_bad_or_flooding_queries_are_not()
     {
         var lab = new MemoryLab(5, new ServerOptions { GameVersion = "test-1", QueryBurstPerAddress = 40, QueriesPerSecondPerAddress = 1 });

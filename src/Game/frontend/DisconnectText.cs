@@ -33,6 +33,7 @@ public static class DisconnectText
     /// <summary>host:port of the region this client connects to, or "" when it has none.</summary>
     public static string AddressOf(NetClient net)
     {
+        if (net.CurrentServer.Length > 0) return net.CurrentServer; // the one of its region's servers it was on
         string region = net.CurrentRegion.Length > 0 ? net.CurrentRegion : net.Settings.EffectiveRegion;
         if (!net.Settings.TryResolve(region, out var host, out var port, out bool local)) return "";
         if (local) return net.LocalServerPort > 0 ? $"127.0.0.1:{net.LocalServerPort}" : "";

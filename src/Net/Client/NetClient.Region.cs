@@ -125,6 +125,21 @@ public sealed partial class NetClient
         return true;
     }
 
+    /// <summary>
+    /// The server this lobby was on shut down (a fleet hands back a server whose rooms have all emptied): the
+    /// session moves to another server of the region and the game keeps its lobby. A room's end is the game's to hear.
+    /// </summary>
+    private bool MoveOnFromShutdown()
+    {
+        if (hop != null || directory == null || room != null || endCause != DisconnectCause.ServerShutdown) return false;
+        if (directory.LeastLoaded(home: "", except: homeAddress) is not { } next) return false;
+        bool wasInLobby = inLobby;
+        directory.GiveUp(homeAddress, "shut down");
+        EndSession(endCause, raise: false);
+        StartHop(new Hop(next.Address, wasInLobby ? RejoinLobbySilently : () => { }, IsCreate: false, Fallback: true));
+        return true;
+    }
+
     /// <summary>A room request that went with a hop was refused: back to this server's lobby, which the game still shows.</summary>
     private void AfterHopRefused()
     {

@@ -340,6 +340,7 @@ public sealed partial class NetClient : INetworkStage, IShutdownStage, IClientEv
     {
         linkEnded = null;
         if (state == State.Disconnected) return;
+        if (MoveOnFromShutdown()) return;
         if (hop != null)
         {
             EndSession(endCause, raise: false);

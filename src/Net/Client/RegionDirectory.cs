@@ -84,7 +84,7 @@ internal sealed class RegionDirectory : INetEventListener, IDisposable
     }
 
     /// <summary>Marks a server down at once (a connection to it just failed).</summary>
-    public void GiveUp(string address) { if (Find(address) is { } s) { s.awaiting = false; Down(s, "does not answer"); } }
+    public void GiveUp(string address, string why = "does not answer") { if (Find(address) is { } s) { s.awaiting = false; Down(s, why); } }
 
     /// <summary>The least-loaded server that answered; the one this client is on counts without this client.</summary>
     public Server? LeastLoaded(string home, string? except = null)
