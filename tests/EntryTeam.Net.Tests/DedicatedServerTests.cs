@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using EntryTeam.Engine;
 using EntryTeam.HostileRun;
 using EntryTeam.Server;
 
@@ -104,6 +106,48 @@ public class DedicatedServerTests
         Assert.Equal(1, end["entryteam_malformed_messages_total"]);
         Assert.Equal(s.Disconnects[(int)PeerEnd.Left], (long)end["entryteam_disconnects_total{reason=\"left\"}"]);
         Assert.True(end["entryteam_disconnects_total{reason=\"left\"}"] >= 4);
+    }
+
+    [Fact]
+    public void The_server_process_run_from_a_settings_file_logs_json_and_its_closing_figures_are_what_its_endpoint_served()
+    {
+        string config = Path.GetTempFileName();
+        File.WriteAllText(config, $$"""{ "port": 0, "region": "ops", "version": "test-1", "log-format": "json", "metrics-port": {{FreeTcpPort(out int metrics)}}, "metrics-address": "127.0.0.1" }""");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "EntryTeam.Server.dll"), "--config", config }) psi.ArgumentList.Add(a);
+        using var proc = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            using var first = System.Text.Json.JsonDocument.Parse(proc.StandardOutput.ReadLine()!);
+            Assert.Equal("ops", first.RootElement.GetProperty("region").GetString());
+            int port = first.RootElement.GetProperty("port").GetInt32();
+
+            var c = new TestClient("remote");
+            var frames = new HeadlessHost(c.World);
+            c.Net.Connect("127.0.0.1", port);
+            for (int i = 0; i < 3000 && !c.Net.IsConnected; i++) { frames.Step(); Thread.Sleep(1); }
+            c.Net.CreateRoom("Ops", new RoomOptions { MaxPlayers = 4 });
+            for (int i = 0; i < 3000 && !c.Net.InRoom; i++) { frames.Step(); Thread.Sleep(1); }
+            using var http = new HttpClient();
+            string Metrics() => http.GetStringAsync($"http://127.0.0.1:{metrics}/metrics").Result;
+            Assert.Equal((1, 1), ((int)Scrape(Metrics())["entryteam_peers"], (int)Scrape(Metrics())["entryteam_rooms"]));
+            c.Net.Disconnect();
+            Assert.True(SpinWait.SpinUntil(() => Scrape(Metrics())["entryteam_peers"] == 0, 5000));
+            var served = Scrape(Metrics());
+
+            Process.Start("kill", $"-TERM {proc.Id}")!.WaitForExit();
+            Assert.True(proc.WaitForExit(5000));
+            var closing = proc.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).Last();
+            Assert.StartsWith("Stopped.", closing.GetProperty("message").GetString());
+            foreach (var (field, metric) in new[] { ("messages_in", "entryteam_messages_received_total"), ("messages_out", "entryteam_messages_sent_total"), ("bytes_in", "entryteam_bytes_received_total"), ("bytes_out", "entryteam_bytes_sent_total"), ("malformed", "entryteam_malformed_messages_total"), ("disconnected", "entryteam_peers_disconnected_total") })
+                Assert.Equal((field, (long)served[metric]), (field, closing.GetProperty(field).GetInt64()));
+            Assert.True(served["entryteam_messages_received_total"] > 0);
+        }
+        finally
+        {
+            if (!proc.HasExited) proc.Kill();
+            File.Delete(config);
+        }
     }
 
     [Fact]

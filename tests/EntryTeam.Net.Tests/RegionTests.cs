@@ -103,7 +103,7 @@ public class RegionTests
     [Fact]
     public void A_query_is_answered_in_pages_no_larger_than_itself_and_bad_or_flooding_queries_are_not()
     {
-        var lab = new MemoryLab(5, new ServerOptions { GameVersion = "test-1", QueryBurstPerAddress = 40, QueriesPerSecondPerAddress = 1 });
+        var lab = new MemoryLab(5, new ServerOptions { GameVersion = "test-1", QueryBurstPerAddress = 40, QueriesPerSecondPerAddress = 1, QueryBurst = 50, QueriesPerSecond = 1 });
         lab.ConnectAll();
         for (int i = 0; i < 5; i++)
         {
@@ -143,7 +143,8 @@ public class RegionTests
         int answered = 0;
         for (int i = 0; i < 100; i++) if (server.OnQuery(query.Span, "flood", reply)) answered++;
         Assert.InRange(answered, 40, 42);
-        Assert.True(server.OnQuery(query.Span, "calm", reply));
+        Assert.True(server.OnQuery(query.Span, "calm", reply)); // the flood spent only its own address's share
+        Assert.Equal(100 - answered, lab.Server.Stats.QueriesLimited);
         lab.Dispose();
     }
 }

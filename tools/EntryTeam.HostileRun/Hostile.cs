@@ -14,6 +14,8 @@ public sealed class Tally(string name)
     private readonly Dictionary<RejectReason, int> ends = new();
     private readonly HashSet<string> refusals = new();
     public long Connections, Messages, Refusals;
+    /// <summary>What an attack without connections met, in its own words.</summary>
+    public string Note = "";
 
     public void Sent(int n = 1) => Interlocked.Add(ref Messages, n);
 
@@ -35,13 +37,14 @@ public sealed class Tally(string name)
         lock (gate)
             return $"{Name,-12} {Connections,6} connections, {Messages,9} messages, {Refusals,6} refusals; ended by the server: " +
                    (ends.Count == 0 ? "none" : string.Join(", ", ends.OrderByDescending(e => e.Value).Select(e => $"{e.Key} {e.Value}"))) +
-                   (refusals.Count == 0 ? "" : "; refused: " + string.Join(" | ", refusals.Select(r => r + "...")));
+                   (refusals.Count == 0 ? "" : "; refused: " + string.Join(" | ", refusals.Select(r => r + "..."))) +
+                   (Note.Length == 0 ? "" : "; " + Note);
     }
 }
 
 /// <summary>
 /// A fuzz and flood run: a dedicated server in its own process, calm players in two rooms and a visitor, and
-/// every attack at once for the given time (fuzzed messages, garbage datagrams, property and object floods, byte
+/// every attack at once for the given time (fuzzed messages, garbage datagrams, room-list query floods, property and object floods, byte
 /// floods at a partner on a dead link, connection floods from one address, huge room listings, fault floods).
 /// Prints the server's memory before, during and after, what each attack met, and every failure the calm players
 /// saw (there should be none: the exit code is 1 when there are).
@@ -67,6 +70,7 @@ public static class Hostile
             ("fuzz", (p, t, c) => Fuzz(p, t, c, 1, "127.0.0.11")),
             ("fuzz", (p, t, c) => Fuzz(p, t, c, 2, "127.0.0.12")),
             ("garbage", Garbage),
+            ("queries", Queries),
             ("properties", Properties),
             ("objects", Objects),
             ("bytes", ByteFlood),
@@ -199,6 +203,43 @@ public static class Hostile
             tally.Sent(50);
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>
+    /// Room-list queries from no connection as fast as a socket sends them, a quarter of them cut short: the answers
+    /// stop at the per-address rate, and none is larger than the query it answers.
+    /// </summary>
+    private static void Queries(int port, Tally tally, CancellationToken stop)
+    {
+        long answers = 0, largest = 0;
+        var listener = new LiteNetLib.EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
+        {
+            answers++;
+            largest = Math.Max(largest, reader.AvailableBytes);
+        };
+        var socket = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true };
+        socket.Start(IPAddress.Parse("127.0.0.20"), IPAddress.IPv6Any, 0);
+        var to = new IPEndPoint(IPAddress.Loopback, port);
+        var query = new NetWriter(RoomQuery.QueryBytes);
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            for (uint n = 1; !stop.IsCancellationRequested; n++)
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    RoomQuery.WriteQuery(query, n * 100 + (uint)i, GameVersion, "", 0);
+                    socket.SendUnconnectedMessage(i % 4 == 0 ? query.Span[..500] : query.Span, to);
+                }
+                tally.Sent(100);
+                socket.PollEvents();
+                Thread.Sleep(5);
+            }
+            socket.PollEvents();
+        }
+        finally { socket.Stop(); }
+        tally.Note = $"{answers} queries answered ({answers / clock.Elapsed.TotalSeconds:0}/s), the largest answer {largest} B to a {RoomQuery.QueryBytes}-byte query";
     }
 
     /// <summary>Properties merged past every limit, player and room, keys and bytes; a newcomer joins the room again and again.</summary>

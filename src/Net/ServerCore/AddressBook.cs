@@ -36,18 +36,27 @@ internal sealed class AddressBook
         return null;
     }
 
-    /// <summary>Counts a room-list query from <paramref name="address"/>; false when the address is over its rate.</summary>
-    public bool AdmitQuery(string address, ServerOptions o, long now)
+    /// <summary>
+    /// Counts a room-list query from <paramref name="address"/> against its own rate and then the server's; an address
+    /// not seen before is only taken on while the server's rate has room, so forged senders cannot fill this book.
+    /// </summary>
+    public bool AdmitQuery(string address, ServerOptions o, ref RateBucket server, long now)
     {
         if (!entries.TryGetValue(address, out var e))
         {
+            if (!server.TryTake(1, o.QueriesPerSecond, o.QueryBurst, now)) return false;
             e = new Entry();
             e.Attempts.Init(o.ConnectBurstPerAddress, now);
+            e.Queries.Init(o.QueryBurstPerAddress, now);
+            e.QueriesStarted = true;
             entries[address] = e;
+            e.LastAttempt = now;
+            return e.Queries.TryTake(1, o.QueriesPerSecondPerAddress, o.QueryBurstPerAddress, now);
         }
         if (!e.QueriesStarted) { e.Queries.Init(o.QueryBurstPerAddress, now); e.QueriesStarted = true; }
         e.LastAttempt = now;
-        return e.Queries.Take(1, o.QueriesPerSecondPerAddress, o.QueryBurstPerAddress, now);
+        return e.Queries.TryTake(1, o.QueriesPerSecondPerAddress, o.QueryBurstPerAddress, now)
+               && server.TryTake(1, o.QueriesPerSecond, o.QueryBurst, now);
     }
 
     public void Opened(string address)

@@ -6,13 +6,12 @@ public sealed partial class NetServer
 {
     /// <summary>
     /// Answers a room-list query (<see cref="RoomQuery"/>) with this server's load and one page of its open rooms.
-    /// The server-wide rate is checked before anything is kept for the sender, so a flood from forged addresses
-    /// costs a bounded number of address entries; a malformed query is counted and left unanswered.
+    /// Each address has its rate and the server one for all; a malformed query is counted and left unanswered.
     /// </summary>
     bool IServerEvents.OnQuery(ReadOnlySpan<byte> query, string address, NetWriter reply)
     {
         long now = Stopwatch.GetTimestamp();
-        if (!queries.Take(1, Options.QueriesPerSecond, Options.QueryBurst, now) || !addresses.AdmitQuery(address, Options, now))
+        if (!addresses.AdmitQuery(address, Options, ref queries, now))
         {
             Stats.QueriesLimited++;
             return false;

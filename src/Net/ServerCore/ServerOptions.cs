@@ -207,4 +207,18 @@ internal struct RateBucket
         tokens -= count;
         return tokens >= 0;
     }
+
+    /// <summary>
+    /// Takes only what is there: a refusal costs nothing, so a flood is held to the rate rather than shut out while
+    /// it lasts, and one sender's flood leaves a shared bucket to the others.
+    /// </summary>
+    public bool TryTake(int count, int perSecond, int burst, long now)
+    {
+        double dt = (now - lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        lastTicks = now;
+        tokens = Math.Min(burst, tokens + dt * perSecond);
+        if (tokens < count) return false;
+        tokens -= count;
+        return true;
+    }
 }
