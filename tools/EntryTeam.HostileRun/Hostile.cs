@@ -222,6 +222,7 @@ public static class Hostile
         socket.Start(IPAddress.Parse("127.0.0.20"), IPAddress.IPv6Any, 0);
         var to = new IPEndPoint(IPAddress.Loopback, port);
         var query = new NetWriter(RoomQuery.QueryBytes);
+        var rng = new Random(5);
         var clock = Stopwatch.StartNew();
         try
         {
@@ -230,7 +231,7 @@ public static class Hostile
                 for (int i = 0; i < 100; i++)
                 {
                     RoomQuery.WriteQuery(query, n * 100 + (uint)i, GameVersion, "", 0);
-                    socket.SendUnconnectedMessage(i % 4 == 0 ? query.Span[..500] : query.Span, to);
+                    socket.SendUnconnectedMessage(rng.Next(4) == 0 ? query.Span[..500] : query.Span, to);
                 }
                 tally.Sent(100);
                 socket.PollEvents();
@@ -239,7 +240,7 @@ public static class Hostile
             socket.PollEvents();
         }
         finally { socket.Stop(); }
-        tally.Note = $"{answers} queries answered ({answers / clock.Elapsed.TotalSeconds:0}/s), the largest answer {largest} B to a {RoomQuery.QueryBytes}-byte query";
+        tally.Note = $"{answers} queries answered ({answers / clock.Elapsed.TotalSeconds:0.0}/s, the per-address rate less the cut ones), the largest answer {largest} B to a {RoomQuery.QueryBytes}-byte query";
     }
 
     /// <summary>Properties merged past every limit, player and room, keys and bytes; a newcomer joins the room again and again.</summary>
