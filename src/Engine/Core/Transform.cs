@@ -41,8 +41,20 @@ public sealed class Transform : Component
     }
 
     // ---- local ----
-    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = Quat.Normalized(value); MarkDirty(); } }
+    // Writing the value a transform already has moves nothing: the children, colliders and observers that a
+    // change wakes are left alone (agents and animators write every frame whether or not anything moved).
+    public Vector3 localPosition { get => localPos; set { if (localPos == value) return; localPos = value; MarkDirty(); } }
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set
+        {
+            var q = Quat.Normalized(value);
+            if (localRot == q) return;
+            localRot = q;
+            MarkDirty();
+        }
+    }
     public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
     public Vector3 localEulerAngles { get => Quat.ToEuler(localRot); set => localRotation = Quat.Euler(value); }
 
@@ -75,7 +87,14 @@ public sealed class Transform : Component
     public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); set => rotation = Quat.FromTo(Vector3.UnitY, value); }
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { rotation = r; position = p; }
-    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { localPos = p; localRot = Quat.Normalized(r); MarkDirty(); }
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        var q = Quat.Normalized(r);
+        if (localPos == p && localRot == q) return;
+        localPos = p;
+        localRot = q;
+        MarkDirty();
+    }
 
     /// <summary>Local-to-world matrix in row-vector form (System.Numerics: v * M).</summary>
     public Matrix4x4 localToWorldMatrix

@@ -24,8 +24,12 @@ public static class GameContent
     public static readonly ContentModule Player = PlayerOf(WeaponCatalogue.All, Weapons);
     /// <summary>Every kind of door a map can hang.</summary>
     public static readonly ContentModule Doors = new("door templates", DoorTemplate.Register, Layers);
-    /// <summary>What a map places: suspects, hostages, cover points, tripwires, the bomb and the laptop, and it brings the doors.</summary>
-    public static readonly ContentModule Mission = new("mission templates", MissionTemplates.Register, Layers, Doors);
+    /// <summary>The kinds of suspect a map places, with their sounds and cover animations.</summary>
+    public static readonly ContentModule Suspects = new("suspects", SuspectContent.Register, Layers);
+    /// <summary>The hit effects a mission's pools are filled from.</summary>
+    public static readonly ContentModule Effects = new("effects", EffectContent.Register, Layers);
+    /// <summary>What a map places: hostages, cover points, tripwires, the bomb and the laptop; it brings the doors, the suspects and the pools' effects.</summary>
+    public static readonly ContentModule Mission = new("mission templates", MissionTemplates.Register, Layers, Doors, Suspects, Effects);
 
     /// <summary>The player and the templates of its weapons for another list of weapons (a test adds one in one entry).</summary>
     public static ContentModule PlayerOf(IReadOnlyList<WeaponDef> weapons) => PlayerOf(weapons, WeaponsOf(weapons));
@@ -36,7 +40,7 @@ public static class GameContent
         new("player", w => PlayerContent.Register(w, weapons), Layers, Sounds, weaponTemplates);
 
     /// <summary>The game's content, in registration order.</summary>
-    public static readonly IReadOnlyList<ContentModule> All = [Layers, Sounds, Weapons, Player, Doors, Mission];
+    public static readonly IReadOnlyList<ContentModule> All = [Layers, Sounds, Weapons, Player, Doors, Suspects, Effects, Mission];
 
     /// <summary>The game's content modules, then the scenes (the maps are checked against the templates, so those come first).</summary>
     public static IReadOnlyList<MapDocument> RegisterAll(World w, string? mapsDirectory = null)

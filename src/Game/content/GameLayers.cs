@@ -45,6 +45,10 @@ public static class GameLayers
         (FirstPerson, Player),
         (FirstPerson, PlayerHitbox),
         (FirstPerson, Default),
+        // A suspect meets trigger volumes (cover points, shouts, gunshot noise) with its root capsule alone, so each
+        // volume reaches it once; its hit boxes are for rays.
+        (Enemy, Trigger),
+        (Enemy, IgnoreRaycast),
     ];
 
     public static void Define(World w)

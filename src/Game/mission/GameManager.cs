@@ -38,6 +38,8 @@ public sealed class GameManager : NetBehaviour
     public int noOfTraps;
     public int noOfEnemiesToDisable;
     public GameObject[] enemies = Array.Empty<GameObject>();
+    /// <summary>The designer's records of where suspects and hostages may be spawned; nothing reads them yet.</summary>
+    public List<EntryTeam.Game.AI.AiSpawner> aiSpawner = new();
     public int noOfEnemies;
     public int noOfPlayers;
     public float checkTimer = 1f;

@@ -211,6 +211,7 @@ public static class MissionSceneBuilder
         new MapObjectPlacer(map, b, gm, MapTemplates.Of(w)).PlaceAll();
 
         gm.weaponHolder = new GameObject("WeaponHolder").transform;
+        EffectContent.BuildPools();
 
         // the view every door's camera looks through, hung from the mount the doors move to their gaps
         gm.udcCameraObject = UnderDoorView.Build().view;

@@ -57,9 +57,15 @@ public sealed partial class NetClient
     {
         if (string.IsNullOrEmpty(method) || !view) return;
         if (!InRoom && !offline) { Log(LogLevel.Warning, $"RPC '{method}' not sent: not in a room"); return; }
-        args ??= [];
+        var components = RentComponents();
+        try { SendChecked(view, method, target, player, args ?? [], components); }
+        finally { ReturnComponents(components); }
+    }
+
+    private void SendChecked(NetView view, string method, RpcTarget target, NetPlayer? player, object?[] args, List<Component> components)
+    {
         // The receivers' checks, made here first: a mistake shows at its source, and an honest client is never taken for a hostile one.
-        if (Check(view, method, args, LocalPlayer, out var components) is { } why)
+        if (Check(view, method, args, LocalPlayer, components) is { } why)
         {
             // Keyed by name (this client's own code chooses them), so each distinct mistake shows.
             Limited($"'{method}' calls not sent", LogLevel.Error, $"RPC '{method}' on '{view.gameObject.name}' not sent: {why}");
@@ -118,9 +124,9 @@ public sealed partial class NetClient
     // ---- checks ----
 
     /// <summary>Why <paramref name="sender"/> may not make this call, or null when every component it reaches takes it.</summary>
-    private string? Check(NetView view, string method, object?[] args, NetPlayer sender, out Component[] components)
+    private string? Check(NetView view, string method, object?[] args, NetPlayer sender, List<Component> components)
     {
-        components = view.gameObject.GetComponents<Component>();
+        view.gameObject.GetComponents(components);
         int found = 0;
         foreach (var c in components)
         {
@@ -153,7 +159,7 @@ public sealed partial class NetClient
         }
     }
 
-    private void Run(NetView view, Component[] components, string method, object?[] args, NetPlayer? sender)
+    private void Run(NetView view, List<Component> components, string method, object?[] args, NetPlayer? sender)
     {
         object?[]? withInfo = null;
         foreach (var c in components)
@@ -196,13 +202,30 @@ public sealed partial class NetClient
             Limited("refused calls", LogLevel.Warning, $"refused RPC '{method}' on view {viewId}: actor {sender} is not in the room");
             return;
         }
-        if (Check(view, method, args, from, out var components) is { } why)
+        var components = RentComponents();
+        try
         {
-            RefusedCalls++;
-            Fault(sender, "refused calls", $"refused RPC '{method}' on view {viewId} from actor {sender}: {why}");
-            return;
+            if (Check(view, method, args, from, components) is { } why)
+            {
+                RefusedCalls++;
+                Fault(sender, "refused calls", $"refused RPC '{method}' on view {viewId} from actor {sender}: {why}");
+                return;
+            }
+            Run(view, components, method, args, from);
         }
-        Run(view, components, method, args, from);
+        finally { ReturnComponents(components); }
+    }
+
+    // The components a call reaches, gathered into a list lent for the call: a call sent from inside a handler
+    // borrows another, and the steady stream of calls a fight makes allocates nothing.
+    private readonly Stack<List<Component>> spareComponentLists = new();
+
+    private List<Component> RentComponents() => spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new List<Component>(8);
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        spareComponentLists.Push(list);
     }
 
     /// <summary>A bad message traced to a sender: counted, logged at a bounded rate, and too many in a burst make this client stop listening to it.</summary>

@@ -218,7 +218,8 @@ public class BrokenMapTests
     // Free-form settings land on the template's front: a key it lacks or a value its member cannot take is a load error.
     [InlineData("door front 2.5,0 width=0.9", "door front 2.5,0 width=0.9 colour=red", "broken.map:15: door 'front': unknown setting 'colour' (template 'Door' takes doorAxis, halfOpenDuration, openDuration, closeDuration, aiOpenDuration, aiBreachDuration, shotGunOpenDuration, halfYRot, fullYRot, closed, halfOpened, opened, canInteractDoor, isLocked, vol)")]
     [InlineData("door inner 5,3 width=0.9", "door inner 5,3 width=0.9 fullYRot=wide", "broken.map:16: door 'inner': fullYRot 'wide' is not a number")]
-    [InlineData("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 health=50", "broken.map:23: suspect 'b': unknown setting 'health' (template 'Suspect' takes none)")]
+    [InlineData("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 armour=50", "broken.map:23: suspect 'b': unknown setting 'armour' (template 'Suspect' takes aiState, currentAIState, health")]
+    [InlineData("suspect b 3,4 yaw=90", "suspect b 3,4 yaw=90 aiState=hiding", "broken.map:23: suspect 'b': aiState 'hiding' is not one of goToCover, cover, aim, shoot, reload, surrender, arrested, startState, idle, flashed")]
     [InlineData("hostage h 8,5", "hostage h 8,5 template=Door", "broken.map:24: hostage 'h': template 'Door' is not placed by a 'hostage' line")]
     [InlineData("laptop 7,5", "laptop 7,5 template=Player", "broken.map:28: laptop: template 'Player' is not one a map line places")]
     [InlineData("cover crate 8,4 yaw=90", "cover crate 8,4 yaw=90 template=Crate", "broken.map:21: cover 'crate': unknown template 'Crate'")]
@@ -236,13 +237,13 @@ public class BrokenMapTests
     [Fact]
     public void More_networked_objects_than_scene_ids_are_refused_at_the_first_one_past_the_last_id()
     {
-        // 992 more suspects in the yard make 1,000 networked objects with the fixture's doors, suspects, hostage and the mission's own;
-        // the last of them is the 997th networked line of the file.
-        var crowd = string.Join("\n", Enumerable.Range(0, 992).Select(i => FormattableString.Invariant($"suspect s{i} {0.5f + i % 45 * 0.2f},{-5.5f + i / 45 * 0.2f}")));
+        // 495 more suspects in the yard (each with its gun) make 1,000 networked objects with the fixture's doors, suspects,
+        // hostage and the mission's own; the gun of the last of them is the first past the last id.
+        var crowd = string.Join("\n", Enumerable.Range(0, 495).Select(i => FormattableString.Invariant($"suspect s{i} {0.5f + i % 45 * 0.2f},{-5.5f + i / 45 * 0.2f}")));
         var text = Valid + "\n" + crowd;
         var e = Refuse(text);
         var fault = Assert.Single(e.Faults);
-        Assert.Equal(LineOf(text, "suspect s991 "), fault.Line);
+        Assert.Equal(LineOf(text, "suspect s494 "), fault.Line);
         Assert.Contains("1000 networked objects", fault.Message);
         Assert.Contains($"at most {MapLimits.MaxSceneViews}", fault.Message);
     }

@@ -59,9 +59,9 @@ public sealed class CallSpy : MonoBehaviour
 
 public sealed class MissionClient : LabClient
 {
-    public MissionClient(string name) : base(name, GameServices.Registry())
+    public MissionClient(string name, string? mapsDirectory = null) : base(name, GameServices.Registry())
     {
-        MissionWorld.Populate(World);
+        MissionWorld.Populate(World, mapsDirectory);
         In(() =>
         {
             Net.SendRate = 0;
@@ -78,10 +78,10 @@ public sealed class MissionClient : LabClient
 /// <summary>A real server on 127.0.0.1 and client worlds stepped in turn.</summary>
 public sealed class MissionLab : Lab<MissionClient>
 {
-    public MissionLab(int clients) : base(LabLink.Udp, new ServerOptions { GameVersion = "mission-test" })
+    public MissionLab(int clients, string? mapsDirectory = null) : base(LabLink.Udp, new ServerOptions { GameVersion = "mission-test" })
     {
         Timeout = 15;
-        for (int i = 0; i < clients; i++) Add(new MissionClient($"p{i + 1}"));
+        for (int i = 0; i < clients; i++) Add(new MissionClient($"p{i + 1}", mapsDirectory));
     }
 
     /// <summary>Everyone in one room, "Op", in client order.</summary>

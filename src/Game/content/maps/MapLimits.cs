@@ -16,8 +16,11 @@ public static class MapLimits
     /// <summary>The mission's own networked objects: the manager, the player spawner, the spawn manager.</summary>
     public const int MissionViews = 3;
 
-    /// <summary>Networked objects the map's placements make: each door, suspect and hostage carries one.</summary>
-    public static int SceneViews(MapDocument map) => MissionViews + map.Doors.Count + map.Suspects.Count + map.Hostages.Count;
+    /// <summary>Networked objects each suspect brings: itself and the gun it drops.</summary>
+    public const int SuspectViews = 2;
+
+    /// <summary>Networked objects the map's placements make: each door and hostage carries one, a suspect two.</summary>
+    public static int SceneViews(MapDocument map) => MissionViews + map.Doors.Count + SuspectViews * map.Suspects.Count + map.Hostages.Count;
 
     /// <summary>Largest footprint the bake takes, in square metres.</summary>
     public static float MaxFootprint
@@ -38,9 +41,9 @@ public static class MapLimits
         if (views > MaxSceneViews)
         {
             // Named at the line where the file runs out of ids.
-            int line = map.Doors.Select(d => d.Line).Concat(map.Suspects.Select(s => s.Line)).Concat(map.Hostages.Select(h => h.Line))
+            int line = map.Doors.Select(d => d.Line).Concat(map.Suspects.SelectMany(s => Enumerable.Repeat(s.Line, SuspectViews))).Concat(map.Hostages.Select(h => h.Line))
                 .Order().ElementAt(MaxSceneViews - MissionViews);
-            fault(line, $"{views} networked objects ({map.Doors.Count} doors, {map.Suspects.Count} suspects, {map.Hostages.Count} hostages and the mission's {MissionViews}): a mission holds at most {MaxSceneViews}, one per scene view id");
+            fault(line, $"{views} networked objects ({map.Doors.Count} doors, {map.Suspects.Count} suspects and their guns, {map.Hostages.Count} hostages and the mission's {MissionViews}): a mission holds at most {MaxSceneViews}, one per scene view id");
         }
 
         bool any = false;

@@ -162,6 +162,8 @@ public static class PlayerContent
         HitBox(kneeR.gameObject, "ShinRHitBox", "lDamage", shin, new Vector3(0f, -Shin * 0.5f, 0.02f), hitboxLayer, points);
         // the capsule is a body collider too, for senses that look for the player layer
         root.AddComponent<CheckPoints>().points = points.ToArray();
+        // what a suspect's eyes look for: head, chest and hips, not the feet the root stands on
+        root.AddComponent<LOSTargets>().targets = points.Where(t => t != null).Select(t => t!).ToList();
 
         // the loose head the camera rides after death
         var head = neck.CreateChild("DeathHead", new Vector3(0f, 0.15f, 0f));

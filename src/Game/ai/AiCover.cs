@@ -1,0 +1,85 @@
+using System.Collections;
+
+namespace EntryTeam.Game.AI;
+
+/// <summary>
+/// Cover: a volume that hands the suspect a cover point and its poses, and the leaning out of cover and back
+/// into it that the cover animations start (each 0.45 s, in the suspect's parent's space).
+/// </summary>
+internal sealed class AiCover(AI ai)
+{
+    public const float LeanTime = 0.45f;
+
+    /// <summary>The suspect entered a "getCover" volume: it takes that volume's cover point, poses and animations.</summary>
+    public void TakeCoverFrom(Collider volume)
+    {
+        var give = volume.GetComponent<GiveCoverPosition>();
+        var point = give?.coverObject;
+        var spot = point != null ? point.GetComponent<Cover>() : null;
+        if (point == null || spot == null)
+        {
+            ai.World.Log.Once(LogLevel.Error, "getcover:" + volume.InstanceId, $"cover volume '{volume.name}' hands out no cover point with a Cover");
+            return;
+        }
+        Adopt(spot);
+    }
+
+    /// <summary>How far round an edge the suspect's eyes look while its body stays hidden behind it.</summary>
+    public const float EdgePeek = 0.35f;
+
+    /// <summary>Takes a cover point as the suspect's own, with its four poses and its animations.</summary>
+    public void Adopt(Cover spot)
+    {
+        ai.hasCoverPosition = true;
+        ai.coverPosition = spot.transform;
+        ai.startPos = spot.startPos;
+        ai.startRot = spot.startRot;
+        ai.pos = spot.pos;
+        ai.rot = spot.rot;
+        if (ai.anim != null && spot.animatorController != null) ai.anim.runtimeAnimatorController = spot.animatorController;
+        // Behind something low its eyes see over it; beside an edge they look round it, toward the side it leans
+        // out to, or a suspect hidden there would never see who comes and never fire from its cover.
+        if (ai.sensor != null)
+        {
+            var eyes = ai.sensor.transform;
+            var at = eyes.localPosition;
+            at.X = spot.lean switch { CoverLean.left => -EdgePeek, CoverLean.right => EdgePeek, _ => 0f };
+            eyes.localPosition = at;
+        }
+    }
+
+    public IEnumerator LeanOut() => Lean(ai.startPos, ai.startRot, ai.pos, ai.rot);
+
+    public IEnumerator LeanBack() => Lean(ai.pos, ai.rot, ai.startPos, ai.startRot);
+
+    private IEnumerator Lean(Vector3 fromPos, Vector3 fromRot, Vector3 toPos, Vector3 toRot)
+    {
+        var t = ai.transform;
+        float elapsed = 0f;
+        while (elapsed <= LeanTime)
+        {
+            float f = Mathf.Clamp01(elapsed / LeanTime);
+            t.localEulerAngles = fromRot + (toRot - fromRot) * f;
+            t.localPosition = fromPos + (toPos - fromPos) * f;
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+        t.localEulerAngles = toRot;
+        t.localPosition = toPos;
+    }
+
+    /// <summary>Turns about to face the other way; it ends on its last step, without a final placement.</summary>
+    public IEnumerator TurnAbout()
+    {
+        var t = ai.transform;
+        var start = t.localEulerAngles;
+        float elapsed = 0f;
+        while (elapsed <= LeanTime)
+        {
+            float f = Mathf.Clamp01(elapsed / LeanTime);
+            t.localEulerAngles = new Vector3(start.X, start.Y + (180f - start.Y) * f, start.Z);
+            elapsed += Time.deltaTime;
+            yield return null;
+        }
+    }
+}
