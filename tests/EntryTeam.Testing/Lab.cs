@@ -20,8 +20,11 @@ public class Lab<TClient> : IDisposable where TClient : LabClient
     private readonly MemoryNetwork? network;
     /// <summary>Where clients connect: the server, or a proxy in front of it.</summary>
     public int ConnectPort;
-    /// <summary>How long <see cref="Pump"/> waits by default, in seconds of real time.</summary>
-    protected double Timeout = 10;
+    /// <summary>
+    /// How long <see cref="Pump"/> waits by default, in seconds of real time: generous, because a passing wait
+    /// ends as soon as its condition holds and a loaded machine steps missions slowly.
+    /// </summary>
+    protected double Timeout = 30;
     /// <summary>How many frames <see cref="StepUntil"/> steps by default.</summary>
     protected int FrameBudget = 300;
 

@@ -80,7 +80,7 @@ public sealed class MissionLab : Lab<MissionClient>
 {
     public MissionLab(int clients, string? mapsDirectory = null) : base(LabLink.Udp, new ServerOptions { GameVersion = "mission-test" })
     {
-        Timeout = 15;
+        Timeout = 30;
         for (int i = 0; i < clients; i++) Add(new MissionClient($"p{i + 1}", mapsDirectory));
     }
 
