@@ -17,6 +17,7 @@ public static class GameContent
     {
         w.SetService(new PlayerSounds());
         w.SetService(new WeaponSounds());
+        w.SetService(new GearSounds());
     });
     /// <summary>One template per catalogue weapon, for screens that show a single weapon.</summary>
     public static readonly ContentModule Weapons = WeaponsOf(WeaponCatalogue.All);
@@ -34,7 +35,11 @@ public static class GameContent
     /// <summary>The player and the templates of its weapons for another list of weapons (a test adds one in one entry).</summary>
     public static ContentModule PlayerOf(IReadOnlyList<WeaponDef> weapons) => PlayerOf(weapons, WeaponsOf(weapons));
 
-    private static ContentModule WeaponsOf(IReadOnlyList<WeaponDef> weapons) => new("weapons", w => WeaponContent.Register(w, weapons), Layers, Sounds);
+    private static ContentModule WeaponsOf(IReadOnlyList<WeaponDef> weapons) => new("weapons", w =>
+    {
+        WeaponContent.Register(w, weapons);
+        GrenadeContent.Register(w, weapons);
+    }, Layers, Sounds);
 
     private static ContentModule PlayerOf(IReadOnlyList<WeaponDef> weapons, ContentModule weaponTemplates) =>
         new("player", w => PlayerContent.Register(w, weapons), Layers, Sounds, weaponTemplates);

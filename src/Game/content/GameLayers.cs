@@ -16,6 +16,8 @@ public static class GameLayers
     public const int Door = 11;
     public const int Interactable = 12;
     public const int Trigger = 13;
+    /// <summary>Thrown grenades: they bounce off the level, doors and characters but never off players, thrower included.</summary>
+    public const int Grenade = 14;
     /// <summary>The player's hit boxes: shots find them, the player's own capsule does not.</summary>
     public const int PlayerHitbox = 20;
     /// <summary>The first-person arms and weapons, drawn by the player's own camera only.</summary>
@@ -31,6 +33,7 @@ public static class GameLayers
         (Door, "Door"),
         (Interactable, "Interactable"),
         (Trigger, "Trigger"),
+        (Grenade, "Grenade"),
         (PlayerHitbox, "PlayerHitbox"),
         (FirstPerson, "FirstPerson"),
     ];
@@ -49,6 +52,10 @@ public static class GameLayers
         // volume reaches it once; its hit boxes are for rays.
         (Enemy, Trigger),
         (Enemy, IgnoreRaycast),
+        // A grenade meets no player, thrower included, so it leaves the hand cleanly.
+        (Grenade, Player),
+        (Grenade, PlayerHitbox),
+        (Grenade, FirstPerson),
     ];
 
     public static void Define(World w)

@@ -25,8 +25,8 @@ internal sealed class Firing : PlayerPart
         var p = player;
         var gun = p.currentGun;
         if (!p.isAlive || !p.IsMine || gun == null) return;
-        // a grenade in hand is thrown, not fired: that belongs to the grenades
-        if (gun.weaponType == WeaponType.grenade) return;
+        // a grenade in hand is thrown, not fired
+        if (gun.weaponType == WeaponType.grenade) { p.ThrowRequest(); return; }
         if (gun.allowdToShoot)
         {
             p.shoot = true;

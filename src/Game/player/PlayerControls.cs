@@ -22,6 +22,8 @@ public static class PlayerControls
 
     private static bool Alive(Player p) => p.isAlive;
     private static bool Down(Player p) => !p.isAlive;
+    // the night-vision control is there only for a player whose face gear is the goggles
+    private static bool WearsGoggles(Player p) => p.isAlive && p.nvg;
     private static bool VoteShown(Player p) => p.endMissionPanel != null && p.endMissionPanel.activeInHierarchy;
 
     public static readonly PlayerControl Jump = new("jump", P(nameof(Player.JumpMobile)), available: Alive);
@@ -33,10 +35,10 @@ public static class PlayerControls
     public static readonly PlayerControl Aim = new("aim", P(nameof(Player.AimMobile)), available: Alive);
     public static readonly PlayerControl MagSwitch = new("magSwitch", P(nameof(Player.MagSwitch)), available: Alive);
     public static readonly PlayerControl MagDrop = new("magDrop", P(nameof(Player.MagDrop)), available: Alive);
-    public static readonly PlayerControl Inventory = new("inventory", NotBuilt.InventoryActive, available: Alive);
-    public static readonly PlayerControl ChemLight = new("chemLight", NotBuilt.ChemLightDrop, available: Alive);
-    public static readonly PlayerControl FlashLight = new("flashLight", NotBuilt.ToggleFlashLight, available: Alive);
-    public static readonly PlayerControl NightVision = new("nightVision", NotBuilt.NightVision, available: Alive);
+    public static readonly PlayerControl Inventory = new("inventory", P(nameof(Player.InventoryActive)), available: Alive);
+    public static readonly PlayerControl ChemLight = new("chemLight", P(nameof(Player.ChemLightDrop)), available: Alive);
+    public static readonly PlayerControl FlashLight = new("flashLight", P(nameof(Player.ToggleFlashLight)), available: Alive);
+    public static readonly PlayerControl NightVision = new("nightVision", P(nameof(Player.NightVision)), available: WearsGoggles);
     public static readonly PlayerControl Interact = new("interact", I(nameof(HandleInteraction.WarnMobile)), I(nameof(HandleInteraction.HoldInteractionFalse)), Alive);
     public static readonly PlayerControl Vote = new("vote", NotBuilt.VoteIncrease, available: VoteShown);
     public static readonly PlayerControl Spectate = new("spectate", P(nameof(Player.GoSpectator)), available: Down);
@@ -59,17 +61,10 @@ public static class PlayerControls
     /// </summary>
     public static class NotBuilt
     {
-        public static readonly ControlOperation InventoryActive = Player("inventory", "InventoryActive");
-        public static readonly ControlOperation ChemLightDrop = Player("chem light", "ChemLightDrop");
-        public static readonly ControlOperation ToggleFlashLight = Player("flashlight", "ToggleFlashLight");
-        public static readonly ControlOperation NightVision = Player("night vision", "NightVision");
         public static readonly ControlOperation VoteIncrease = Player("vote", "VoteIncrease");
 
         /// <summary>Every operation on this list (the item buttons' one per index).</summary>
-        public static IReadOnlyList<ControlOperation> All =>
-        [
-            InventoryActive, ChemLightDrop, ToggleFlashLight, NightVision, VoteIncrease,
-        ];
+        public static IReadOnlyList<ControlOperation> All => new[] { VoteIncrease };
 
         private static ControlOperation Player(string feature, string method, int? argument = null) =>
             ControlOperation.NotBuilt(feature, OperationTarget.Player, method, argument);

@@ -3,7 +3,7 @@ using EntryTeam.Game.Players;
 namespace EntryTeam.Game.Weapons;
 
 /// <summary>
-/// On a weapon's arms: passes the clip events of its reload, pump and draw animations to the player holding it (an
+/// On a weapon's arms: passes the clip events of its reload, pump, draw, throw and syringe animations to the player holding it (an
 /// animator calls its events on its own object only).
 /// </summary>
 public sealed class ReloadFalseScript : MonoBehaviour
@@ -21,6 +21,15 @@ public sealed class ReloadFalseScript : MonoBehaviour
     public void StopReloadFalse() => player?.StopReload();
     public void PlayEquipSoundParent() => player?.PlayEquipSound();
     public void PlayUnEquipSoundParent() => player?.PlayUnEquipSound();
+
+    // the grenade's throw and the syringe's use
+    public void Throw() => player?.ThrowGrenade();
+    public void GrenadeFalse() => player?.GrenadeSetFalse();
+    public void GrenadeTrue() => player?.GrenadeSetTrue();
+    public void CheckGrenadeCountParent() => player?.CheckGrenadeCount();
+    public void StopBleeding() => player?.StopBleeding();
+    public void SyringrAnimFalseParent() => player?.SyringrAnimFalse();
+    public void ChangeHealParent() => player?.ChangeHeal();
 
     public void ReloadPart1Parent() => player?.ReloadPart1();
     public void ReloadPart2Parent() => player?.ReloadPart2();

@@ -21,14 +21,10 @@ public static class PlayerAnimations
     public const string LegR = Hips + "/LegR";
 
     /// <summary>
-    /// Clip events whose receivers are not built yet (grenades and the syringe): they may find nothing to call. Every
-    /// other event must reach a method when its template is built; the feature that answers one of these takes it off the list.
+    /// Clip events whose receivers are not built yet: they may find nothing to call. Every other event must reach a
+    /// method when its template is built; the feature that answers one of these takes it off the list.
     /// </summary>
-    public static readonly FrozenSet<string> NotAnsweredYet = new[]
-    {
-        "Throw", "GrenadeFalse", "GrenadeTrue", "CheckGrenadeCountParent",
-        "StopBleeding", "SyringrAnimFalseParent", "ChangeHealParent",
-    }.ToFrozenSet(StringComparer.Ordinal);
+    public static readonly FrozenSet<string> NotAnsweredYet = Array.Empty<string>().ToFrozenSet(StringComparer.Ordinal);
 
     private static Vector3 X(float deg) => new(deg, 0f, 0f);
 

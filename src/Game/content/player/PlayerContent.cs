@@ -354,6 +354,11 @@ public static class PlayerContent
         p.warnAudioSource = voice.AddComponent<AudioSource>();
         p.warnAudioSource.playOnAwake = false;
         p.warnAudioSource.spatialBlend = 1f;
+        // heard inside the head: ringing and coughing
+        p.earsAudioSource = voice.AddComponent<AudioSource>();
+        p.earsAudioSource.playOnAwake = false;
+        p.earsAudioSource.spatialBlend = 0f;
+        p.camLight = GrenadeContent.ChemLight(root.transform);
 
         // noise volumes: zero wide until a shout or a shot opens them
         p.warnAudioCollider = NoiseVolume(root, "WarnAudioCollider", "warnAudioCollider");
