@@ -42,7 +42,7 @@ internal sealed class Throwing : PlayerPart
         var gun = p.currentGun;
         var cam = p.worldCamera;
         if (!p.IsMine || gun?.point == null || gun.grenade == null || cam == null) return;
-        var from = gun.point.position;
+        var from = Released(cam.position, gun.point.position);
         var dir = cam.forward;
         if (Physics.Raycast(cam.position, cam.forward, out var hit, AimReach, AimLayers, QueryTriggerInteraction.Ignore)
             && Vector3.DistanceSquared(hit.point, from) > 1e-6f)
@@ -51,5 +51,17 @@ internal sealed class Throwing : PlayerPart
         // every copy is given the same start, so each flies the same way on its own
         var velocity = impulse / Content.GrenadeContent.Mass;
         NetSession.Instantiate(gun.grenade.name, from, cam.rotation, 0, [velocity]);
+    }
+
+    // Pressed against a wall or a door, the hand can be past it: the grenade then leaves from this side of it.
+    private static Vector3 Released(Vector3 eye, Vector3 hand)
+    {
+        var d = hand - eye;
+        float len = d.Length();
+        if (len < 1e-4f) return hand;
+        d /= len;
+        float keep = Content.GrenadeContent.Radius + 0.02f;
+        if (!Physics.Raycast(eye, d, out var hit, len + keep, AimLayers, QueryTriggerInteraction.Ignore)) return hand;
+        return eye + d * MathF.Max(0f, hit.distance - keep);
     }
 }
