@@ -252,7 +252,8 @@ public static class PlayerAnimations
         return Arms(name, Still(name + "Idle"), Draw(name + "Equip", equip, true), Draw(name + "UnEquip", 0.2f, false))
             .State("Use", use)
             .FromAny("Use", 0.05f).When("use")
-            .Transition("Use", "Idle", 0.05f).WhenNot("use")
+            // the use plays out, so its last event (the change back) is reached after "use" is cleared
+            .Transition("Use", "Idle", 0.05f).WhenNot("use").AfterExit(1f)
             .Build();
     }
 
