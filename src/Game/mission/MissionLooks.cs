@@ -62,10 +62,11 @@ public static class MissionLooks
     public static GameObject NightVision(Transform parent)
     {
         var (go, p) = Volume(parent, "postEffectsNVG", 10f);
-        p.colorGrading.saturation = -100f;
+        // the filter comes before the desaturation: it keeps the green only if the colour is not drained entirely
+        p.colorGrading.saturation = -45f;
         p.colorGrading.postExposure = 1.8f;
         p.colorGrading.contrast = 25f;
-        p.colorGrading.colorFilter = new Color(0.35f, 1f, 0.4f);
+        p.colorGrading.colorFilter = new Color(0.15f, 1f, 0.2f);
         p.grain.intensity = 0.55f;
         p.vignette.intensity = 0.75f;
         p.vignette.smoothness = 0.25f;
