@@ -42,6 +42,7 @@ internal sealed class PersonalGear : PlayerPart
         if (!p.IsMine || !p.isAlive || !p.isNvActive) return;
         p.nvBattery -= Time.deltaTime * p.nvDepletion;
         if (p.nvImage != null) p.nvImage.fillAmount = Mathf.Clamp01(p.nvBattery / 100f);
+        Hud.ShowCount(p.nvText, (int)MathF.Ceiling(MathF.Max(0f, p.nvBattery)));
         if (p.nvBattery > 0f) return;
         NightVision();
         p.canActivateNV = false;

@@ -15,6 +15,8 @@ public partial class Player
     public float nvBattery = 100f;
     public float nvDepletion = 100f / 75f;
     public Image? nvImage;
+    /// <summary>The charge left, in whole percent, beside the gauge.</summary>
+    public Text? nvText;
     public GameObject? inventoryHolder, playButtons;
     public bool invActivated;
     /// <summary>The chem light a drop copies, and whether one may be dropped now (one every <see cref="camLightInterval"/>).</summary>

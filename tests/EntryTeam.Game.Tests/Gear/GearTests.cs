@@ -73,6 +73,7 @@ public class GearTests
         Assert.True(p.isNvActive);
         Assert.InRange(p.nvBattery, 100f - 15.2f * p.nvDepletion, 100f - 14.8f * p.nvDepletion);
         Assert.Equal(p.nvBattery / 100f, p.nvImage!.fillAmount, 3);
+        Assert.Equal(((int)MathF.Ceiling(p.nvBattery)).ToString(), p.nvText!.text);
         rig.In(p.NightVision);
         float left = p.nvBattery;
         rig.StepSeconds(2f);

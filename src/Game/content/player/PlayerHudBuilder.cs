@@ -104,6 +104,10 @@ public static class PlayerHudBuilder
         p.nvImage.type = ImageType.Filled;
         p.nvImage.fillMethod = FillMethod.Vertical;
         p.nvImage.raycastTarget = false;
+        // the charge left in figures beside the gauge, readable at a glance
+        var green = new Color(0.35f, 1f, 0.4f, 0.9f);
+        Label(box.transform, "NvLabel", "NV", TR, new Vector2(56f, 24f), new Vector2(-40f, -12f), 18, TextAnchor.MiddleRight, green);
+        p.nvText = Label(box.transform, "NvCharge", Hud.Count(100), TR, new Vector2(56f, 30f), new Vector2(-40f, -36f), 24, TextAnchor.MiddleRight, green);
     }
 
     // Each weapon's definition says which picture of its slot is its own; the plate shows its name.
