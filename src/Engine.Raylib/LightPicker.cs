@@ -118,11 +118,11 @@ internal sealed class LightPicker
 
     /// <summary>
     /// Fills <paramref name="chosen"/> with the candidates reaching <paramref name="bounds"/>, in ascending
-    /// order (spots first; equal sets give equal uniforms), and returns how many; <paramref name="spots"/> of them are spots.
+    /// order (spots first; equal sets give equal uniforms), and returns how many (at most <paramref name="limit"/>); <paramref name="spots"/> of them are spots.
     /// </summary>
-    public int Pick(in Bounds bounds, Span<int> chosen, out int spots)
+    public int Pick(in Bounds bounds, Span<int> chosen, out int spots, int limit = Max)
     {
-        int n = 0;
+        int n = 0, most = Math.Clamp(limit, 0, Max);
         Span<float> keys = stackalloc float[Max];
         var near = bounds.ClosestPoint(eye);
         var bmin = bounds.min; var bmax = bounds.max;
@@ -141,12 +141,12 @@ internal sealed class LightPicker
             float key = Vector3.DistanceSquared(p, near) * inv * inv - 1f;
             int at = n;
             while (at > 0 && keys[at - 1] > key) at--;
-            if (at >= Max) continue;
-            int last = Math.Min(n, Max - 1);
+            if (at >= most) continue;
+            int last = Math.Min(n, most - 1);
             for (int j = last; j > at; j--) { keys[j] = keys[j - 1]; chosen[j] = chosen[j - 1]; }
             keys[at] = key;
             chosen[at] = i;
-            if (n < Max) n++;
+            if (n < most) n++;
         }
         chosen[..n].Sort();
         spots = 0;

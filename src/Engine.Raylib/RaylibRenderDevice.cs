@@ -156,14 +156,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var pr = cam.pixelRect;
         int vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
         int vx = (int)pr.x, vy = (int)pr.y;
-        bool scaled = tex == null && renderScale < 0.999f;
+        var quality = rw.Quality.Current;
+        float scale = tex == null ? renderScale * Math.Clamp(quality.renderScale, 0.25f, 1f) : 1f;
+        bool scaled = scale < 0.999f;
         bool offscreen = tex == null && (usePost || scaled);
         RenderTexture2D target = default;
 
         if (tex != null) { target = gpu.Target(tex, frame); BeginTextureMode(target); }
         else if (offscreen)
         {
-            if (scaled) { vw = Math.Max(1, (int)(vw * renderScale)); vh = Math.Max(1, (int)(vh * renderScale)); }
+            if (scaled) { vw = Math.Max(1, (int)(vw * scale)); vh = Math.Max(1, (int)(vh * scale)); }
             target = PostTarget(cam, vw, vh);
             BeginTextureMode(target);
             vx = 0; vy = 0;
@@ -180,11 +182,14 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
 
         var view = ViewMatrix(cam);
-        var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, cam.farClipPlane);
+        // A quality level's draw distance shortens what screen cameras see; the fog below hides the edge.
+        drawDistance = tex == null && quality.drawDistance > 0f ? Math.Min(quality.drawDistance, cam.farClipPlane) : 0f;
+        lightLimit = Math.Clamp(quality.pixelLightCount, 0, LightPicker.Max);
+        var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, drawDistance > 0f ? drawDistance : cam.farClipPlane);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
         cam.GetFrustumPlanes(planes);
-        BeginLighting(rw, cam);
+        BeginLighting(rw, cam, quality.distanceFog);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // GL front = engine back (see the class note)
@@ -218,7 +223,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             0, 0, -1, 0);
     }
 
-    private void BeginLighting(RenderWorld rw, Camera cam)
+    private void BeginLighting(RenderWorld rw, Camera cam, bool distanceFog)
     {
         var env = rw.Environment;
         var camPos = cam.transform.position;
@@ -232,11 +237,21 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         scene.fogColor = Rgb(env.fogColor);
         fogMode = !env.fog ? 0 : env.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         scene.fogParams = new Vector4(fogMode, env.fogStartDistance, env.fogEndDistance, env.fogDensity);
+        if (fogMode == 0 && distanceFog && drawDistance > 0f)
+        {
+            // the world fades into the sky before the draw distance cuts it off
+            fogMode = 1;
+            scene.fogColor = Rgb(cam.backgroundColor);
+            scene.fogParams = new Vector4(fogMode, drawDistance * 0.55f, drawDistance, env.fogDensity);
+        }
     }
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
     private Material? lastMaterial;
+    // of the camera being drawn, from the world's quality level
+    private float drawDistance;
+    private int lightLimit = LightPicker.Max;
 
     private void DrawRenderers(RenderWorld rw, Camera cam)
     {
@@ -255,6 +270,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             var b = r.bounds;
             if (!Camera.TestPlanesAABB(planes, b)) continue;
             float d = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
+            if (drawDistance > 0f && d > drawDistance * drawDistance) continue;
             if (r.material.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
             else opaque.Add(new DrawItem(r, d, b));
         }
@@ -278,7 +294,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (!gpu.TryGetMesh(mesh, frame, out var gm)) return;
         var m = r.material!;
         int spots = 0;
-        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots);
+        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit);
         var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit);
         if (v == null) return;
         lit.Prepare(v, scene, picker, lightSet.AsSpan(0, n), Rgb(m.emission));

@@ -144,6 +144,8 @@ public sealed class WindowHost : IDisposable
         InputSystem.Of(world).device = Input;
         world.SetService<IFontMetrics>(Device.FontMetrics);
         if (Audio != null) AudioMixer.Of(world).Device = Audio;
+        // the world's cap starts as the window's (--fps), so a scene's cap can keep it
+        if (!Options.vsync) world.Time.targetFrameRate = appliedFrameRate = Options.targetFrameRate;
         UpdateScreen(world);
     }
 
@@ -180,12 +182,32 @@ public sealed class WindowHost : IDisposable
             shownTitle = title;
             SetWindowTitle(title);
         }
+        ApplyFrameRate(world);
         GameLoop.Step(world, dt);
+    }
+
+    // Game code caps the frame rate through the world's clock; vsync, when asked for, paces instead.
+    private int appliedFrameRate = -1;
+    private void ApplyFrameRate(World world)
+    {
+        int want = world.Time.targetFrameRate;
+        if (want == appliedFrameRate || Options.vsync) return;
+        appliedFrameRate = want;
+        if (want > 0) Options.targetFrameRate = want;
+        SetTargetFPS(Math.Max(0, want));
     }
 
     private void UpdateScreen(World world)
     {
         var s = ScreenState.Of(world);
+        if (s.requestedWidth > 0 && s.requestedHeight > 0)
+        {
+            // the size to come back to from full screen, and the window's own size otherwise
+            Options.width = Math.Clamp(s.requestedWidth, 320, 7680);
+            Options.height = Math.Clamp(s.requestedHeight, 240, 4320);
+            s.requestedWidth = s.requestedHeight = 0;
+            if (!IsWindowFullscreen()) SetWindowSize(Options.width, Options.height);
+        }
         if (s.fullScreen != IsWindowFullscreen())
         {
             if (s.fullScreen)

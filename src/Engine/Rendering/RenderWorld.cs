@@ -14,6 +14,7 @@ public sealed class RenderWorld
     internal readonly List<ParticleSystem> particleSystems = new();
     internal readonly List<PostProcessVolume> volumes = new();
     public RenderEnvironment Environment { get; } = new();
+    public RenderQuality Quality { get; } = new();
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;

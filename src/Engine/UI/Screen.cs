@@ -8,6 +8,8 @@ public sealed class ScreenState
     public float dpi = 96f;
     /// <summary>Game code may set this to ask for (or leave) full screen; the backend applies it.</summary>
     public bool fullScreen;
+    /// <summary>Game code may set these to ask for a window size (0: none asked); the backend applies and clears them.</summary>
+    public int requestedWidth, requestedHeight;
 
     public static ScreenState Of(World w) => w.RequireService<ScreenState>();
 }

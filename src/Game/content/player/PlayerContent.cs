@@ -131,15 +131,15 @@ public static class PlayerContent
         stance.knees = [kneeL, kneeR];
 
         // gear looks, chosen by the loadout at set-up
-        p.lightvestObject = Box(chest, "LightVest", new Vector3(0.44f, 0.34f, 0.27f), new Vector3(0f, 0.02f, 0f), Gear).gameObject;
-        p.heavyVestObject = Box(chest, "HeavyVest", new Vector3(0.48f, 0.44f, 0.32f), new Vector3(0f, 0f, 0f), Color.FromBytes(24, 26, 28)).gameObject;
-        p.combatJacket = Box(chest, "CombatJacket", new Vector3(0.43f, 0.5f, 0.25f), new Vector3(0f, -0.01f, 0f), Uniform).gameObject;
-        p.fatigueJacket = Box(chest, "FatigueJacket", new Vector3(0.43f, 0.5f, 0.25f), new Vector3(0f, -0.01f, 0f), Khaki).gameObject;
-        p.nvgObject = Box(neck, "Nvg", new Vector3(0.12f, 0.06f, 0.08f), new Vector3(0f, 0.24f, 0.14f), Color.FromBytes(20, 30, 20)).gameObject;
-        p.gasMaskObject = Box(neck, "GasMask", new Vector3(0.18f, 0.14f, 0.08f), new Vector3(0f, 0.06f, 0.12f), Color.FromBytes(30, 30, 30)).gameObject;
-        p.antiFlashObject = Box(neck, "AntiFlash", new Vector3(0.2f, 0.06f, 0.04f), new Vector3(0f, 0.14f, 0.12f), Color.FromBytes(15, 15, 15)).gameObject;
-        foreach (var g in new[] { p.lightvestObject, p.heavyVestObject, p.combatJacket, p.fatigueJacket, p.nvgObject, p.gasMaskObject, p.antiFlashObject })
-            meshes.Add(g!.GetComponent<MeshRenderer>()!);
+        var gear = BuildGear(chest, neck);
+        p.lightvestObject = gear.lightVest;
+        p.heavyVestObject = gear.heavyVest;
+        p.combatJacket = gear.combatJacket;
+        p.fatigueJacket = gear.fatigueJacket;
+        p.nvgObject = gear.nvg;
+        p.gasMaskObject = gear.gasMask;
+        p.antiFlashObject = gear.antiFlash;
+        foreach (var g in gear.All) meshes.Add(g.GetComponent<MeshRenderer>()!);
         p.playerTpsMeshesToDisable = meshes.ToArray();
 
         // hit boxes: limbs half damage, torso full, head ten times; suspects aim at the check points
@@ -179,6 +179,23 @@ public static class PlayerContent
         var hand = elbowR.CreateChild("HandR", new Vector3(0f, -Forearm, 0f), Quaternion.Inverse(Quat.Euler(HoldR) * Quat.Euler(ElbowR)));
         return hand.CreateChild("TpsWeaponHolder", new Vector3(0f, 0.06f, -0.02f));
     }
+
+    /// <summary>The vests, jackets and face gear a body wears, all shown; the loadout picks one of each.</summary>
+    public sealed record GearLooks(GameObject lightVest, GameObject heavyVest, GameObject combatJacket, GameObject fatigueJacket,
+        GameObject nvg, GameObject gasMask, GameObject antiFlash)
+    {
+        public GameObject[] All => [lightVest, heavyVest, combatJacket, fatigueJacket, nvg, gasMask, antiFlash];
+    }
+
+    /// <summary>Builds the gear on a body's chest and neck nodes (the player's, or the loadout screen's figure).</summary>
+    public static GearLooks BuildGear(GameObject chest, GameObject neck) => new(
+        Box(chest, "LightVest", new Vector3(0.44f, 0.34f, 0.27f), new Vector3(0f, 0.02f, 0f), Gear).gameObject,
+        Box(chest, "HeavyVest", new Vector3(0.48f, 0.44f, 0.32f), new Vector3(0f, 0f, 0f), Color.FromBytes(24, 26, 28)).gameObject,
+        Box(chest, "CombatJacket", new Vector3(0.43f, 0.5f, 0.25f), new Vector3(0f, -0.01f, 0f), Uniform).gameObject,
+        Box(chest, "FatigueJacket", new Vector3(0.43f, 0.5f, 0.25f), new Vector3(0f, -0.01f, 0f), Khaki).gameObject,
+        Box(neck, "Nvg", new Vector3(0.12f, 0.06f, 0.08f), new Vector3(0f, 0.24f, 0.14f), Color.FromBytes(20, 30, 20)).gameObject,
+        Box(neck, "GasMask", new Vector3(0.18f, 0.14f, 0.08f), new Vector3(0f, 0.06f, 0.12f), Color.FromBytes(30, 30, 30)).gameObject,
+        Box(neck, "AntiFlash", new Vector3(0.2f, 0.06f, 0.04f), new Vector3(0f, 0.14f, 0.12f), Color.FromBytes(15, 15, 15)).gameObject);
 
     private static GameObject Arm(GameObject shoulder, string side, Vector3 elbowBend, List<MeshRenderer> meshes)
     {
