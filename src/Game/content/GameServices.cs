@@ -2,6 +2,7 @@ using EntryTeam.Engine;
 using EntryTeam.Net;
 using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Loadout;
 using EntryTeam.Game.Mission;
 using EntryTeam.Game.Weapons;
 
@@ -18,6 +19,7 @@ public static class GameServices
         // The network session: receives at frame step 3 and flushes at step 11.
         .Add(w => new NetClient(w))
         .Add(_ => loadout ?? StartUpInventory.Default())
+        .Add(_ => new Currency())
         .Add(w => new ContentModules(w))
         .Add(w => new MapTemplates(w.Templates))
         .Add(_ => new GameScenes.Catalog())

@@ -9,20 +9,20 @@ namespace EntryTeam.Game.Loadout;
 public sealed class Currency
 {
     public int dollars;
+    private bool read;
 
     public void SaveCurrency() => Prefs.SetInt(PreferenceKeys.Dollars, dollars);
 
     /// <summary>The stored amount (0 when none is stored, or when what is stored is below 0); <see cref="dollars"/> is not changed.</summary>
     public int LoadCurreny() => StoredSettings.Int(PreferenceKeys.Dollars, 0, 0, int.MaxValue);
 
-    /// <summary>The record this world was handed; one made here starts from the stored amount.</summary>
-    public static Currency Of(World world)
+    /// <summary>The run's first menu starts the record from what the device holds; later menus keep the record.</summary>
+    public void StartFromStore()
     {
-        var c = world.GetService<Currency>();
-        if (c != null) return c;
-        c = new Currency();
-        using (world.Enter()) c.dollars = c.LoadCurreny();
-        world.SetService(c);
-        return c;
+        if (read) return;
+        read = true;
+        dollars = LoadCurreny();
     }
+
+    public static Currency Of(World world) => world.RequireService<Currency>();
 }
