@@ -4,6 +4,7 @@ using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Frontend;
 using EntryTeam.Game.Loadout;
 using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
 using EntryTeam.Game.Weapons;
 
 namespace EntryTeam.Game.Content;
@@ -20,6 +21,7 @@ public static class GameServices
         .Add(w => new NetClient(w))
         .Add(_ => loadout ?? StartUpInventory.Default())
         .Add(_ => new Currency())
+        .Add(_ => new KeyBindings())
         .Add(w => new ContentModules(w))
         .Add(w => new MapTemplates(w.Templates))
         .Add(_ => new GameScenes.Catalog())

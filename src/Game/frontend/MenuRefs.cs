@@ -26,6 +26,8 @@ public sealed class MenuRefs
     public Text waiting = null!;
     public Text browserEmpty = null!;
     public readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
+    public Loadout.LoadoutScreen.Refs loadout = null!;
+    public SettingsPanel.Refs settings = null!;
 
     public static MenuRefs? Of(World w) => w.GetService<MenuRefs>();
 }

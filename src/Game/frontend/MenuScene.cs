@@ -1,4 +1,6 @@
 using EntryTeam.Net;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Loadout;
 using static EntryTeam.Game.Frontend.MenuStyle;
 
 namespace EntryTeam.Game.Frontend;
@@ -40,8 +42,14 @@ public static class MenuScene
         launcher.gameVersion = GameLauncher.GameVersion;
         foreach (var ms in new[] { roomMaps, offlineMaps }) { ms.youtubeUrl = ctx.Settings.VideoUrl; ms.discordUrl = ctx.Settings.ChatUrl; }
 
+        refs.loadout = LoadoutScreen.Build(WeaponCatalogue.All, ctx.Settings);
         BuildStartCanvas(refs, ctx, maps, first);
         BuildMenuCanvas(refs, maps, first);
+        // the settings' logic sits on the menu's object, so the stored settings apply as the menu starts
+        var overlay = UiFactory.CreateCanvas("Overlay", 100);
+        refs.settings = SettingsPanel.Build(refs.startCanvas.transform, logic, overlay.transform, null, appliesWindow: true, shade: true);
+        refs.buttons["Settings"].onClick.AddListener(() => refs.settings.panel.SetActive(true));
+        logic.AddComponent<FrameCap>().fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
 
         launcher.canvas = refs.startCanvas;
         launcher.menuCanvas = refs.menuCanvas;
@@ -126,6 +134,11 @@ public static class MenuScene
         var offlineButton = On(Button(choices, "PlayOffline", "PLAY OFFLINE", size), refs.sceneSelector, nameof(SceneSelector.ToggleOfflinePanel));
         On(offlineButton, refs.sceneSelector, nameof(SceneSelector.ToggleStartPanel));
         refs.buttons["PlayOffline"] = offlineButton;
+        // the loadout and the settings side by side, so the choices fit a phone held sideways
+        var kit = Row(choices, "Kit", 20f).transform;
+        var half = new Vector2((size.X - 20f) / 2f, size.Y);
+        refs.buttons["Loadout"] = LoadoutScreen.Entry(kit, "Loadout", "LOADOUT", half, refs.loadout, canvas.gameObject);
+        refs.buttons["Settings"] = Button(kit, "Settings", "SETTINGS", half);
         var region = Button(choices, "Region", "REGION", size);
         refs.buttons["Region"] = region;
         refs.buttons["Quit"] = On(Button(choices, "Quit", "QUIT", size, ButtonDanger), l, nameof(Launcher.QuitGame));
@@ -254,10 +267,11 @@ public static class MenuScene
         var rt = room.transform;
         l.roomNameText = rt.Find("Title")!.gameObject.GetComponent<Text>();
         refs.roomInfo = Label(rt, "Info", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
-        var players = UiFactory.CreateScrollList(rt, "Players", Center, new Vector2(760f, 380f));
+        var players = UiFactory.CreateScrollList(rt, "Players", Center, new Vector2(760f, 290f));
         var label = Label(players.content!.transform, "PlayerName", "", BodySize + 4, new Vector2(0f, 64f), TextAnchor.MiddleLeft);
         label.gameObject.SetActive(false);
         l.playerNameLabel = label;
+        refs.buttons["RoomLoadout"] = LoadoutScreen.Entry(rt, "Loadout", "LOADOUT", Wide, refs.loadout, canvas.gameObject);
         Spacer(rt);
         refs.roomAddress = Label(rt, "Address", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
         var actions = Row(rt, "Actions").transform;

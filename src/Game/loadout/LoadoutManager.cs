@@ -100,6 +100,24 @@ public sealed class LoadoutManager : MonoBehaviour
     /// <summary>The weapon in a slot's record, or null when it names none the screen has.</summary>
     public LoadoutWeapon? Chosen(WeaponSlot slot) => Entry(slot == WeaponSlot.Primary ? Record.primaryItem : Record.secondaryItem);
 
+    /// <summary>The slot tabs: only the chosen weapon of that slot on the turntable, with its buttons.</summary>
+    public void ShowPrimary() => ShowOnly(WeaponSlot.Primary);
+    public void ShowSecondary() => ShowOnly(WeaponSlot.Secondary);
+
+    /// <summary>The weapon on the turntable now, if any.</summary>
+    public LoadoutWeapon? Shown()
+    {
+        foreach (var w in weapons) if (w.weapon != null && w.weapon.activeSelf) return w;
+        return null;
+    }
+
+    private void ShowOnly(WeaponSlot slot)
+    {
+        DeactivateAllPrimary();
+        DeactivateAllSecondary();
+        Chosen(slot)?.Show(true);
+    }
+
     /// <summary>The canvas to come back to: the start screen's, or the room's when opened from there.</summary>
     public void ReturnTo(GameObject canvas) => primaryCanvas = canvas;
 

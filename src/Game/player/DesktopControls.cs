@@ -15,11 +15,17 @@ public sealed class DesktopControls : MonoBehaviour
     public GameObject? exitMenu;
     /// <summary>Key names printed beside on-screen controls that stay in desktop mode; shown only then.</summary>
     public GameObject?[] keyHints = [];
-    /// <summary>Mouse pixels count as this many finger pixels.</summary>
-    public float mouseLookScale = 1f;
-    /// <summary>Finger pixels per second of a fully pushed right stick.</summary>
-    public float gamepadLookSpeed = 900f;
+    /// <summary>Degrees one mouse count turns the view at a mouse sensitivity of 1.</summary>
+    public const float DegreesPerCount = 0.022f;
+    /// <summary>Multiplies <see cref="DegreesPerCount"/>: at 2.5 a full turn is about 6,500 counts.</summary>
+    public float mouseSensitivity = 2.5f;
+    /// <summary>Degrees per second of a fully pushed right stick.</summary>
+    public float gamepadDegreesPerSecond = 180f;
     public float stickDeadZone = 0.15f;
+    /// <summary>Moving the mouse or the stick up looks down.</summary>
+    public bool invertLook;
+    /// <summary>A lean key leans until it is pressed again, instead of while it is held.</summary>
+    public bool leanToggle;
 
     public InputMode mode { get; private set; } = InputMode.Touch;
     public bool menuOpen => exitMenu != null && exitMenu.activeSelf;
@@ -76,6 +82,8 @@ public sealed class DesktopControls : MonoBehaviour
     ];
 
     private readonly bool[] triggerHeld = new bool[InputState.GamepadAxisCount];
+    // a held lean let go while the lean could not end yet (mid-motion): ended as soon as it can
+    private PlayerControl? leanToEnd;
     private int padItem;
     private int capturedFrame = -1;
 
@@ -103,6 +111,7 @@ public sealed class DesktopControls : MonoBehaviour
         }
         DispatchKeys(p, mouse: mouseCaptured && capturedFrame != Time.frameCount);
         if (Input.gamepadConnected) DispatchPad(p);
+        EndHeldLean(p);
     }
 
     private static bool ResultShown(Player p) => p.missionFailPanel != null && p.missionFailPanel.activeInHierarchy;
@@ -175,14 +184,44 @@ public sealed class DesktopControls : MonoBehaviour
         }
     }
 
+    /// <summary>The keys in force: the player's choice where the world has one, else the defaults.</summary>
+    private IReadOnlyList<KeyBinding> Bindings => World.GetService<KeyBindings>()?.Active ?? Keys;
+
     private void DispatchKeys(Player p, bool mouse)
     {
-        foreach (var b in Keys)
+        var keys = Bindings;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var b = keys[i];
             if (!mouse && b.key >= KeyCode.Mouse0) continue;
-            if (Input.GetKeyDown(b.key)) PlayerControls.Press(p, b.control);
-            else if (Input.GetKeyUp(b.key)) PlayerControls.Release(p, b.control);
+            if (Input.GetKeyDown(b.key)) Press(p, b.control);
+            else if (Input.GetKeyUp(b.key)) Release(p, b.control);
         }
+    }
+
+    private void Press(Player p, PlayerControl control)
+    {
+        if (leanToEnd == control) leanToEnd = null;
+        PlayerControls.Press(p, control);
+    }
+
+    // Letting go of a held lean leans back: the lean control pressed again ends it.
+    private void Release(Player p, PlayerControl control)
+    {
+        PlayerControls.Release(p, control);
+        if (!leanToggle && IsLean(control)) leanToEnd = control;
+    }
+
+    private static bool IsLean(PlayerControl c) => c == PlayerControls.PeekLeft || c == PlayerControls.PeekRight;
+
+    private void EndHeldLean(Player p)
+    {
+        if (leanToEnd is not { } c) return;
+        bool leaning = c == PlayerControls.PeekLeft ? p.peekingLeft : p.peekingRight;
+        if (!leaning || !p.isAlive) { leanToEnd = null; return; }
+        if (!p.canPeek) return;
+        PlayerControls.Press(p, c);
+        leanToEnd = null;
     }
 
     private void DispatchPad(Player p)
@@ -202,8 +241,8 @@ public sealed class DesktopControls : MonoBehaviour
                 down = Input.GetGamepadButtonDown(b.button!.Value);
                 up = Input.GetGamepadButtonUp(b.button!.Value);
             }
-            if (down) PlayerControls.Press(p, b.control);
-            else if (up) PlayerControls.Release(p, b.control);
+            if (down) Press(p, b.control);
+            else if (up) Release(p, b.control);
         }
         if (Input.GetGamepadButtonDown(GamepadButton.North) && !PlayerControls.Vote.IsAvailable(p))
         {
@@ -214,27 +253,34 @@ public sealed class DesktopControls : MonoBehaviour
         }
     }
 
-    /// <summary>Feeds the look step from the captured mouse and the right stick, as a look finger would.</summary>
+    /// <summary>
+    /// Feeds the look step from the captured mouse and the right stick. Unlike a finger, whose turn follows the
+    /// frame time, a mouse count turns the view by the same angle at any frame rate, and the stick by the same
+    /// angle per second.
+    /// </summary>
     internal void FeedLook(Player p)
     {
         if (mode != InputMode.Desktop) return;
-        var pixels = Vector2.Zero;
+        var degrees = Vector2.Zero;
         bool looking = false;
         if (mouseCaptured)
         {
             // Capturing warps the pointer to the window centre; the frames that report that jump are not a look.
-            if (Time.frameCount > capturedFrame + CaptureSettleFrames) pixels += Input.mouseDelta * mouseLookScale;
+            if (Time.frameCount > capturedFrame + CaptureSettleFrames) degrees += Input.mouseDelta * (DegreesPerCount * mouseSensitivity);
             looking = true;
         }
         if (Input.gamepadConnected && !menuOpen)
         {
             var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), Input.GetGamepadAxis(GamepadAxis.RightY));
-            if (stick.Length() > stickDeadZone) pixels += stick * (gamepadLookSpeed * Time.unscaledDeltaTime);
+            if (stick.Length() > stickDeadZone) degrees += stick * (gamepadDegreesPerSecond * Time.deltaTime);
             looking = true;
         }
         if (!looking) return;
+        if (invertLook) degrees.Y = -degrees.Y;
+        // aiming slows the turn as it slows a finger's
+        if (p.aiming && p.sensitivity > 0f && p.aimSensitivity > 0f) degrees *= p.aimSensitivity / p.sensitivity;
         if (p.rightFingerId == -1) p.rightFingerId = Player.PointerLookFingerId;
-        if (p.rightFingerId == Player.PointerLookFingerId) p.Look(pixels);
+        if (p.rightFingerId == Player.PointerLookFingerId) p.LookDegrees(degrees);
     }
 
     /// <summary>The keys and left stick as a joystick, while they are the input in use.</summary>

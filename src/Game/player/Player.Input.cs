@@ -71,12 +71,22 @@ public partial class Player
         }
     }
 
-    /// <summary>One frame of look from a movement in screen pixels (y up), whoever moved.</summary>
+    /// <summary>One frame of look from a finger's movement in screen pixels (y up); aiming turns at the aiming sensitivity.</summary>
     internal void Look(Vector2 pixels)
     {
         swayX = pixels.Y;
         swayY = pixels.X;
-        lookInput = pixels * (sensitivity * Time.deltaTime * sensitivityMultiplier);
+        lookInput = pixels * ((aiming ? aimSensitivity : sensitivity) * Time.deltaTime * sensitivityMultiplier);
+    }
+
+    /// <summary>One frame of look already in degrees (mouse, stick); the weapon sways as for the finger movement that turns as far.</summary>
+    internal void LookDegrees(Vector2 degrees)
+    {
+        float perPixel = sensitivity * Time.deltaTime * sensitivityMultiplier;
+        var pixels = perPixel > 0f ? degrees / perPixel : Vector2.Zero;
+        swayX = pixels.Y;
+        swayY = pixels.X;
+        lookInput = degrees;
     }
 
     /// <summary>The movement stick: the on-screen joystick, or the keys and pad while those are in use.</summary>

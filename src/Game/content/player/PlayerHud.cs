@@ -1,3 +1,5 @@
+using EntryTeam.Game.Frontend;
+
 namespace EntryTeam.Game.Content;
 
 /// <summary>
@@ -18,5 +20,6 @@ public sealed class PlayerHud : MonoBehaviour
     public PausePanel? pausePanel;
     public ControlsLayout? controlsLayout;
     public FloatingJoystick? joystick;
+    public SettingsPanel.Refs? settings;
     public readonly Dictionary<string, TouchButton> buttons = new(StringComparer.Ordinal);
 }

@@ -7,7 +7,8 @@ namespace EntryTeam.Game.Content;
 /// <summary>Builds the player's screen interface and wires it to the player's fields and operations.</summary>
 public static class PlayerHudBuilder
 {
-    public const int MagazinePictures = 6;
+    /// <summary>One picture per magazine of the most a loadout can carry.</summary>
+    public const int MagazinePictures = Loadout.SwatObjects.MaxMagazines;
     private static readonly Vector2 BL = new(0f, 0f), BR = new(1f, 0f), TL = new(0f, 1f), TR = new(1f, 1f);
     private static readonly Vector2 TC = new(0.5f, 1f), BC = new(0.5f, 0f), C = new(0.5f, 0.5f), RC = new(1f, 0.5f);
     private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.78f);
@@ -51,6 +52,7 @@ public static class PlayerHudBuilder
         BuildDeadScreen(p, desktop, root);
         BuildEndPanels(p, root);
         BuildExitMenu(p, desktop, hud, root);
+        BuildSettings(p, hud, root, canvas.gameObject);
 
         p.loadingScreen = UiFactory.CreatePanel(root, "LoadingScreen", new Color(0.03f, 0.03f, 0.04f, 1f)).gameObject;
         UiFactory.CreateText(p.loadingScreen.transform, "Text", "LOADING...", 48);
@@ -249,6 +251,7 @@ public static class PlayerHudBuilder
         var layout = controls.gameObject.AddComponent<ControlsLayout>();
         hud.controlsLayout = layout;
         MenuStyle.Button(pauseCard, "EditLayout", "EDIT LAYOUT", MenuButtonSize).onClick.AddListener(() => { pause.Close(); layout.BeginEdit(); });
+        MenuStyle.Button(pauseCard, "Settings", "SETTINGS", MenuButtonSize).onClick.AddListener(() => hud.settings?.panel.SetActive(true));
         panel.gameObject.SetActive(false);
         pause.panel = panel.gameObject;
         var done = UiFactory.CreateButton(root, "EndLayoutEdit", "DONE", TC, new Vector2(220f, 80f), new Vector2(0f, -140f));
@@ -319,10 +322,18 @@ public static class PlayerHudBuilder
     {
         var menu = MenuCard(root, "ExitMenu", "MENU", out var card);
         MenuStyle.Button(card, "Resume", "RESUME", MenuButtonSize, MenuStyle.AccentDark).onClick.AddListener(desktop.ResumeFromMenu);
+        MenuStyle.Button(card, "Settings", "SETTINGS", MenuButtonSize).onClick.AddListener(() => hud.settings?.panel.SetActive(true));
         MenuStyle.Button(card, "Leave", "LEAVE MISSION", MenuButtonSize, MenuStyle.ButtonDanger)
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Exit));
         menu.gameObject.SetActive(false);
         hud.exitMenu = menu.gameObject;
+    }
+
+    // Over the pause card and the desktop menu, on the HUD's canvas so the stored settings apply as the player starts.
+    private static void BuildSettings(Player p, PlayerHud hud, Transform root, GameObject canvas)
+    {
+        hud.settings = SettingsPanel.Build(root, canvas, root, p, appliesWindow: false, shade: false);
+        hud.settings.panel.AddComponent<ShownWhile>().owners = [hud.pausePanel?.panel, hud.exitMenu];
     }
 
     private static readonly Vector2 MenuButtonSize = new(520f, 96f);
