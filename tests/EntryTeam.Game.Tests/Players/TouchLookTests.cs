@@ -91,7 +91,7 @@ public class TouchLookTests
     }
 
     [Fact]
-    public void The_captured_mouse_turns_by_the_same_rule()
+    public void The_captured_mouse_turns_by_an_angle_per_count()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -112,10 +112,23 @@ public class TouchLookTests
         rig.input.MoveMouseBy(new Vector2(12f, -5f)); // right and up (raw y is down)
         rig.Step();
         Assert.Equal(Player.PointerLookFingerId, p.rightFingerId);
-        var expected = new Vector2(12f, 5f) * Scale(p);
+        // degrees per count whatever the frame time; the weapon sways as for the finger that turns as far
+        float perCount = DesktopControls.DegreesPerCount * p.desktop.mouseSensitivity;
+        var expected = new Vector2(12f, 5f) * perCount;
         Assert.Equal(expected.X, p.lookInput.X, 4);
         Assert.Equal(expected.Y, p.lookInput.Y, 4);
-        Assert.Equal((5f, 12f), (p.swayX, p.swayY));
+        Assert.Equal(5f * perCount / Scale(p), p.swayX, 3);
+        Assert.Equal(12f * perCount / Scale(p), p.swayY, 3);
+
+        // inverted, up looks down; aiming turns at the aiming share of the look speed
+        p.desktop.invertLook = true;
+        p.aiming = true;
+        p.aimSensitivity = 0.75f;
+        rig.input.MoveMouseBy(new Vector2(0f, -5f));
+        rig.Step();
+        Assert.Equal(-5f * perCount * 0.5f, p.lookInput.Y, 4);
+        p.desktop.invertLook = false;
+        p.aiming = false;
 
         rig.Step();
         Assert.Equal(Vector2.Zero, p.lookInput); // a still mouse, like a still finger
