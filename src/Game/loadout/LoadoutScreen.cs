@@ -49,8 +49,8 @@ public static class LoadoutScreen
         lm.discordUrl = links.ChatUrl;
         lm.storeUrl = links.StoreUrl;
 
-        var weaponStage = LoadoutStage.Build("WeaponStage", LoadoutStage.WeaponSpot, new Vector3(0f, 0.12f, -1.25f), Vector3.Zero, 38f);
-        var figureStage = LoadoutStage.Build("FigureStage", LoadoutStage.FigureSpot, new Vector3(0f, 1.25f, -3.3f), new Vector3(0f, 0.95f, 0f), 36f);
+        var weaponStage = LoadoutStage.Build("WeaponStage", LoadoutStage.WeaponSpot, new Vector3(0f, 0.14f, -1.5f), Vector3.Zero, 38f);
+        var figureStage = LoadoutStage.Build("FigureStage", LoadoutStage.FigureSpot, new Vector3(0f, 1.2f, -3.6f), new Vector3(0f, 0.92f, 0f), 36f);
         refs.weaponView = weaponStage.view;
         refs.figureView = figureStage.view;
 
@@ -259,6 +259,7 @@ public static class LoadoutScreen
         var s = Column(body, name, 12f);
         LayoutElement.Of(s.gameObject).ignoreLayout = true;
         s.rectTransform.Stretch();
+        s.fitWidth = s.fitHeight = false;
         return s;
     }
 
@@ -284,7 +285,7 @@ public static class LoadoutScreen
     private static Text Counter(Refs refs, VerticalStack section, string label, string less, string more, UISound sound)
     {
         var row = Row(section.transform, label, 16f).transform;
-        Label(row, "Label", label, SmallSize, new Vector2(Inner - 3 * 120f - 32f, RowHeight), TextAnchor.MiddleLeft);
+        Label(row, "Label", label, SmallSize, new Vector2(Inner - 3 * 120f - 3 * 16f, RowHeight), TextAnchor.MiddleLeft);
         var minus = Button(row, "Less", "-", new Vector2(120f, RowHeight));
         var count = Label(row, "Count", "", BodySize + 6, new Vector2(120f, RowHeight), TextAnchor.MiddleCenter, Accent);
         var plus = Button(row, "More", "+", new Vector2(120f, RowHeight));
@@ -342,6 +343,7 @@ public static class LoadoutScreen
         var port = area.gameObject.AddComponent<PreviewViewport>();
         port.view = view;
         port.area = area;
+        port.fieldOfView = view.fieldOfView;
         return area.gameObject;
     }
 }

@@ -11,7 +11,7 @@ internal static class LoadoutStage
 {
     public static readonly Vector3 WeaponSpot = new(0f, -800f, 0f);
     public static readonly Vector3 FigureSpot = new(30f, -800f, 0f);
-    private static readonly Color Backdrop = new(0.07f, 0.085f, 0.11f);
+    private static readonly Color Backdrop = new(0.2f, 0.23f, 0.28f);
     /// <summary>Every preview weapon fills this length, a pistol as a rifle.</summary>
     private const float ShownLength = 0.78f;
 
@@ -29,9 +29,9 @@ internal static class LoadoutStage
         view.depth = 2f;
         view.backgroundColor = Backdrop;
         view.postProcessLayers = 0;
-        Lamp(root, "Key", new Vector3(0.9f, 1.2f, -1.4f) + lookAt, new Color(1f, 0.95f, 0.88f), 1.6f);
-        Lamp(root, "Fill", new Vector3(-1.3f, 0.4f, -0.8f) + lookAt, new Color(0.6f, 0.7f, 0.9f), 0.7f);
-        Lamp(root, "Rim", new Vector3(0f, 1.5f, 1.6f) + lookAt, new Color(1f, 0.8f, 0.55f), 0.9f);
+        Lamp(root, "Key", new Vector3(0.9f, 1.2f, -1.4f) + lookAt, new Color(1f, 0.95f, 0.88f), 2.4f);
+        Lamp(root, "Fill", new Vector3(-1.3f, 0.4f, -0.8f) + lookAt, new Color(0.65f, 0.75f, 0.95f), 1.2f);
+        Lamp(root, "Rim", new Vector3(0f, 1.5f, 1.6f) + lookAt, new Color(1f, 0.8f, 0.55f), 1.4f);
         var table = root.CreateChild("Turntable", lookAt with { Y = 0f });
         table.AddComponent<Turntable>();
         return new Stage(root, view, table.transform);

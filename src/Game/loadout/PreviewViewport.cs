@@ -5,6 +5,8 @@ public sealed class PreviewViewport : MonoBehaviour
 {
     public Camera? view;
     public RectTransform? area;
+    /// <summary>The vertical field of view on a wide area; a narrow one widens it so the same width still shows.</summary>
+    public float fieldOfView = 38f;
 
     protected override void LateUpdate()
     {
@@ -14,5 +16,8 @@ public sealed class PreviewViewport : MonoBehaviour
         float w = Math.Max(1, s.width), h = Math.Max(1, s.height);
         // the element is measured from the top; the camera's rectangle from the bottom
         view.rect = new Rect(r.x / w, 1f - (r.y + r.height) / h, r.width / w, r.height / h);
+        float aspect = r.height > 0f ? r.width / r.height : 1f;
+        float half = fieldOfView * 0.5f * MathF.PI / 180f;
+        view.fieldOfView = aspect >= 1f ? fieldOfView : 2f * MathF.Atan(MathF.Tan(half) / aspect) * 180f / MathF.PI;
     }
 }

@@ -68,13 +68,22 @@ internal static class PanelKit
         var row = Row(parent, name, 20f).transform;
         Label(row, "Label", label, SmallSize, new Vector2(300f, RowHeight), TextAnchor.MiddleLeft);
         float barWidth = width - 300f - 130f - 40f;
-        // the bar takes the press across the row's height, not only its thin line
-        var hit = UiFactory.CreateImage(row, "Hit", Center, new Vector2(barWidth, RowHeight), Vector2.Zero, Color.clear);
-        var s = UiFactory.CreateSlider(hit.transform, "Slider", Center, new Vector2(barWidth, 18f), Vector2.Zero, min, max, value);
-        s.rectTransform.Stretch(0f, 39f, 0f, 39f);
-        if (s.fillRect?.GetComponent<Image>() is { } fill) fill.color = Accent;
-        if (s.handleRect is { } handle) handle.sizeDelta = new Vector2(30f, 0f);
-        hit.gameObject.AddComponent<SliderPress>().slider = s;
+        // the whole row's height takes the press; the track drawn in it is thin
+        var hit = UiFactory.CreateImage(row, "Slider", Center, new Vector2(barWidth, RowHeight), Vector2.Zero, Color.clear);
+        var track = UiFactory.CreateImage(hit.transform, "Track", Center, Vector2.Zero, Vector2.Zero, new Color(0.15f, 0.15f, 0.15f, 0.9f));
+        track.rectTransform.Stretch(0f, 39f, 0f, 39f);
+        track.raycastTarget = false;
+        var fill = UiFactory.CreateImage(track.transform, "Fill", Center, Vector2.Zero, Vector2.Zero, Accent);
+        fill.raycastTarget = false;
+        var handle = UiFactory.CreateImage(track.transform, "Handle", Center, new Vector2(30f, 0f), Vector2.Zero, Color.white);
+        handle.raycastTarget = false;
+        var s = hit.gameObject.AddComponent<Slider>();
+        s.fillRect = fill.rectTransform;
+        s.handleRect = handle.rectTransform;
+        s.targetGraphic = handle;
+        s.minValue = min;
+        s.maxValue = max;
+        s.SetValueWithoutNotify(value);
         var v = Label(row, "Value", "", SmallSize, new Vector2(130f, RowHeight), TextAnchor.MiddleRight, Accent);
         Live(v, () => s.value.ToString(format, System.Globalization.CultureInfo.InvariantCulture));
         return s;

@@ -132,6 +132,7 @@ public static class SettingsPanel
         var p = Column(body, name, 12f);
         LayoutElement.Of(p.gameObject).ignoreLayout = true;
         p.rectTransform.Stretch();
+        p.fitWidth = p.fitHeight = false;
         return p.gameObject;
     }
 

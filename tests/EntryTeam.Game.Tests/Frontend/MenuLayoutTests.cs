@@ -45,7 +45,7 @@ public class MenuLayoutTests
         finally { Directory.Delete(c.Dir, true); }
     }
 
-    private static void Check(GameObject panel, int width, int height)
+    internal static void Check(GameObject panel, int width, int height)
     {
         var metrics = ApproximateFontMetrics.Instance;
         var screen = new Rect(-1, -1, width + 2, height + 2);

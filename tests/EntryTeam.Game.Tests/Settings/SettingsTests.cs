@@ -1,0 +1,146 @@
+using GameSettings = EntryTeam.Game.Frontend.Settings;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Loadout;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+using EntryTeam.Game.Tests.Players;
+
+namespace EntryTeam.Game.Tests.Settings;
+
+/// <summary>The settings panel's quality, post effects and sensitivities, what it stores, and stored values it cannot use.</summary>
+public class SettingsTests
+{
+    private static string PrefsFile() => Path.Combine(Directory.CreateTempSubdirectory("entryteam-settings-").FullName, "prefs.json");
+
+    private static PreferenceStore Store(string path, Action<PreferenceStore>? fill = null)
+    {
+        var s = new PreferenceStore(path);
+        fill?.Invoke(s);
+        s.Save();
+        return new PreferenceStore(path);
+    }
+
+    private static GameSettings SettingsOf(Player p) =>
+        p.playerUI!.GetComponent<PlayerHud>()!.settings!.settings;
+
+    [Fact]
+    public void AFirstMissionUsesTheDesignedLevelAndSliders()
+    {
+        using var rig = new PlayerRig();
+        rig.world.SetService(Store(PrefsFile()));
+        var p = rig.Local();
+        rig.Step();
+        Assert.Equal(2, rig.In(QualitySettings.GetQualityLevel));
+        Assert.Equal(SettingsPanel.DesignedSensitivity, p.sensitivity);
+        Assert.Equal(SettingsPanel.DesignedAimSensitivity, p.aimSensitivity);
+        Assert.Equal(2, SettingsOf(p).qualityIndex);
+    }
+
+    [Fact]
+    public void SlidersApplyAtOnceAndComeBackInTheNextMission()
+    {
+        var path = PrefsFile();
+        using (var rig = new PlayerRig())
+        {
+            rig.world.SetService(Store(path));
+            var p = rig.Local();
+            rig.Step();
+            var s = SettingsOf(p);
+            rig.In(() => { s.sensSlider!.value = 1.25f; s.aimSensSlider!.value = 0.3f; s.ChangeQualityLevel(0); s.SaveQuality(); return 0; });
+            Assert.Equal((1.25f, 0.3f), (p.sensitivity, p.aimSensitivity));
+            Assert.Equal(0, rig.In(QualitySettings.GetQualityLevel));
+        }
+        using (var rig = new PlayerRig())
+        {
+            rig.world.SetService(new PreferenceStore(path));
+            var p = rig.Local();
+            rig.Step();
+            Assert.Equal((1.25f, 0.3f), (p.sensitivity, p.aimSensitivity));
+            Assert.Equal(1.25f, SettingsOf(p).sensSlider!.value);
+            Assert.Equal(0, rig.In(QualitySettings.GetQualityLevel));
+        }
+    }
+
+    [Fact]
+    public void TheTopLevelShowsThePostEffectsNowAndInTheNextMissionWithoutBeingSaved()
+    {
+        var path = PrefsFile();
+        using (var rig = new PlayerRig())
+        {
+            rig.world.SetService(Store(path));
+            var p = rig.Local();
+            var look = rig.In(() => new GameObject("postEffects"));
+            look.SetActive(false);
+            rig.gm.postEffects = look;
+            var s = SettingsOf(p);
+            rig.In(() => { s.ChangeQualityLevel(3); return 0; });
+            Assert.True(look.activeSelf);
+            Assert.Equal(1, rig.In(() => Prefs.GetInt(PreferenceKeys.PostEffects)));
+            Assert.False(rig.In(() => Prefs.HasKey(PreferenceKeys.QualityValue)));
+            rig.In(() => { s.ChangeQualityLevel(1); return 0; });
+            Assert.False(look.activeSelf);
+            Assert.Equal(0, rig.In(() => Prefs.GetInt(PreferenceKeys.PostEffects)));
+            rig.In(() => { s.ChangeQualityLevel(3); return 0; });
+        }
+        var w = new World("next", GameServices.Registry());
+        w.Log.Mute = true;
+        w.SetService(new PreferenceStore(path));
+        using (w.Enter())
+        {
+            var gm = new GameObject("GameManager").AddComponent<GameManager>();
+            var look = new GameObject("postEffects");
+            look.SetActive(false);
+            gm.postEffects = look;
+            gm.SceneSetUp();
+            Assert.True(look.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void StoredValuesTheGameCannotUseFallBackToDefaultsWithAWarning()
+    {
+        var path = PrefsFile();
+        using var rig = new PlayerRig();
+        rig.world.SetService(Store(path, s =>
+        {
+            s.SetInt(PreferenceKeys.QualityValue, 99);
+            s.SetFloat(PreferenceKeys.AimSensitivity, 50f);
+            s.SetFloat(PreferenceKeys.MouseSensitivity, -3f);
+            s.SetFloat(PreferenceKeys.FieldOfView, float.PositiveInfinity);
+            s.SetInt(PreferenceKeys.InvertLook, 7);
+            s.SetString(KeyBindings.KeyPrefix + "run", "Banana");
+            s.SetInt(PreferenceKeys.Dollars, -5);
+        }));
+        // a float the store kept as text: not a number
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"entries\": {", "\"entries\": { \"Sensitivity\": { \"type\": \"float\", \"value\": \"NaN\" },"));
+        rig.world.SetService(new PreferenceStore(path));
+        var warnings = new List<string>();
+        rig.world.Log.Message += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        rig.In(() => { KeyBindings.Of(rig.world).LoadOnce(Prefs.Store, rig.world.Log); Currency.Of(rig.world).StartFromStore(); return 0; });
+        var p = rig.Local();
+        rig.Step();
+        Assert.Equal(2, rig.In(QualitySettings.GetQualityLevel));
+        Assert.Equal((SettingsPanel.DesignedSensitivity, SettingsPanel.DesignedAimSensitivity), (p.sensitivity, p.aimSensitivity));
+        Assert.Equal((ControlSettings.DefaultMouse, false), (p.desktop!.mouseSensitivity, p.desktop.invertLook));
+        Assert.Equal(ControlSettings.DefaultFov, p.worldCamera!.GetComponent<Camera>()!.fieldOfView);
+        Assert.Equal([KeyCode.LeftShift], KeyBindings.Of(rig.world).KeysOf(PlayerControls.Run));
+        Assert.Equal(0, Currency.Of(rig.world).dollars);
+        foreach (var key in new[] { "QualityValue", "AimSensitivity", "MouseSensitivity", "FieldOfView", "InvertLook", "Key.run", "Dollars" })
+            Assert.Contains(warnings, w => w.Contains($"\"{key}\""));
+    }
+
+    [Fact]
+    public void ALevelThatDoesNotExistIsRefused()
+    {
+        using var _ = new World("t", GameServices.Registry()).Enter();
+        World.Current.Log.Mute = true;
+        var s = new GameObject("settings").AddComponent<GameSettings>();
+        s.ChangeQualityLevel(1);
+        s.ChangeQualityLevel(99);
+        s.ChangeQualityLevel(-1);
+        Assert.Equal((1, 1), (s.qualityIndex, QualitySettings.GetQualityLevel()));
+        QualitySettings.SetQualityLevel(7);
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+    }
+}
