@@ -74,12 +74,12 @@ internal static class LoadoutStage
         go.transform.localScale = new Vector3(scale);
         // the middle of the weapon from muzzle to stock on the turntable's axis
         go.transform.localPosition = go.transform.localRotation.Rotate(new Vector3(0f, 0f, -(front - back) * 0.5f * scale));
-        var p = go.AddComponent<WeaponPreview>();
         SetLayer(go, 0);
-        p.def = def;
-        p.record = record;
-        p.gun = go.GetComponent<Gun>();
-        p.Dress();
+        var look = go.AddComponent<AttachmentLook>();
+        look.def = def;
+        look.record = record;
+        if (go.GetComponent<Gun>() is { } gun) look.PartsOf(gun);
+        look.Dress();
         go.SetActive(false);
         return new LoadoutWeapon { def = def, weapon = go };
     }
