@@ -178,6 +178,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor: ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1f))); break;
+            // an overlay drawn off screen starts from nothing, so its blit covers only what it drew
+            case CameraClearFlags.Depth when offscreen: ClearBackground(new RlColor(0, 0, 0, 0)); break;
             case CameraClearFlags.Depth: Gl.Clear(Gl.DepthBufferBit); break;
         }
 

@@ -141,6 +141,25 @@ public class WindowFrameBenchmarks
         host.Frame(mission, 1f / 60f);
     }
 
+    /// <summary>
+    /// The settings' quality levels on the same mission view: LOW and MEDIUM draw the 3D view at a half and three
+    /// quarters of the pixels with two and four lights a draw and a fogged draw distance; ULTRA adds the look.
+    /// </summary>
+    [Benchmark(Description = "engine, offline mission at quality level")]
+    [Arguments(0)]
+    [Arguments(1)]
+    [Arguments(2)]
+    [Arguments(3)]
+    public void MissionAtQuality(int level)
+    {
+        HeadlessHost.In(mission, () =>
+        {
+            RenderWorld.Of(mission).Quality.Set(level);
+            missionLook?.SetActive(level == 3);
+        });
+        host.Frame(mission, 1f / 60f);
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
