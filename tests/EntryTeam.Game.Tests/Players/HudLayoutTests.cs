@@ -13,6 +13,8 @@ public class HudLayoutTests
     [InlineData(1334, 750)]   // small phone
     [InlineData(1280, 720)]   // desktop window
     [InlineData(1920, 1080)]
+    [InlineData(844, 390)]    // the smallest phone held sideways
+    [InlineData(390, 844)]    // and upright
     public void Controls_fit_on_screen_without_overlapping(int width, int height)
     {
         using var rig = new PlayerRig(screenWidth: width, screenHeight: height);
@@ -34,7 +36,17 @@ public class HudLayoutTests
         {
             Assert.True(r.x >= 0f && r.y >= 0f && r.x + r.width <= width + 0.5f && r.y + r.height <= height + 0.5f, $"{name} {r} leaves the {width}x{height} screen");
             Assert.True(r.width >= 40f * height / 1080f, $"{name} is too small to touch");
+            // 44 px across, the usual least touch target, in a window 390 px tall
+            if (name != "joystick" && name != "status" && name != "ammo")
+                Assert.True(Math.Min(r.width, r.height) >= 44f, $"{name} is {r.width:0} px across at {width}x{height}");
         }
+        Rect Of(string n) => rects.Single(r => r.name.EndsWith("/" + n)).r;
+        // using and running are left-thumb buttons: out of the right half, where a finger looks
+        foreach (var n in new[] { "interact", "run" }) Assert.True(Of(n).x + Of(n).width <= width / 2f, $"{n} {Of(n)} is in the look area");
+        // dropping a magazine is not a slip off aiming
+        var aim = Of("aim"); var drop = Of("magDrop");
+        float gap = Vector2.Distance(aim.center, drop.center) - (aim.width + drop.width) / 2f;
+        Assert.True(gap >= 40f * height / 390f * 0.5f, $"drop is {gap:0} px from aim");
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(Overlap(rects[i].r, rects[j].r), $"{rects[i].name} overlaps {rects[j].name}");

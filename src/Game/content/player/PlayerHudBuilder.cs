@@ -9,6 +9,8 @@ public static class PlayerHudBuilder
 {
     /// <summary>One picture per magazine of the most a loadout can carry.</summary>
     public const int MagazinePictures = Loadout.SwatObjects.MaxMagazines;
+    /// <summary>The smallest on-screen button: 44 px, the usual least touch target, in a window 390 px tall.</summary>
+    public const float TouchSize = 112f;
     private static readonly Vector2 BL = new(0f, 0f), BR = new(1f, 0f), TL = new(0f, 1f), TR = new(1f, 1f);
     private static readonly Vector2 TC = new(0.5f, 1f), BC = new(0.5f, 0f), C = new(0.5f, 0.5f), RC = new(1f, 0.5f);
     private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.78f);
@@ -45,6 +47,7 @@ public static class PlayerHudBuilder
         p.hitMarker = HitMarker(root);
 
         BuildStatus(p, root);
+        BuildGlance(p, root);
         BuildAmmunition(p, root, Math.Max(p.startUpInventory?.noOfPMags ?? 3, p.startUpInventory?.noOfSMags ?? 3));
         BuildInteraction(hud, root);
         BuildReports(p, root);
@@ -112,6 +115,45 @@ public static class PlayerHudBuilder
         p.nvText = Label(box.transform, "NvCharge", Hud.Count(100), TR, new Vector2(56f, 30f), new Vector2(-40f, -36f), 24, TextAnchor.MiddleRight, green);
     }
 
+    // The state tags under the health box, the team under them, and the teammates' names over their heads.
+    private static void BuildGlance(Player p, Transform root)
+    {
+        var row = MenuStyle.Row(root, "StatusTags", 8f, TextAnchor.MiddleLeft);
+        MenuStyle.Pin(row, TL, new Vector2(24f, -196f));
+        row.rectTransform.pivot = new Vector2(0f, 0.5f);
+        var tags = row.gameObject.AddComponent<StatusTags>();
+        tags.player = p;
+        GameObject Tag(string name, string text, out Text t)
+        {
+            var img = UiFactory.CreateImage(row.transform, name, C, new Vector2(Math.Max(96f, 22f * text.Length + 24f), 44f), Vector2.Zero, Panel);
+            img.raycastTarget = false;
+            t = UiFactory.CreateText(img.transform, "Text", text, 26, TextAnchor.MiddleCenter, Amber);
+            t.raycastTarget = false;
+            img.gameObject.SetActive(false);
+            return img.gameObject;
+        }
+        tags.rounds = Tag("Rounds", "30 / 30", out tags.roundsText);
+        tags.run = Tag("Run", "RUN", out _);
+        tags.crouch = Tag("Crouch", "CROUCH", out _);
+        tags.leanLeft = Tag("LeanLeft", "LEAN L", out _);
+        tags.leanRight = Tag("LeanRight", "LEAN R", out _);
+        tags.light = Tag("Light", "LIGHT", out _);
+        tags.nightVision = Tag("NightVision", "NV 100%", out tags.nightVisionText);
+
+        var team = root.gameObject.AddComponent<TeammateTags>();
+        team.player = p;
+        team.roster = Label(root, "Team", "", TL, new Vector2(900f, 40f), new Vector2(24f, -236f), 26, TextAnchor.MiddleLeft, new Color(0.85f, 0.9f, 1f, 0.9f));
+        team.roster.rectTransform.pivot = new Vector2(0f, 1f);
+        team.roster.raycastTarget = false;
+        var layer = UiFactory.CreateRect(root, "TeammateNames", C, Vector2.Zero);
+        layer.Stretch();
+        team.layer = layer;
+        var template = Label(layer.transform, "Name", "", C, new Vector2(360f, 40f), Vector2.Zero, 26, TextAnchor.MiddleCenter, new Color(0.85f, 0.92f, 1f, 0.95f));
+        template.raycastTarget = false;
+        template.gameObject.SetActive(false);
+        team.tagTemplate = template;
+    }
+
     // Each weapon's definition says which picture of its slot is its own; the plate shows its name.
     private static GameObject?[] Plates(Player p, Transform parent, WeaponSlot slot, Vector2 pos)
     {
@@ -133,6 +175,8 @@ public static class PlayerHudBuilder
     private static void BuildAmmunition(Player p, Transform root, int carried)
     {
         var box = UiFactory.CreateRect(root, "Ammunition", BC, new Vector2(520f, 80f), new Vector2(0f, 20f));
+        // upright, the bottom belongs to the thumbs: the magazines go under the top row
+        UprightPlacement.Add(box, TC, new Vector2(0f, -300f));
         p.mags = new Image?[MagazinePictures];
         p.magBackgrounds = new GameObject?[MagazinePictures];
         // the magazines a player carries sit centred under the crosshair; the shotgun's count takes the same place
@@ -211,36 +255,48 @@ public static class PlayerHudBuilder
 
         hud.joystick = FloatingJoystick.Create(t, "Joystick", BL, new Vector2(680f, 620f), Vector2.Zero);
         p.joyStick = hud.joystick;
+        var hint = UiFactory.CreateImage(hud.joystick.transform, "Hint", C, new Vector2(230f, 230f), Vector2.Zero, new Color(1f, 1f, 1f, 0.1f), "ring");
+        hint.raycastTarget = false;
+        UiFactory.CreateText(hint.transform, "Text", "MOVE", 26, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.25f)).raycastTarget = false;
+        var thumb = hud.joystick.gameObject.AddComponent<ThumbArea>();
+        thumb.joystick = hud.joystick;
+        thumb.hint = hint.gameObject;
 
         var play = UiFactory.CreateRect(t, "PlayButtons", C, Vector2.Zero);
         play.Stretch();
         p.playButtons = play.gameObject;
         var pb = play.transform;
-        // right thumb: fire, aim, reload; above it leaning, jumping and the stance
-        Button(p, hud, pb, PlayerControls.Fire, "FIRE", BR, 200f, new Vector2(-120f, 170f));
-        Button(p, hud, pb, PlayerControls.Aim, "AIM", BR, 130f, new Vector2(-360f, 90f));
-        Button(p, hud, pb, PlayerControls.MagSwitch, "RELOAD", BR, 110f, new Vector2(-360f, 250f));
-        Button(p, hud, pb, PlayerControls.MagDrop, "DROP", BR, 100f, new Vector2(-500f, 60f));
-        Button(p, hud, pb, PlayerControls.Jump, "JUMP", BR, 110f, new Vector2(-40f, 400f));
-        Button(p, hud, pb, PlayerControls.Crouch, "CROUCH", BR, 110f, new Vector2(-180f, 420f));
-        Button(p, hud, pb, PlayerControls.PeekLeft, "LEAN L", RC, 110f, new Vector2(-430f, 40f));
-        Button(p, hud, pb, PlayerControls.PeekRight, "LEAN R", RC, 110f, new Vector2(-300f, 40f));
-        Button(p, hud, pb, PlayerControls.Run, "RUN", BL, 110f, new Vector2(60f, 660f));
-        Button(p, hud, pb, PlayerControls.Interact, "USE", BC, 130f, new Vector2(230f, 200f));
-        // gear along the top right
-        Button(p, hud, pb, PlayerControls.Inventory, "GEAR", TR, 96f, new Vector2(-40f, -40f));
-        Button(p, hud, pb, PlayerControls.FlashLight, "LIGHT", TR, 96f, new Vector2(-150f, -40f));
-        Button(p, hud, pb, PlayerControls.ChemLight, "CHEM", TR, 96f, new Vector2(-260f, -40f));
-        var nv = Button(p, hud, pb, PlayerControls.NightVision, "NV", TR, 96f, new Vector2(-370f, -40f));
+        // Every button at least TouchSize across (44 px in a 390 px tall window); the right thumb's cluster stays
+        // within 540 units of the right edge, so a phone held upright keeps it clear of the left thumb's area.
+        // Right thumb: fire, with aim below and reload beside it; dropping a magazine sits away from aim.
+        Button(p, hud, pb, PlayerControls.Fire, "FIRE", BR, 200f, new Vector2(-40f, 150f));
+        Button(p, hud, pb, PlayerControls.Aim, "AIM", BR, 130f, new Vector2(-270f, 60f));
+        Button(p, hud, pb, PlayerControls.MagSwitch, "RELOAD", BR, TouchSize, new Vector2(-270f, 230f));
+        Button(p, hud, pb, PlayerControls.MagDrop, "DROP", BR, TouchSize, new Vector2(-420f, 330f));
+        Button(p, hud, pb, PlayerControls.Jump, "JUMP", BR, TouchSize, new Vector2(-40f, 400f));
+        Button(p, hud, pb, PlayerControls.Crouch, "CROUCH", BR, TouchSize, new Vector2(-180f, 400f));
+        // the leans beside the middle of the right edge; upright, that is the crosshair, so they go over the stance
+        var leanL = Button(p, hud, pb, PlayerControls.PeekLeft, "LEAN L", RC, TouchSize, new Vector2(-430f, 40f));
+        var leanR = Button(p, hud, pb, PlayerControls.PeekRight, "LEAN R", RC, TouchSize, new Vector2(-300f, 40f));
+        UprightPlacement.Add(leanL.rectTransform, BR, new Vector2(-430f, 560f));
+        UprightPlacement.Add(leanR.rectTransform, BR, new Vector2(-300f, 560f));
+        // left thumb, above the joystick: running and using, both out of the look area
+        Button(p, hud, pb, PlayerControls.Run, "RUN", BL, TouchSize, new Vector2(40f, 650f));
+        Button(p, hud, pb, PlayerControls.Interact, "USE", BL, 130f, new Vector2(180f, 650f));
+        // gear in a block in the top right corner
+        Button(p, hud, pb, PlayerControls.Inventory, "GEAR", TR, TouchSize, new Vector2(-40f, -40f));
+        Button(p, hud, pb, PlayerControls.FlashLight, "LIGHT", TR, TouchSize, new Vector2(-170f, -40f));
+        Button(p, hud, pb, PlayerControls.ChemLight, "CHEM", TR, TouchSize, new Vector2(-40f, -170f));
+        var nv = Button(p, hud, pb, PlayerControls.NightVision, "NV", TR, TouchSize, new Vector2(-170f, -170f));
         nv.gameObject.SetActive(false);
         p.nvgIcon = nv.gameObject;
         // the way out stays on a dead player's screen, where the play buttons are gone
-        Button(p, hud, t, PlayerControls.Exit, "EXIT", TL, 90f, new Vector2(400f, -30f));
+        Button(p, hud, t, PlayerControls.Exit, "EXIT", TL, TouchSize, new Vector2(400f, -30f));
 
         var pause = UiFactory.CreateRect(t, "Pause", TL, Vector2.Zero).gameObject.AddComponent<PausePanel>();
         hud.pausePanel = pause;
         // round like the touch buttons beside it
-        var pauseImage = UiFactory.CreateImage(t, "PauseButton", TL, new Vector2(90f, 90f), new Vector2(500f, -30f), ButtonTint, "button_round");
+        var pauseImage = UiFactory.CreateImage(t, "PauseButton", TL, new Vector2(TouchSize, TouchSize), new Vector2(530f, -30f), ButtonTint, "button_round");
         UiFactory.CreateText(pauseImage.transform, "Text", "II", 30);
         var pauseButton = pauseImage.gameObject.AddComponent<Button>();
         pauseButton.normalColor = ButtonTint;
@@ -260,12 +316,13 @@ public static class PlayerHudBuilder
         layout.onEditModeChanged.AddListener(on => done.gameObject.SetActive(on));
 
         // the inventory panel replaces the play buttons while open
-        var inv = UiFactory.CreateImage(t, "InventoryHolder", BC, new Vector2(860f, 170f), new Vector2(0f, 200f), Panel);
+        // six items and the close button in a row, narrow enough for a phone held upright
+        var inv = UiFactory.CreateImage(t, "InventoryHolder", BC, new Vector2(960f, 160f), new Vector2(0f, 200f), Panel);
         p.inventoryHolder = inv.gameObject;
         string[] itemLabels = ["PRIMARY", "SIDEARM", "BREACH", "FLASH", "GAS", "MED"];
         for (int i = 0; i < PlayerControls.ItemButtonCount; i++)
-            Button(p, hud, inv.transform, PlayerControls.Items[i], itemLabels[i], BL, 120f, new Vector2(20f + i * 138f, 25f));
-        Button(p, hud, inv.transform, PlayerControls.Inventory, "X", TR, 60f, new Vector2(-10f, -10f), "inventoryClose");
+            Button(p, hud, inv.transform, PlayerControls.Items[i], itemLabels[i], BL, 120f, new Vector2(16f + i * 134f, 20f));
+        Button(p, hud, inv.transform, PlayerControls.Inventory, "X", BL, TouchSize, new Vector2(832f, 24f), "inventoryClose");
         inv.gameObject.SetActive(false);
     }
 
@@ -275,7 +332,7 @@ public static class PlayerHudBuilder
     {
         var group = UiFactory.CreateRect(root, "DeadScreen", C, Vector2.Zero);
         group.Stretch();
-        MenuStyle.Pin(MenuStyle.Button(group.transform, "Spectate", "SPECTATE", new Vector2(460f, 110f), MenuStyle.AccentDark), BC, new Vector2(0f, 235f))
+        MenuStyle.Pin(MenuStyle.Button(group.transform, "Spectate", "SPECTATE", new Vector2(460f, 120f), MenuStyle.AccentDark, fontSize: 48), BC, new Vector2(0f, 235f))
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Spectate));
         var keys = MenuStyle.Pin(MenuStyle.Label(group.transform, "SpectateKeys", "SPACE  /  PAD A", MenuStyle.SmallSize, new Vector2(460f, 44f), color: MenuStyle.Muted), BC, new Vector2(0f, 150f));
         keys.gameObject.SetActive(false);
