@@ -86,7 +86,15 @@ public sealed class LoadoutManager : MonoBehaviour
     public void DeactivateAllSecondary() => ShowSlot(WeaponSlot.Secondary, null);
 
     /// <summary>Shows one weapon's preview and its attachment buttons (the others of its slot keep their state).</summary>
-    public void ActivateWeapon(string name) => Entry(name)?.Show(true);
+    public void ActivateWeapon(string name)
+    {
+        if (Entry(name) is not { } w) return;
+        w.Show(true);
+        w.Dress(Record);
+    }
+
+    /// <summary>The weapon on the turntable puts on what the record now gives it (after an attachment button).</summary>
+    public void DressShown() => Shown()?.Dress(Record);
 
     public void AkActivate() => ActivateWeapon("AK47");
     public void MK18Activate() => ActivateWeapon("MK18");
@@ -115,7 +123,7 @@ public sealed class LoadoutManager : MonoBehaviour
     {
         DeactivateAllPrimary();
         DeactivateAllSecondary();
-        Chosen(slot)?.Show(true);
+        if (Chosen(slot) is { } w) ActivateWeapon(w.def.itemName);
     }
 
     /// <summary>The canvas to come back to: the start screen's, or the room's when opened from there.</summary>

@@ -111,7 +111,7 @@ public static class LoadoutScreen
                 foreach (var def in defs.Skip(r * perRow).Take(perRow))
                 {
                     var entry = LoadoutStage.Weapon(def, record, stage.turntable);
-                    entry.buttons = AttachmentButtons(lm, attachments, def, record, sound);
+                    entry.buttons = AttachmentButtons(lm, attachments, entry, record, sound);
                     lm.weapons.Add(entry);
                     var d = def;
                     var b = Choice(row, "Weapon " + def.name, def.name, new Vector2((Inner - 36f) / perRow, 84f),
@@ -148,9 +148,12 @@ public static class LoadoutScreen
         return card.rectTransform;
     }
 
-    // Sight buttons in the weapon's own sight order, then the flashlight and the silencer.
-    private static GameObject AttachmentButtons(LoadoutManager lm, Transform parent, WeaponDef def, StartUpInventory record, UISound sound)
+    // Sight buttons in the weapon's own sight order, then the flashlight and the silencer. Each writes the record
+    // and switches the preview's part; the preview then dresses from the record (the iron sights and the rail).
+    private static GameObject AttachmentButtons(LoadoutManager lm, Transform parent, LoadoutWeapon entry, StartUpInventory record, UISound sound)
     {
+        var def = entry.def;
+        var parts = entry.customizations;
         var group = Column(parent, "Attachments " + def.name, RowGap);
         LayoutElement.Of(group.gameObject).ignoreLayout = true;
         group.rectTransform.Stretch();
@@ -163,13 +166,21 @@ public static class LoadoutScreen
             var b = Choice(sights, "Sight " + i, SightNames[(int)def.sightKinds[i]], new Vector2((Inner - 12f * (n - 1)) / n, RowHeight),
                 () => (primary ? record.primarySight : record.secondarySight) == index, sound);
             On(b, lm, primary ? nameof(LoadoutManager.SetPrimarySight) : nameof(LoadoutManager.SetSecondarySight), index);
+            if (parts != null)
+            {
+                On(b, parts, nameof(WeaponCustomizations.SetAllSightsDeactive));
+                On(b, parts, nameof(WeaponCustomizations.SetSightActive), index);
+            }
+            On(b, lm, nameof(LoadoutManager.DressShown));
         }
         var extras = Row(group.transform, "Extras", 12f).transform;
         var half = new Vector2((Inner - 12f) / 2f, RowHeight);
         var light = Choice(extras, "FlashLight", "FLASHLIGHT", half, () => primary ? record.hasPrimaryFlashLight : record.hasSecondaryFlashLight, sound);
         On(light, lm, primary ? nameof(LoadoutManager.SetPrimaryFlashLight) : nameof(LoadoutManager.SetSecondaryFlashLight));
+        if (parts != null) On(light, parts, nameof(WeaponCustomizations.FlashLightActivation));
         var quiet = Choice(extras, "Silencer", "SILENCER", half, () => primary ? record.hasPrimarySilencer : record.hasSecondarySilencer, sound);
         On(quiet, lm, primary ? nameof(LoadoutManager.SetPrimarySilencer) : nameof(LoadoutManager.SetSecondarySilencer));
+        if (parts != null) On(quiet, parts, nameof(WeaponCustomizations.SilencerActivation));
         group.gameObject.SetActive(false);
         return group.gameObject;
     }

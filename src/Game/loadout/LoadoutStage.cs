@@ -55,7 +55,7 @@ internal static class LoadoutStage
 
     /// <summary>
     /// A weapon's model as the loadout shows it: no hands, no third-person copy, still, side on and centred, scaled
-    /// so every weapon fills the view alike; its attachments follow the record.
+    /// so every weapon fills the view alike, wearing what the record gives it.
     /// </summary>
     public static LoadoutWeapon Weapon(WeaponDef def, StartUpInventory record, Transform table)
     {
@@ -75,12 +75,9 @@ internal static class LoadoutStage
         // the middle of the weapon from muzzle to stock on the turntable's axis
         go.transform.localPosition = go.transform.localRotation.Rotate(new Vector3(0f, 0f, -(front - back) * 0.5f * scale));
         SetLayer(go, 0);
-        var look = go.AddComponent<AttachmentLook>();
-        look.def = def;
-        look.record = record;
-        if (go.GetComponent<Gun>() is { } gun) look.PartsOf(gun);
-        look.Dress();
+        var entry = new LoadoutWeapon { def = def, weapon = go, customizations = go.GetComponent<WeaponCustomizations>(), gun = go.GetComponent<Gun>() };
+        entry.Dress(record);
         go.SetActive(false);
-        return new LoadoutWeapon { def = def, weapon = go };
+        return entry;
     }
 }

@@ -22,7 +22,7 @@ public class CurrencyTests
     [InlineData(null, 0, false)]
     [InlineData(250, 250, false)]
     [InlineData(-40, 0, true)] // a negative amount is not kept
-    public void TheStoredAmountIsReadWithoutChangingTheRecord(int? stored, int expected, bool warned)
+    public void The_stored_amount_is_read_without_changing_the_record(int? stored, int expected, bool warned)
     {
         var w = StoreWorld(out var warnings, s => { if (stored is { } v) s.SetInt(PreferenceKeys.Dollars, v); });
         using var _ = w.Enter();
@@ -37,7 +37,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void TheTextKeepsItsDesignedContentUntilTheAmountChanges()
+    public void The_text_keeps_its_designed_content_until_the_amount_changes()
     {
         using var _ = new World("t").Enter();
         var c = new Currency { dollars = 30 };
@@ -59,7 +59,7 @@ public class CurrencyTests
     }
 
     [Fact]
-    public void AGroupThatIsAlsoAmongAllGroupsEndsShown()
+    public void A_group_that_is_also_among_all_groups_ends_shown()
     {
         using var _ = new World("t").Enter();
         var a = new GameObject("a"); var b = new GameObject("b");

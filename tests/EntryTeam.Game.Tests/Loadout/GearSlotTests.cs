@@ -25,7 +25,7 @@ public class GearSlotTests
     [InlineData(9, new[] { 2, 1, 3, 3 })]
     [InlineData(12, new[] { 3, 2, 4, 3 })]
     [InlineData(10, new[] { 3, 2, 4, 3 })] // any other total takes the light vest's preset
-    public void AVestFillsItsSlotsExactlyAndRefusesEveryIncrease(int slots, int[] preset)
+    public void A_vest_fills_its_slots_exactly_and_refuses_every_increase(int slots, int[] preset)
     {
         using var _ = new World("t").Enter();
         var (so, r, texts) = Screen();
@@ -46,7 +46,7 @@ public class GearSlotTests
     }
 
     [Fact]
-    public void MagazinesStayBetweenOneAndFiveAndGrenadesAtOrAboveNone()
+    public void Magazines_stay_between_one_and_five_and_grenades_at_or_above_none()
     {
         using var _ = new World("t").Enter();
         var (so, r, texts) = Screen();
@@ -62,7 +62,7 @@ public class GearSlotTests
     }
 
     [Fact]
-    public void SwitchingVestsBackAndForthLeavesExactlyFullSlots()
+    public void Switching_vests_back_and_forth_leaves_exactly_full_slots()
     {
         using var _ = new World("t").Enter();
         var (so, r, _) = Screen();
@@ -80,7 +80,7 @@ public class GearSlotTests
     [Theory]
     [InlineData(false, 12, 9)] // the record's first counts (2, 1, 3, 3) under the light vest: three slots free
     [InlineData(true, 9, 9)]
-    public void TheSlotsAreTakenFromTheRecordWhenTheScreenFirstShows(bool heavy, int total, int occupied)
+    public void The_slots_are_taken_from_the_record_when_the_screen_first_shows(bool heavy, int total, int occupied)
     {
         using var _ = new World("t").Enter();
         var (so, _, _) = Screen(heavy);
@@ -88,7 +88,7 @@ public class GearSlotTests
     }
 
     [Fact]
-    public void FaceGearIsOneOfThree()
+    public void Face_gear_is_one_of_three()
     {
         using var _ = new World("t").Enter();
         var (so, r, _) = Screen();
@@ -101,7 +101,7 @@ public class GearSlotTests
     }
 
     [Fact]
-    public void TheScreenWithoutARecordDoesNothing()
+    public void The_screen_without_a_record_does_nothing()
     {
         using var _ = new World("t").Enter();
         var so = new GameObject("gear").AddComponent<SwatObjects>();

@@ -17,7 +17,7 @@ public class LoadoutManagerTests
     }
 
     [Fact]
-    public void EnteringTheMenuResetsBothWeaponSlotsAndKeepsTheGear()
+    public void Entering_the_menu_resets_both_weapon_slots_and_keeps_the_gear()
     {
         using var _ = new World("t").Enter();
         // what a player chose before the last mission
@@ -36,7 +36,7 @@ public class LoadoutManagerTests
     }
 
     [Fact]
-    public void AttachmentsToggleAndStayWhenTheWeaponChanges()
+    public void Attachments_toggle_and_stay_when_the_weapon_changes()
     {
         using var _ = new World("t").Enter();
         var r = new StartUpInventory();
@@ -62,7 +62,7 @@ public class LoadoutManagerTests
     [InlineData(false, true, false, false, "12", "GasMask", "Fatigue", "Light")]
     [InlineData(false, false, true, false, "12", "Nvg", "Combat", "Light")]
     [InlineData(true, true, true, true, "9", "AntiFlash", "Combat", "Heavy")] // a record with both flags set: the goggles win
-    public void TheGearViewDressesTheFigureAndShowsTheSlots(bool heavy, bool gasMask, bool combat, bool antiFlash, string slots, string face, string jacket, string vest)
+    public void The_gear_view_dresses_the_figure_and_shows_the_slots(bool heavy, bool gasMask, bool combat, bool antiFlash, string slots, string face, string jacket, string vest)
     {
         using var _ = new World("t").Enter();
         var r = new StartUpInventory { heavyArmor = heavy, gasMask = gasMask, combatJacket = combat, antiFlash = antiFlash, noOfPMags = 4 };

@@ -28,7 +28,7 @@ public class LoadoutScreenTests
     }
 
     [Fact]
-    public void EveryWeaponHasItsButtonPreviewAndAttachmentsAndTheChoicesGoIntoTheRecord()
+    public void Every_weapon_has_its_button_preview_and_attachments_and_the_choices_go_into_the_record()
     {
         var (c, host) = Menu();
         try
@@ -95,7 +95,7 @@ public class LoadoutScreenTests
     [InlineData(844, 390)]
     [InlineData(390, 844)]
     [InlineData(1280, 720)]
-    public void TheLoadoutGearAndSettingsFitTheWindow(int width, int height)
+    public void The_loadout_gear_and_settings_fit_the_window(int width, int height)
     {
         var (c, host) = Menu(width, height);
         try

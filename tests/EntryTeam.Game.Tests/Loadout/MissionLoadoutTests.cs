@@ -7,7 +7,7 @@ namespace EntryTeam.Game.Tests.Loadout;
 public class MissionLoadoutTests
 {
     [Fact]
-    public void TheChosenWeaponSightAttachmentsAndVestShowOnBothCopies()
+    public void The_chosen_weapon_sight_attachments_and_vest_show_on_both_copies()
     {
         var record = new StartUpInventory
         {
@@ -24,11 +24,10 @@ public class MissionLoadoutTests
         Assert.Equal([false, false, false, true], gun.sights.Select(s => s!.activeSelf));
         Assert.True(gun.silencer!.activeSelf && gun.flashLight!.activeSelf);
 
-        var held = remote.currentGun!.tpsGun!;
-        Assert.True(held.activeInHierarchy);
-        var look = held.GetComponentInChildren<AttachmentLook>()!;
-        Assert.Equal([false, false, false, true], look.sights.Select(s => s != null && s.activeInHierarchy));
-        Assert.True(look.silencer!.activeInHierarchy && look.flashLight!.activeInHierarchy);
+        var held = remote.currentGun!;
+        Assert.True(held.tpsGun!.activeInHierarchy);
+        Assert.Equal([false, false, false, true], held.tpsSights.Select(s => s != null && s.activeInHierarchy));
+        Assert.True(held.tpsSilencer!.activeInHierarchy && held.tpsFlashLight!.activeInHierarchy);
         Assert.True(remote.heavyVestObject!.activeInHierarchy && !remote.lightvestObject!.activeInHierarchy);
         Assert.True(remote.gasMaskObject!.activeInHierarchy && !remote.nvgObject!.activeInHierarchy);
     }

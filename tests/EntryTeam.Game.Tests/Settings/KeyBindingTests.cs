@@ -10,7 +10,7 @@ public class KeyBindingTests
         new(Path.Combine(Directory.CreateTempSubdirectory("entryteam-keys-").FullName, "prefs.json"));
 
     [Fact]
-    public void AChosenKeyMovesToItsControlAndIsKeptForTheNextRun()
+    public void A_chosen_key_moves_to_its_control_and_is_kept_for_the_next_run()
     {
         var store = Store();
         var log = new Logger("t");
@@ -38,7 +38,7 @@ public class KeyBindingTests
     [InlineData("65")]          // a number would bind whatever key has that code
     [InlineData("R,,T")]
     [InlineData("Escape")]
-    public void AStoredBindingThatNamesNoKeyGivesTheDefaultsBack(string stored)
+    public void A_stored_binding_that_names_no_key_gives_the_defaults_back(string stored)
     {
         var store = Store();
         store.SetString(KeyBindings.KeyPrefix + "crouch", stored);
@@ -52,7 +52,7 @@ public class KeyBindingTests
     }
 
     [Fact]
-    public void TheDesktopControlsPressWhatTheBindingsSay()
+    public void The_desktop_controls_press_what_the_bindings_say()
     {
         using var rig = new PlayerRig();
         var p = rig.Local();
@@ -68,7 +68,7 @@ public class KeyBindingTests
     [Theory]
     [InlineData(false, false)]  // held: letting go leans back
     [InlineData(true, true)]    // toggled: the lean stays until pressed again
-    public void ALeanKeyLeansWhileHeldUnlessItToggles(bool toggle, bool leaningAfter)
+    public void A_lean_key_leans_while_held_unless_it_toggles(bool toggle, bool leaningAfter)
     {
         using var rig = new PlayerRig();
         var p = rig.Local();

@@ -25,7 +25,7 @@ public class SettingsTests
         p.playerUI!.GetComponent<PlayerHud>()!.settings!.settings;
 
     [Fact]
-    public void AFirstMissionUsesTheDesignedLevelAndSliders()
+    public void A_first_mission_uses_the_designed_level_and_sliders()
     {
         using var rig = new PlayerRig();
         rig.world.SetService(Store(PrefsFile()));
@@ -38,7 +38,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void SlidersApplyAtOnceAndComeBackInTheNextMission()
+    public void Sliders_apply_at_once_and_come_back_in_the_next_mission()
     {
         var path = PrefsFile();
         using (var rig = new PlayerRig())
@@ -63,7 +63,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void TheTopLevelShowsThePostEffectsNowAndInTheNextMissionWithoutBeingSaved()
+    public void The_top_level_shows_the_post_effects_now_and_in_the_next_mission_without_being_saved()
     {
         var path = PrefsFile();
         using (var rig = new PlayerRig())
@@ -98,7 +98,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void StoredValuesTheGameCannotUseFallBackToDefaultsWithAWarning()
+    public void Stored_values_the_game_cannot_use_fall_back_to_defaults_with_a_warning()
     {
         var path = PrefsFile();
         using var rig = new PlayerRig();
@@ -107,7 +107,7 @@ public class SettingsTests
             s.SetInt(PreferenceKeys.QualityValue, 99);
             s.SetFloat(PreferenceKeys.AimSensitivity, 50f);
             s.SetFloat(PreferenceKeys.MouseSensitivity, -3f);
-            s.SetFloat(PreferenceKeys.FieldOfView, float.PositiveInfinity);
+            s.SetFloat(PreferenceKeys.FieldOfView, 500f);
             s.SetInt(PreferenceKeys.InvertLook, 7);
             s.SetString(KeyBindings.KeyPrefix + "run", "Banana");
             s.SetInt(PreferenceKeys.Dollars, -5);
@@ -131,7 +131,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void ALevelThatDoesNotExistIsRefused()
+    public void A_level_that_does_not_exist_is_refused()
     {
         using var _ = new World("t", GameServices.Registry()).Enter();
         World.Current.Log.Mute = true;

@@ -9,7 +9,7 @@ public class SmallComponentTests
     [InlineData(0.02f, "50 FPS")]
     [InlineData(0.0167f, "59 FPS")] // the integer part of 59.9, not rounded
     [InlineData(0.1f, "10 FPS")]
-    public void TheFrameRateDisplayShowsWholeFramesPerSecond(float frame, string text)
+    public void The_frame_rate_display_shows_whole_frames_per_second(float frame, string text)
     {
         var w = new World("t");
         var host = new HeadlessHost(frame);
@@ -25,7 +25,7 @@ public class SmallComponentTests
     }
 
     [Fact]
-    public void AHighlightAlreadyShownChangesNothing()
+    public void A_highlight_already_shown_changes_nothing()
     {
         using var _ = new World("t").Enter();
         var a = new GameObject("a"); var b = new GameObject("b");
@@ -48,7 +48,7 @@ public class SmallComponentTests
     }
 
     [Fact]
-    public void TheLightSwitchWithoutAPlayerRemovesItselfAndLeavesTheLight()
+    public void The_light_switch_without_a_player_removes_itself_and_leaves_the_light()
     {
         var (host, w) = Host();
         var (light, optimize) = HeadlessHost.In(w, () =>
@@ -67,7 +67,7 @@ public class SmallComponentTests
     [InlineData(4f, true)]
     [InlineData(16f, false)]
     [InlineData(10f, null)] // at exactly the distance nothing changes
-    public void TheLightSwitchFollowsThePlayersDistance(float distance, bool? lit)
+    public void The_light_switch_follows_the_players_distance(float distance, bool? lit)
     {
         var (host, w) = Host();
         var (light, player) = HeadlessHost.In(w, () =>
@@ -87,7 +87,7 @@ public class SmallComponentTests
     }
 
     [Fact]
-    public void AFlickeringLightEasesBetweenRandomIntensitiesInItsRange()
+    public void A_flickering_light_eases_between_random_intensities_in_its_range()
     {
         var (host, w) = Host();
         var light = HeadlessHost.In(w, () =>
@@ -106,7 +106,7 @@ public class SmallComponentTests
     }
 
     [Fact]
-    public void TheLayerRuleAndTheFrameCapTakeHoldWhenCreated()
+    public void The_layer_rule_and_the_frame_cap_take_hold_when_created()
     {
         using var _ = new World("t").Enter();
         new GameObject("rules").AddComponent<SetPhysicsLayersMatrix>();

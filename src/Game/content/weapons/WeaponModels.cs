@@ -13,6 +13,9 @@ public static class WeaponModels
     private static readonly Color Glass = new(0.4f, 0.8f, 1f, 0.5f);
     private static readonly Color Flash = new(1f, 0.85f, 0.4f);
 
+    /// <summary>How folding iron sights lie on the model until they stand up (their standing pose is no rotation).</summary>
+    public static readonly Quaternion FoldedSight = Quat.Euler(-90f, 0f, 0f);
+
     public static MeshRenderer Part(GameObject parent, string name, Mesh mesh, Vector3 pos, Color color, Vector3? euler = null)
     {
         var go = parent.CreateChild(name, pos, euler is { } e ? Quat.Euler(e) : null);
@@ -202,9 +205,9 @@ public static class WeaponModels
             if (def.foldingIronSights)
             {
                 var folded = model.CreateChild("FoldingSights", new Vector3(0f, top, 0f));
-                var rear = folded.CreateChild("FoldRear", new Vector3(0f, 0f, -front * 0.8f), Quat.Euler(-90f, 0f, 0f));
+                var rear = folded.CreateChild("FoldRear", new Vector3(0f, 0f, -front * 0.8f), FoldedSight);
                 rs.Add(Box(rear, "Blade", new Vector3(0.02f, 0.025f, 0.004f), new Vector3(0f, 0.0125f, 0f), s.body));
-                var fore = folded.CreateChild("FoldFront", new Vector3(0f, 0f, muzzleZ - 0.04f), Quat.Euler(-90f, 0f, 0f));
+                var fore = folded.CreateChild("FoldFront", new Vector3(0f, 0f, muzzleZ - 0.04f), FoldedSight);
                 rs.Add(Box(fore, "Post", new Vector3(0.006f, 0.03f, 0.004f), new Vector3(0f, 0.015f, 0f), s.body));
                 gun.defaultSights = [rear, fore];
             }
