@@ -81,12 +81,22 @@ public static class UiFactory
         return t;
     }
 
-    public static Slider CreateSlider(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default, float min = 0f, float max = 1f, float value = 0f)
+    /// <param name="trackHeight">Above 0: the slider's rectangle only takes presses, and a track this tall across its middle shows the value.</param>
+    public static Slider CreateSlider(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default, float min = 0f, float max = 1f, float value = 0f, float trackHeight = 0f)
     {
-        var bg = CreateImage(parent, name, anchor, size, position, new Color(0.15f, 0.15f, 0.15f, 0.9f));
-        var fill = CreateImage(bg.transform, "Fill", Center, Vector2.Zero, Vector2.Zero, new Color(0.3f, 0.6f, 0.95f));
+        var track = new Color(0.15f, 0.15f, 0.15f, 0.9f);
+        var bg = CreateImage(parent, name, anchor, size, position, trackHeight > 0f ? Color.clear : track);
+        var shown = bg;
+        if (trackHeight > 0f)
+        {
+            shown = CreateImage(bg.transform, "Track", Center, Vector2.Zero, Vector2.Zero, track);
+            float inset = Math.Max(0f, (size.Y - trackHeight) * 0.5f);
+            shown.rectTransform.Stretch(0f, inset, 0f, inset);
+            shown.raycastTarget = false;
+        }
+        var fill = CreateImage(shown.transform, "Fill", Center, Vector2.Zero, Vector2.Zero, new Color(0.3f, 0.6f, 0.95f));
         fill.raycastTarget = false;
-        var handle = CreateImage(bg.transform, "Handle", Center, new Vector2(size.Y, 0f), Vector2.Zero, Color.white);
+        var handle = CreateImage(shown.transform, "Handle", Center, new Vector2(trackHeight > 0f ? trackHeight * 1.6f : size.Y, 0f), Vector2.Zero, Color.white);
         handle.raycastTarget = false;
         var s = bg.gameObject.AddComponent<Slider>();
         s.fillRect = fill.rectTransform;

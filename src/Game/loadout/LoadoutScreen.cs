@@ -133,17 +133,11 @@ public static class LoadoutScreen
         var caption = Label(t, "Caption", "", SmallSize, new Vector2(Inner, 44f), TextAnchor.MiddleCenter, Muted);
         Live(caption, () => Describe(lm.Shown()?.def));
 
-        Spacer(t);
-        var actions = Row(t, "Actions").transform;
-        var pair = new Vector2((Inner - PairGap) / 2f, RowHeight);
-        var gear = Button(actions, "Gear", "GEAR", pair, AccentDark);
-        Sound(gear, sound);
+        var (gear, back) = Pair(t, "GEAR", "BACK", Inner, sound);
         On(gear, lm, nameof(LoadoutManager.CloseLoadout));
         On(gear, lm, nameof(LoadoutManager.OpenSwatCustomization));
-        refs.buttons["Gear"] = gear;
-        var back = Button(actions, "Back", "BACK", pair);
-        Sound(back, sound);
         On(back, lm, nameof(LoadoutManager.CloseLoadout));
+        refs.buttons["Gear"] = gear;
         refs.buttons["WeaponBack"] = back;
         return card.rectTransform;
     }
@@ -249,18 +243,12 @@ public static class LoadoutScreen
 
         BuildLook(refs, look, record, currency, sound);
 
-        Spacer(t);
-        var actions = Row(t, "Actions").transform;
-        var pair = new Vector2((Inner - PairGap) / 2f, RowHeight);
-        var weapons = Button(actions, "Weapons", "WEAPONS", pair, AccentDark);
-        Sound(weapons, sound);
+        var (weapons, back) = Pair(t, "WEAPONS", "BACK", Inner, sound);
         On(weapons, lm, nameof(LoadoutManager.CloseSwatCustomization));
         On(weapons, lm, nameof(LoadoutManager.OpenLoadout));
         On(weapons, lm, nameof(LoadoutManager.ShowPrimary));
-        refs.buttons["Weapons"] = weapons;
-        var back = Button(actions, "Back", "BACK", pair);
-        Sound(back, sound);
         On(back, lm, nameof(LoadoutManager.CloseSwatCustomization));
+        refs.buttons["Weapons"] = weapons;
         refs.buttons["GearBack"] = back;
         return card.rectTransform;
     }

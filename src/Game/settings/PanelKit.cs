@@ -69,24 +69,24 @@ internal static class PanelKit
         Label(row, "Label", label, SmallSize, new Vector2(300f, RowHeight), TextAnchor.MiddleLeft);
         float barWidth = width - 300f - 130f - 40f;
         // the whole row's height takes the press; the track drawn in it is thin
-        var hit = UiFactory.CreateImage(row, "Slider", Center, new Vector2(barWidth, RowHeight), Vector2.Zero, Color.clear);
-        var track = UiFactory.CreateImage(hit.transform, "Track", Center, Vector2.Zero, Vector2.Zero, new Color(0.15f, 0.15f, 0.15f, 0.9f));
-        track.rectTransform.Stretch(0f, 39f, 0f, 39f);
-        track.raycastTarget = false;
-        var fill = UiFactory.CreateImage(track.transform, "Fill", Center, Vector2.Zero, Vector2.Zero, Accent);
-        fill.raycastTarget = false;
-        var handle = UiFactory.CreateImage(track.transform, "Handle", Center, new Vector2(30f, 0f), Vector2.Zero, Color.white);
-        handle.raycastTarget = false;
-        var s = hit.gameObject.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
-        s.targetGraphic = handle;
-        s.minValue = min;
-        s.maxValue = max;
-        s.SetValueWithoutNotify(value);
+        var s = UiFactory.CreateSlider(row, "Slider", Center, new Vector2(barWidth, RowHeight), Vector2.Zero, min, max, value, trackHeight: 18f);
+        if (s.fillRect?.GetComponent<Image>() is { } fill) fill.color = Accent;
         var v = Label(row, "Value", "", SmallSize, new Vector2(130f, RowHeight), TextAnchor.MiddleRight, Accent);
         Live(v, () => s.value.ToString(format, System.Globalization.CultureInfo.InvariantCulture));
         return s;
+    }
+
+    /// <summary>A card's closing pair of buttons: the way on (accented) and the way back.</summary>
+    public static (Button on, Button back) Pair(Transform card, string onLabel, string backLabel, float width, UISound? sound)
+    {
+        Spacer(card);
+        var row = Row(card, "Actions").transform;
+        var size = new Vector2((width - PairGap) / 2f, RowHeight);
+        var on = Button(row, onLabel, onLabel, size, AccentDark);
+        var back = Button(row, "Back", backLabel, size);
+        Sound(on, sound);
+        Sound(back, sound);
+        return (on, back);
     }
 
     public static LiveText Live(Text text, Func<string> value)

@@ -69,8 +69,9 @@ public static class SettingsPanel
 
         // video: the quality level (saved with each choice), the frame rate, the window
         var quality = Row(video.transform, "Quality", 12f).transform;
+        Label(quality, "Label", "QUALITY", SmallSize, new Vector2(160f, RowHeight), TextAnchor.MiddleLeft);
         var names = RenderWorld.Of(world).Quality.levels;
-        float qw = (Inner - 12f * (names.Length - 1)) / names.Length;
+        float qw = (Inner - 160f - 12f * names.Length) / names.Length;
         for (int i = 0; i < names.Length; i++)
         {
             int level = i;
