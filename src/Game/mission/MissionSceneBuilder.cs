@@ -167,6 +167,13 @@ public static class MissionSceneBuilder
             l.intensity = def.Intensity;
             l.range = def.Range;
             l.spotAngle = def.SpotAngle;
+            if (def.Flicker)
+            {
+                // a failing tube: down to six tenths of the map's brightness and back
+                var f = go.AddComponent<Frontend.LightFlicker>();
+                f.MaxLightIntensity = def.Intensity;
+                f.MinLightIntensity = def.Intensity * 0.6f;
+            }
         }
     }
 

@@ -119,3 +119,29 @@ public class SmallComponentTests
         Assert.Equal(30, Application.targetFrameRate);
     }
 }
+
+/// <summary>The lights a map marks as flickering do so in the built scene, in the map's own brightness range.</summary>
+public class FlickeringMapLightTests
+{
+    [Fact]
+    public void A_light_marked_flicker_flickers_and_the_others_stay_steady()
+    {
+        var world = new World("flicker", EntryTeam.Game.Content.GameServices.Registry());
+        world.Log.Mute = true;
+        using var _ = world.Enter();
+        EntryTeam.Game.Content.GameContent.Register(world, EntryTeam.Game.Content.GameContent.All);
+        var text = Maps.BrokenMapTests.Valid + "\nlight point 2,2 intensity=0.8 flicker=true\nlight point 7,2 intensity=0.9\n";
+        var map = EntryTeam.Game.Content.Maps.MapLoader.Parse(text, "lights.map", EntryTeam.Game.Content.Maps.MapTemplates.Of(world));
+        EntryTeam.Game.Mission.MissionSceneBuilder.BuildBackdrop(map);
+        var lights = EngineObject.FindObjectsOfType<Light>().Where(l => l.type == LightType.Point).ToList();
+        Assert.Equal(2, lights.Count);
+        var flicker = Assert.Single(lights, l => l.GetComponent<LightFlicker>() != null).GetComponent<LightFlicker>()!;
+        Assert.Equal((0.8f * 0.6f, 0.8f), (flicker.MinLightIntensity, flicker.MaxLightIntensity), new ToleranceComparer());
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+}

@@ -63,7 +63,7 @@ public sealed record VoidDef(int Line, int Storey, Rect2 Area) : MapItem(Line, S
 
 public enum MapLightKind { Point, Spot }
 
-public sealed record LightDef(int Line, int Storey, MapLightKind Kind, Vector3 Position, Color Color, float Intensity, float Range, float SpotAngle, float Yaw, float Pitch) : MapItem(Line, Storey);
+public sealed record LightDef(int Line, int Storey, MapLightKind Kind, Vector3 Position, Color Color, float Intensity, float Range, float SpotAngle, float Yaw, float Pitch, bool Flicker = false) : MapItem(Line, Storey);
 
 public sealed record SunDef(int Line, float Yaw, float Pitch, Color Color, float Intensity);
 

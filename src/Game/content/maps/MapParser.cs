@@ -260,7 +260,7 @@ public static class MapParser
                 float y = l.FloatKey("y", 2.4f, -5f, 30f);
                 doc.Lights.Add(new LightDef(l.Number, s, kind, doc.World(s, at, y), l.ColourKey("color", Color.FromBytes(0xFF, 0xF0, 0xD8)),
                     l.FloatKey("intensity", 1f, 0f, 20f), l.FloatKey("range", 8f, 0.5f, 200f), l.FloatKey("angle", 60f, 1f, 179f),
-                    l.FloatKey("yaw", 0f, -360f, 360f), l.FloatKey("pitch", 90f, -90f, 90f)));
+                    l.FloatKey("yaw", 0f, -360f, 360f), l.FloatKey("pitch", 90f, -90f, 90f), l.BoolKey("flicker", false)));
                 l.End();
                 return;
             }
