@@ -144,3 +144,35 @@ public class SettingsTests
         Assert.Equal(1, QualitySettings.GetQualityLevel());
     }
 }
+
+/// <summary>The window options: the offered sizes, full screen and the frame-rate display, kept and refused.</summary>
+public class DisplaySettingsTests
+{
+    [Fact]
+    public void Window_sizes_step_through_the_offered_ones_and_a_size_not_offered_is_refused()
+    {
+        var w = new World("display", GameServices.Registry());
+        w.Log.Mute = true;
+        var warnings = new List<string>();
+        w.Log.Message += (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        w.SetService(new PreferenceStore(Path.Combine(Directory.CreateTempSubdirectory("entryteam-display-").FullName, "p.json")));
+        using var _ = w.Enter();
+        Screen.SetResolution(1280, 720, false);
+        var d = new GameObject("display").AddComponent<DisplaySettings>();
+        d.NextResolution();
+        var s = ScreenState.Of(w);
+        Assert.Equal((1600, 900), (s.requestedWidth, s.requestedHeight));
+        Assert.Equal("1600x900", Prefs.GetString(PreferenceKeys.Resolution));
+        d.PreviousResolution();
+        d.PreviousResolution(); // the smallest stays the smallest
+        Assert.Equal("1280x720", Prefs.GetString(PreferenceKeys.Resolution));
+        d.FlipFullScreen();
+        Assert.True(s.fullScreen);
+        Assert.Equal(1, Prefs.GetInt(PreferenceKeys.FullScreen));
+
+        Prefs.SetString(PreferenceKeys.Resolution, "99999x1");
+        Assert.Null(d.StoredResolution());
+        Assert.Contains(warnings, t => t.Contains("\"Resolution\""));
+        Assert.Equal("1280 x 720", d.ResolutionText);
+    }
+}
