@@ -3,5 +3,6 @@ using EntryTeam.Demo;
 using EntryTeam.Game;
 
 // `dotnet run -c Release --project bench/EntryTeam.Bench -- --filter '*'` runs every benchmark;
-// pass `--filter '*Frame*'` and the like to pick some.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// pass `--filter '*Frame*'` and the like to pick some; `-- --quality-sweep` times the quality levels interleaved.
+if (args.Length > 0 && args[0] == "--quality-sweep") EntryTeam.Bench.Rendering.QualitySweep.Run();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

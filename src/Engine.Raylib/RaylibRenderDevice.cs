@@ -157,7 +157,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int vw = Math.Max(1, (int)pr.width), vh = Math.Max(1, (int)pr.height);
         int vx = (int)pr.x, vy = (int)pr.y;
         var quality = rw.Quality.Current;
-        float scale = tex == null ? renderScale * Math.Clamp(quality.renderScale, 0.25f, 1f) : 1f;
+        // An overlay (depth-only clear: the hands and weapon) draws straight onto the scaled view's blit at full
+        // resolution: an off-screen target of its own would cost a second full-screen blit for a few pixels.
+        bool overlay = cam.clearFlags == CameraClearFlags.Depth;
+        float scale = tex == null && !overlay ? renderScale * Math.Clamp(quality.renderScale, 0.25f, 1f) : 1f;
         bool scaled = scale < 0.999f;
         bool offscreen = tex == null && (usePost || scaled);
         RenderTexture2D target = default;
@@ -400,11 +403,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         return rt;
     }
 
+    // An opaque copy: blending would read the screen back for every pixel of it.
     private static void Blit(RenderTexture2D src, Rect pixelRect)
     {
         float topY = GetScreenHeight() - (pixelRect.y + pixelRect.height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(src.Texture, new RlRect(0, 0, src.Texture.Width, -src.Texture.Height),
             new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

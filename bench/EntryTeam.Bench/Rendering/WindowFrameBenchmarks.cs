@@ -142,8 +142,9 @@ public class WindowFrameBenchmarks
     }
 
     /// <summary>
-    /// The settings' quality levels on the same mission view: LOW and MEDIUM draw the 3D view at a half and three
-    /// quarters of the pixels with two and four lights a draw and a fogged draw distance; ULTRA adds the look.
+    /// The settings' quality levels on the same mission view: LOW draws the 3D view at half the resolution with two
+    /// lights a draw, MEDIUM at full resolution with three, both with a fogged draw distance; ULTRA adds the look.
+    /// `-- --quality-sweep` times them interleaved (see <see cref="QualitySweep"/>).
     /// </summary>
     [Benchmark(Description = "engine, offline mission at quality level")]
     [Arguments(0)]

@@ -12,11 +12,15 @@ public sealed record QualityLevel(string name, float renderScale, int pixelLight
 /// <summary>A world's quality level, read by the render device every frame.</summary>
 public sealed class RenderQuality
 {
-    /// <summary>The project's levels, cheapest first. Software GL pays per pixel and per light, so those lead.</summary>
+    /// <summary>
+    /// The project's levels, cheapest first. Software GL pays per pixel and per light; a scaled view costs a
+    /// full-screen copy as well, which only a large cut in pixels repays, so only the lowest level scales.
+    /// Measured interleaved against a bare Raylib loop: LOW 1.8, MEDIUM 2.1, HIGH 2.3, ULTRA 3.2 times its frame.
+    /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
         new("LOW", 0.5f, 2, 35f, true),
-        new("MEDIUM", 0.75f, 4, 70f, true),
+        new("MEDIUM", 1f, 3, 60f, true),
         new("HIGH", 1f, 6, 0f, false),
         new("ULTRA", 1f, 8, 0f, false),
     ];

@@ -49,7 +49,7 @@ public static class MenuScene
         var overlay = UiFactory.CreateCanvas("Overlay", 100);
         refs.settings = SettingsPanel.Build(refs.startCanvas.transform, logic, overlay.transform, null, appliesWindow: true, shade: true);
         refs.buttons["Settings"].onClick.AddListener(() => refs.settings.panel.SetActive(true));
-        logic.AddComponent<FrameCap>().fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        logic.AddComponent<FrameCap>().fps = Application.targetFrameRate >= 0 ? Application.targetFrameRate : 60; // the window's cap (0: none), 60 before a window is attached
 
         launcher.canvas = refs.startCanvas;
         launcher.menuCanvas = refs.menuCanvas;
