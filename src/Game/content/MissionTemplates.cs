@@ -4,6 +4,7 @@ using EntryTeam.Net;
 using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.AI;
 using EntryTeam.Game.Weapons;
+using EntryTeam.Game.Interaction;
 
 namespace EntryTeam.Game.Content;
 
@@ -28,9 +29,10 @@ public static class MissionTemplates
         var t = MapTemplates.Of(w);
         t.Register<HostagePlacement>(Hostage, BuildHostage);
         t.Register<CoverPlacement, Cover>(CoverPoint, BuildCoverPoint);
-        t.Register<TrapPlacement, WireFit>(Tripwire, () => BuildTripwire(1f));
-        t.Register<BombPlacement>(Bomb, BuildBomb);
-        t.Register<LaptopPlacement>(Laptop, BuildLaptop);
+        var sounds = new ObjectiveSounds();
+        t.Register<TrapPlacement, Wire>(Tripwire, () => ObjectiveTemplates.Tripwire(sounds, 1f));
+        t.Register<BombPlacement>(Bomb, () => ObjectiveTemplates.Bomb(sounds));
+        t.Register<LaptopPlacement, Interaction.Laptop>(Laptop, ObjectiveTemplates.Laptop);
     }
 
     // ---------------------------------------------------------------- characters
@@ -110,69 +112,6 @@ public static class MissionTemplates
         trigger.size = new Vector3(0.8f, 1.8f, 0.8f);
         root.AddComponent<Cover>();
         root.AddComponent<CoverFit>();
-        return root;
-    }
-
-    // ---------------------------------------------------------------- tripwire, bomb, laptop
-
-    public static class TrapNodes
-    {
-        public const string Wire = "wire";
-        public const string Volume = "wireTrigger";
-    }
-
-    /// <summary>A wire along the root's local x, <paramref name="length"/> long, centred on the root; inactive until armed.</summary>
-    public static GameObject BuildTripwire(float length)
-    {
-        var root = new GameObject(Tripwire) { layer = GameLayers.Trigger };
-        var wire = root.CreateChild(TrapNodes.Wire);
-        wire.Add(new MeshRenderer(Mesh.Box(1, 1, 1), new Material(Color.FromBytes(0xB8, 0xB8, 0xB0), "wire")));
-        var volume = root.CreateChild(TrapNodes.Volume);
-        volume.layer = GameLayers.Trigger;
-        var capsule = volume.AddComponent<CapsuleCollider>();
-        capsule.isTrigger = true;
-        capsule.direction = 0;
-        capsule.radius = 0.06f;
-        var post = new Material(Color.FromBytes(0x30, 0x30, 0x30), "wire post");
-        var anchorA = root.CreateChild("anchorA");
-        anchorA.Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
-        var anchorB = root.CreateChild("anchorB");
-        anchorB.Add(new MeshRenderer(Mesh.Box(0.04f, 0.08f, 0.04f), post));
-        var fit = root.AddComponent<WireFit>();
-        (fit.wire, fit.volume, fit.anchorA, fit.anchorB) = (wire.transform, volume.transform, anchorA.transform, anchorB.transform);
-        fit.Fit(length);
-        return root;
-    }
-
-    private static GameObject BuildBomb()
-    {
-        var root = new GameObject(Bomb) { layer = GameLayers.Interactable };
-        var block = new Material(Color.FromBytes(0xB8, 0xA8, 0x7A), "explosive");
-        root.CreateChild("charge", new Vector3(0, 0.08f, 0)).Add(new MeshRenderer(Mesh.Box(0.34f, 0.16f, 0.22f), block));
-        var timer = root.CreateChild("timer", new Vector3(0, 0.17f, 0.03f));
-        timer.Add(new MeshRenderer(Mesh.Box(0.14f, 0.03f, 0.08f), new Material(Color.FromBytes(0x20, 0x20, 0x20), "timer")));
-        var display = timer.CreateChild("display", new Vector3(0, 0.016f, 0));
-        display.Add(new MeshRenderer(Mesh.Box(0.1f, 0.004f, 0.04f), new Material(Color.FromBytes(0xFF, 0x30, 0x20), "display") { emission = Color.FromBytes(0xFF, 0x30, 0x20) }));
-        var wires = new Material(Color.FromBytes(0xD0, 0x30, 0x30), "bomb wires");
-        root.CreateChild("wires", new Vector3(0, 0.165f, -0.06f)).Add(new MeshRenderer(Mesh.Box(0.3f, 0.012f, 0.012f), wires));
-        var box = root.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 0.1f, 0);
-        box.size = new Vector3(0.36f, 0.2f, 0.24f);
-        return root;
-    }
-
-    private static GameObject BuildLaptop()
-    {
-        var root = new GameObject(Laptop) { layer = GameLayers.Interactable };
-        var shell = new Material(Color.FromBytes(0x40, 0x44, 0x4A), "laptop");
-        root.CreateChild("base", new Vector3(0, 0.01f, 0)).Add(new MeshRenderer(Mesh.Box(0.34f, 0.02f, 0.24f), shell));
-        var lid = root.CreateChild("lid", new Vector3(0, 0.12f, -0.13f), Quat.Euler(-15f, 0, 0));
-        lid.Add(new MeshRenderer(Mesh.Box(0.34f, 0.22f, 0.012f), shell));
-        var screen = lid.CreateChild("screen", new Vector3(0, 0, 0.007f));
-        screen.Add(new MeshRenderer(Mesh.Box(0.3f, 0.18f, 0.002f), new Material(Color.FromBytes(0x50, 0x90, 0xD0), "screen") { emission = Color.FromBytes(0x30, 0x60, 0x90) }));
-        var box = root.AddComponent<BoxCollider>();
-        box.center = new Vector3(0, 0.12f, -0.05f);
-        box.size = new Vector3(0.36f, 0.25f, 0.3f);
         return root;
     }
 }

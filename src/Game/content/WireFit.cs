@@ -4,10 +4,11 @@ using EntryTeam.Game.Content.Maps;
 
 namespace EntryTeam.Game.Content;
 
-/// <summary>The tripwire template's front: stretches the wire, its trigger and its two anchors between the ends the map gives.</summary>
+/// <summary>Stretches the tripwire, its trigger and its two anchors between the ends the map gives.</summary>
 public sealed class WireFit : MonoBehaviour, IMapPlaced<TrapPlacement>
 {
-    internal Transform wire = null!, volume = null!, anchorA = null!, anchorB = null!;
+    internal Transform wire = null!, anchorA = null!, anchorB = null!;
+    internal CapsuleCollider capsule = null!;
 
     public void Place(TrapPlacement p) => Fit(p.Length);
 
@@ -15,7 +16,7 @@ public sealed class WireFit : MonoBehaviour, IMapPlaced<TrapPlacement>
     {
         wire.localScale = Vector3.One;
         if (wire.GetComponent<MeshRenderer>() is { } r) r.mesh = Mesh.Box(length, 0.008f, 0.008f);
-        if (volume.GetComponent<CapsuleCollider>() is { } c) c.height = length;
+        capsule.height = length;
         anchorA.localPosition = new Vector3(-length * 0.5f, 0, 0);
         anchorB.localPosition = new Vector3(length * 0.5f, 0, 0);
     }

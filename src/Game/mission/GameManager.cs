@@ -48,6 +48,7 @@ public sealed class GameManager : NetBehaviour
     public int votes;
     public GameObject? postEffects;
 
+    private readonly MissionVotes voting = new();
     private bool setUpDone;
     private bool drawDone;
     private float seedWait = -1f;
@@ -66,6 +67,8 @@ public sealed class GameManager : NetBehaviour
 
     protected override void OnDestroy()
     {
+        // The result freezes the mission; the menu and the next mission must not start frozen.
+        World.Time.timeScale = 1f;
         World.Scenes.sceneLoaded -= OnSceneBuilt;
         if (ReferenceEquals(World.GetService<GameManager>(), this)) World.RemoveService<GameManager>();
     }
@@ -236,7 +239,10 @@ public sealed class GameManager : NetBehaviour
     public void VoteIncreaseRPC() => netView?.RPC(nameof(VoteIncreaseNetwork), RpcTarget.All);
 
     [NetRpc(RpcSender.Anyone)]
-    public void VoteIncreaseNetwork() => votes++;
+    public void VoteIncreaseNetwork(NetMessageInfo info)
+    {
+        if (voting.Count(info)) votes++;
+    }
 
     public void ChangeScene(int value) => SceneManager.LoadScene(value);
 

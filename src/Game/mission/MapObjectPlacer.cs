@@ -146,7 +146,7 @@ internal sealed class MapObjectPlacer
         var spot = gm.bombTransforms[0];
         return new Spot(spot.position, spot.rotation, null, go =>
         {
-            Hand(go, new BombPlacement("bomb", map.FileName, first.Line, gm.bombTransforms));
+            Hand(go, new BombPlacement("bomb", map.FileName, first.Line, gm.bombTransforms, map.BombTime));
             gm.c4 = go;
         });
     }

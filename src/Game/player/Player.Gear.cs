@@ -2,8 +2,7 @@ using EntryTeam.Net;
 
 namespace EntryTeam.Game.Players;
 
-// Night vision, the flashlight, the chem light, the syringe, the inventory panel and the mission's end checks
-// (PersonalGear).
+// Night vision, the flashlight, the chem light, the syringe and the inventory panel (PersonalGear).
 public partial class Player
 {
     public bool isNvActive;
@@ -23,9 +22,6 @@ public partial class Player
     public GameObject? camLight;
     public bool canDropCamLight = true;
     public float camLightInterval = 0.5f;
-    public GameObject? endMissionPanel, missionFailPanel;
-    public Text? hostilesArrestedCount, hostilesKilledCount, weaponsSecuredCount, unAuthorizedForceCount;
-    public Text? missionText, rating;
 
     private PersonalGear? gearPart;
     internal PersonalGear gear => Own(ref gearPart, static p => new PersonalGear(p));
@@ -58,10 +54,5 @@ public partial class Player
     public void ChangeHeal()
     {
         if (IsMine) ChangeWeapon(lastIndex);
-    }
-
-    /// <summary>All players down, all suspects down, every vote in (pending: mission end).</summary>
-    public void EndMissionChecks()
-    {
     }
 }

@@ -40,7 +40,7 @@ public static class PlayerControls
     public static readonly PlayerControl FlashLight = new("flashLight", P(nameof(Player.ToggleFlashLight)), available: Alive);
     public static readonly PlayerControl NightVision = new("nightVision", P(nameof(Player.NightVision)), available: WearsGoggles);
     public static readonly PlayerControl Interact = new("interact", I(nameof(HandleInteraction.WarnMobile)), I(nameof(HandleInteraction.HoldInteractionFalse)), Alive);
-    public static readonly PlayerControl Vote = new("vote", NotBuilt.VoteIncrease, available: VoteShown);
+    public static readonly PlayerControl Vote = new("vote", P(nameof(Player.VoteIncrease)), available: VoteShown);
     public static readonly PlayerControl Spectate = new("spectate", P(nameof(Player.GoSpectator)), available: Down);
     public static readonly PlayerControl Exit = new("exit", M(nameof(GameManager.ExitButton_OnClick)));
     public static readonly PlayerControl ToMenu = new("toMenu", M(nameof(GameManager.ChangeScene), 0));
@@ -61,10 +61,8 @@ public static class PlayerControls
     /// </summary>
     public static class NotBuilt
     {
-        public static readonly ControlOperation VoteIncrease = Player("vote", "VoteIncrease");
-
         /// <summary>Every operation on this list (the item buttons' one per index).</summary>
-        public static IReadOnlyList<ControlOperation> All => new[] { VoteIncrease };
+        public static IReadOnlyList<ControlOperation> All => [];
 
         private static ControlOperation Player(string feature, string method, int? argument = null) =>
             ControlOperation.NotBuilt(feature, OperationTarget.Player, method, argument);

@@ -55,7 +55,7 @@ public class MapPlacementTests
         Assert.Equal(1, Enumerable.Range(0, wires.childCount).Count(i => wires.GetChild(i).gameObject.activeSelf));
         var wire = wires.Find("t1")!.gameObject;
         Assert.Equal(0.8f, Record<TrapPlacement>(wire).Length, 3);
-        Assert.Equal(0.8f, wire.transform.Find(MissionTemplates.TrapNodes.Volume)!.GetComponent<CapsuleCollider>()!.height, 3);
+        Assert.Equal(0.8f, wire.GetComponent<CapsuleCollider>()!.height, 3);
 
         Assert.Equal(gm.bombTransforms, Record<BombPlacement>(gm.c4!).Positions);
         Assert.Equal(gm.bombTransforms[0].position, gm.c4!.transform.position);

@@ -120,7 +120,8 @@ public class GameManagerTests
     {
         var rig = new Rig(1, 0);
         rig.In(() => { rig.Gm.VoteIncreaseRPC(); rig.Gm.VoteIncreaseRPC(); return 0; });
-        Assert.Equal(2, rig.Gm.votes);
+        // one player's votes count once
+        Assert.Equal(1, rig.Gm.votes);
         rig.In(() => { NetSession.Disconnect(); return 0; });
         Assert.True(rig.Host.StepUntil(() => rig.World.Scenes.Active.buildIndex == 0, 60));
         Assert.Null(rig.In(() => GameManager.instance));

@@ -109,6 +109,8 @@ public class HealthTests
     {
         using var rig = new MovementRig();
         var p = rig.player;
+        // a teammate still standing, so the mission goes on (and is not frozen on its result)
+        rig.Remote(new Vector3(5f, 0.12f, 0f));
         rig.Stick(0f, 1f);
         rig.StepSeconds(0.5f);
         rig.In(() => p.TakeDamage(100));

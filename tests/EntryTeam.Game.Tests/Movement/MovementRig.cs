@@ -37,6 +37,7 @@ internal sealed class MovementRig : IDisposable
             GameContent.Register(world, GameContent.Player);
             NetSession.OfflineMode = true;
             gm = new GameObject("GameManager").AddComponent<GameManager>();
+            gm.noOfEnemies = 1; // a suspect still to deal with: the mission does not end under the test
             var floor = new GameObject("Floor") { layer = floorOnLayer0 ? 0 : OtherFloorLayer };
             floor.transform.position = new Vector3(0f, -0.5f, 0f);
             floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 60f);

@@ -32,6 +32,7 @@ internal sealed class PlayerRig : IDisposable
             GameContent.Register(world, weapons == null ? GameContent.Player : GameContent.PlayerOf(weapons));
             if (offline) NetSession.OfflineMode = true;
             gm = new GameObject("GameManager").AddComponent<GameManager>();
+            gm.noOfEnemies = 1; // a suspect still to deal with: the mission does not end under the test
         }
     }
 

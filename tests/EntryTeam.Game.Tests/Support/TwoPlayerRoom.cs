@@ -67,7 +67,8 @@ public sealed class TwoPlayerRoom : Lab<TwoPlayerRoom.Client>
         b = Add(new Client("b", MemoryTransport, loadout.Clone(), scene));
         JoinAll("Room");
         // the mission scene's manager comes with the mission, once the room is formed
-        foreach (var c in new[] { a, b }) c.In(() => c.gm = new GameObject("GameManager").AddComponent<GameManager>());
+        // (with a suspect still to deal with, so the mission does not end under the test)
+        foreach (var c in new[] { a, b }) c.In(() => (c.gm = new GameObject("GameManager").AddComponent<GameManager>()).noOfEnemies = 1);
         a.In(() => NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(0f, spawnHeight, 0f), Quaternion.Identity));
         b.In(() => NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(4f, spawnHeight, 0f), Quaternion.Identity));
         Assert.True(StepUntil(() => a.Players().Length == 2 && b.Players().Length == 2));

@@ -101,6 +101,8 @@ public sealed class MapDocument
     public int? NoOfEnemies;
     public int NoOfEnemiesToDisable;
     public bool BombMode;
+    /// <summary>Seconds the bomb counts down from; null keeps the bomb template's own.</summary>
+    public float? BombTime;
     public bool HasTraps;
     public int NoOfTraps;
     public Color ReportGreenColor = Color.FromBytes(0x3C, 0xC8, 0x5A);

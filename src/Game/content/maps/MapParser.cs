@@ -60,6 +60,7 @@ public static class MapParser
             case "reportGreenColor": Once(l, seenKeys); doc.ReportGreenColor = l.Colour(1); l.End(); return;
             case "reportRedColor": Once(l, seenKeys); doc.ReportRedColor = l.Colour(1); l.End(); return;
             case "playerTemplate": Once(l, seenKeys); doc.PlayerTemplate = l.Text(1, "template name"); l.End(); return;
+            case "bombTime": Once(l, seenKeys); doc.BombTime = l.Float(1, "seconds", 0f, 5999f); l.End(); return;
             case "bombTemplate": Once(l, seenKeys); doc.BombTemplate = l.Text(1, "template name"); l.End(); return;
             case "ambient":
                 Once(l, seenKeys);
