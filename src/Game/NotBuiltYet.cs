@@ -21,7 +21,6 @@ public static class NotBuiltYet
     /// <summary>Per-frame steps of the player that run and do nothing yet.</summary>
     public static IReadOnlyList<Entry> Steps { get; } = new Entry[]
     {
-        new(typeof(Player), nameof(Player.EndMissionChecks), "mission end: all players down, all suspects down, every vote in"),
     }.AsReadOnly();
 
     /// <summary>Operations and callbacks that do nothing on purpose.</summary>

@@ -237,13 +237,13 @@ public class BrokenMapTests
     [Fact]
     public void More_networked_objects_than_scene_ids_are_refused_at_the_first_one_past_the_last_id()
     {
-        // 495 more suspects in the yard (each with its gun) make 1,000 networked objects with the fixture's doors, suspects,
-        // hostage and the mission's own; the gun of the last of them is the first past the last id.
-        var crowd = string.Join("\n", Enumerable.Range(0, 495).Select(i => FormattableString.Invariant($"suspect s{i} {0.5f + i % 45 * 0.2f},{-5.5f + i / 45 * 0.2f}")));
+        // 493 more suspects in the yard (each two objects: its body and its gun) make 1,000 networked objects with the
+        // fixture's doors, suspects, hostage, traps, bomb, laptop and the mission's own; the last of them runs past the last id.
+        var crowd = string.Join("\n", Enumerable.Range(0, 493).Select(i => FormattableString.Invariant($"suspect s{i} {0.5f + i % 45 * 0.2f},{-5.5f + i / 45 * 0.2f}")));
         var text = Valid + "\n" + crowd;
         var e = Refuse(text);
         var fault = Assert.Single(e.Faults);
-        Assert.Equal(LineOf(text, "suspect s494 "), fault.Line);
+        Assert.Equal(LineOf(text, "suspect s492 "), fault.Line);
         Assert.Contains("1000 networked objects", fault.Message);
         Assert.Contains($"at most {MapLimits.MaxSceneViews}", fault.Message);
     }

@@ -19,8 +19,16 @@ public static class MapLimits
     /// <summary>Networked objects each suspect brings: itself and the gun it drops.</summary>
     public const int SuspectViews = 2;
 
-    /// <summary>Networked objects the map's placements make: each door and hostage carries one, a suspect two.</summary>
-    public static int SceneViews(MapDocument map) => MissionViews + map.Doors.Count + SuspectViews * map.Suspects.Count + map.Hostages.Count;
+    /// <summary>
+    /// Networked objects the map's placements make: each door, hostage and trap carries one, and so do the bomb and
+    /// the laptop; a suspect carries two, its body and its gun.
+    /// </summary>
+    public static int SceneViews(MapDocument map) => MissionViews + PlacementLines(map).Count();
+
+    private static IEnumerable<int> PlacementLines(MapDocument map) =>
+        map.Doors.Select(d => d.Line).Concat(map.Suspects.SelectMany(s => Enumerable.Repeat(s.Line, SuspectViews))).Concat(map.Hostages.Select(h => h.Line))
+            .Concat(map.Traps.Select(t => t.Line)).Concat(map.Bombs.Take(1).Select(b => b.Line))
+            .Concat(map.Laptop is { } l ? new[] { l.Line } : Array.Empty<int>());
 
     /// <summary>Largest footprint the bake takes, in square metres.</summary>
     public static float MaxFootprint
@@ -41,9 +49,8 @@ public static class MapLimits
         if (views > MaxSceneViews)
         {
             // Named at the line where the file runs out of ids.
-            int line = map.Doors.Select(d => d.Line).Concat(map.Suspects.SelectMany(s => Enumerable.Repeat(s.Line, SuspectViews))).Concat(map.Hostages.Select(h => h.Line))
-                .Order().ElementAt(MaxSceneViews - MissionViews);
-            fault(line, $"{views} networked objects ({map.Doors.Count} doors, {map.Suspects.Count} suspects and their guns, {map.Hostages.Count} hostages and the mission's {MissionViews}): a mission holds at most {MaxSceneViews}, one per scene view id");
+            int line = PlacementLines(map).Order().ElementAt(MaxSceneViews - MissionViews);
+            fault(line, $"{views} networked objects ({map.Doors.Count} doors, {map.Suspects.Count} suspects and their guns, {map.Hostages.Count} hostages, {map.Traps.Count} traps, the bomb and laptop if any, and the mission's {MissionViews}): a mission holds at most {MaxSceneViews}, one per scene view id");
         }
 
         bool any = false;
