@@ -184,7 +184,7 @@ public static class MenuScene
         var list = Column(card, "Maps", ListGap).transform;
         foreach (var m in maps.Take(4))
         {
-            var b = Button(list, "Map " + m.MapName, m.MapName, new Vector2(760f, 88f));
+            var b = MapRating.Show(Button(list, "Map " + m.MapName, m.MapName, new Vector2(760f, 88f)), m);
             On(b, ms, nameof(MapSelection.ChangeScene), m.SceneIndex);
             On(b, ms, nameof(MapSelection.OnLevelSelect), m.MapName);
             refs.buttons["Offline " + m.MapName] = b;
@@ -361,7 +361,7 @@ public static class MenuScene
         var list = Column(chooser.transform, "Maps", ListGap).transform;
         foreach (var m in maps.Take(5))
         {
-            var b = Button(list, "Map " + m.MapName, m.MapName, Wide);
+            var b = MapRating.Show(Button(list, "Map " + m.MapName, m.MapName, Wide), m);
             On(b, l, nameof(Launcher.ChangeMapName), m.MapName);
             On(b, l, nameof(Launcher.SetLevelName), m.SceneName);
             On(b, rm, nameof(MapSelection.ChangeScene), m.SceneIndex);

@@ -53,7 +53,7 @@ public static class PlayerHudBuilder
         BuildReports(p, root);
         BuildTouchControls(p, hud, root);
         BuildDeadScreen(p, desktop, root);
-        BuildEndPanels(p, root);
+        BuildEndPanels(p, desktop, root);
         BuildExitMenu(p, desktop, hud, root);
         BuildSettings(p, hud, root, canvas.gameObject);
 
@@ -341,36 +341,45 @@ public static class PlayerHudBuilder
         p.spectateControls = group.gameObject;
     }
 
-    private static void BuildEndPanels(Player p, Transform root)
+    // The vote sits at the top, clear of the crosshair and the play buttons: the team may still be moving.
+    private static void BuildEndPanels(Player p, DesktopControls desktop, Transform root)
     {
-        var end = UiFactory.CreateImage(root, "EndMissionPanel", TC, new Vector2(700f, 170f), new Vector2(0f, -150f), Panel);
-        UiFactory.CreateText(end.transform, "Text", "All suspects down", 34).rectTransform.Place(TC, new Vector2(680f, 60f), new Vector2(0f, -10f));
-        var vote = UiFactory.CreateButton(end.transform, "Vote", "END MISSION", BC, new Vector2(320f, 76f), new Vector2(0f, 16f));
-        vote.onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Vote));
+        var end = MenuStyle.CardPanel(root, "EndMissionPanel", "ALL SUSPECTS DOWN", 720f);
+        end.rectTransform.pivot = TC;
+        MenuStyle.Pin(end, TC, new Vector2(0f, -40f));
+        MenuStyle.Label(end.transform, "Text", "VOTE TO END THE MISSION", MenuStyle.BodySize, new Vector2(640f, 50f), color: MenuStyle.Muted);
+        MenuStyle.Button(end.transform, "Vote", "END MISSION", new Vector2(420f, 96f), MenuStyle.AccentDark)
+            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Vote));
+        var voteKeys = MenuStyle.Label(end.transform, "VoteKeys", "V  /  ENTER  /  PAD Y", MenuStyle.SmallSize, new Vector2(640f, 40f), color: MenuStyle.Muted);
+        voteKeys.gameObject.SetActive(false);
+        desktop.keyHints = [.. desktop.keyHints, voteKeys.gameObject];
         end.gameObject.SetActive(false);
         p.endMissionPanel = end.gameObject;
 
+        // The result over everything: its text heads the card in the outcome's colour, the letter under it.
         var result = UiFactory.CreatePanel(root, "MissionFailPanel", new Color(0.02f, 0.02f, 0.03f, 0.92f));
-        var r = result.transform;
-        p.missionText = Label(r, "MissionText", "", C, new Vector2(900f, 90f), new Vector2(0f, 330f), 64, TextAnchor.MiddleCenter);
-        p.rating = Label(r, "Rating", "", C, new Vector2(200f, 160f), new Vector2(0f, 200f), 120, TextAnchor.MiddleCenter, Amber);
-        string[] rows = ["Suspects arrested", "Suspects killed", "Weapons secured", "Unauthorized force"];
+        var card = MenuStyle.CardPanel(result.transform, "Card", "", 860f).transform;
+        p.missionText = card.Find("Title")!.GetComponent<Text>()!;
+        p.missionText.fontSize = 72;
+        MenuStyle.Label(card, "RatingCaption", "RATING", MenuStyle.SmallSize, new Vector2(780f, 40f), color: MenuStyle.Muted);
+        p.rating = MenuStyle.Label(card, "Rating", "", 140, new Vector2(780f, 150f), color: Amber);
+        string[] rows = ["SUSPECTS ARRESTED", "SUSPECTS KILLED", "WEAPONS SECURED", "UNAUTHORIZED FORCE"];
         var counts = new Text[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            Label(r, "Row" + i, rows[i], C, new Vector2(420f, 56f), new Vector2(-150f, 70f - i * 64f), 34, TextAnchor.MiddleLeft);
-            counts[i] = Label(r, "Count" + i, "0", C, new Vector2(160f, 56f), new Vector2(220f, 70f - i * 64f), 38, TextAnchor.MiddleRight);
+            var row = MenuStyle.Row(card, "Row" + i, 0f).transform;
+            MenuStyle.Label(row, "Label", rows[i], MenuStyle.BodySize, new Vector2(560f, 54f), TextAnchor.MiddleLeft);
+            counts[i] = MenuStyle.Label(row, "Count", "0", MenuStyle.ButtonSize, new Vector2(220f, 54f), TextAnchor.MiddleRight, Amber);
         }
         p.hostilesArrestedCount = counts[0];
         p.hostilesKilledCount = counts[1];
         p.weaponsSecuredCount = counts[2];
         p.unAuthorizedForceCount = counts[3];
-        UiFactory.CreateButton(r, "ToMenu", "MENU", C, new Vector2(300f, 84f), new Vector2(-330f, -330f))
-            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.ToMenu));
-        UiFactory.CreateButton(r, "Resume", "RESUME", C, new Vector2(300f, 84f), new Vector2(0f, -330f))
-            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Resume));
-        UiFactory.CreateButton(r, "Disconnect", "DISCONNECT", C, new Vector2(300f, 84f), new Vector2(330f, -330f))
-            .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Disconnect));
+        var buttons = MenuStyle.Row(card, "Buttons", 20f).transform;
+        var size = new Vector2(246f, 96f);
+        MenuStyle.Button(buttons, "ToMenu", "MENU", size, MenuStyle.AccentDark).onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.ToMenu));
+        MenuStyle.Button(buttons, "Resume", "RESUME", size).onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Resume));
+        MenuStyle.Button(buttons, "Disconnect", "DISCONNECT", size, MenuStyle.ButtonDanger).onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Disconnect));
         result.gameObject.SetActive(false);
         p.missionFailPanel = result.gameObject;
     }
