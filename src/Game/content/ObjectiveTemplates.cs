@@ -71,8 +71,8 @@ public static class ObjectiveTemplates
 
     // ---------------------------------------------------------------- bomb
 
-    // The display lies on top of the timer: four digits and a colon, read from the side the bomb faces (+z).
-    private const float DigitWidth = 0.022f, DigitHeight = 0.036f, Bar = 0.0045f, DigitGap = 0.008f, ColonGap = 0.012f;
+    // The timer stands on the side the bomb faces (+z): four digits and a colon, read by whoever stands in front of it.
+    private const float DigitWidth = 0.028f, DigitHeight = 0.046f, Bar = 0.0055f, DigitGap = 0.009f, ColonGap = 0.014f;
 
     public static GameObject Bomb(ObjectiveSounds sounds)
     {
@@ -80,17 +80,18 @@ public static class ObjectiveTemplates
         root.AddComponent<NetView>();
         var block = new Material(Color.FromBytes(0xB8, 0xA8, 0x7A), "explosive");
         root.CreateChild("charge", new Vector3(0, 0.08f, 0)).Add(new MeshRenderer(Mesh.Box(0.34f, 0.16f, 0.22f), block));
-        var timer = root.CreateChild("timer", new Vector3(0, 0.175f, 0.02f));
-        timer.Add(new MeshRenderer(Mesh.Box(0.16f, 0.03f, 0.08f), new Material(Color.FromBytes(0x20, 0x20, 0x20), "timer")));
-        var face = timer.CreateChild(Nodes.Display, new Vector3(0, 0.0155f, 0));
-        face.Add(new MeshRenderer(Mesh.Box(0.14f, 0.001f, 0.055f), new Material(Color.FromBytes(0x14, 0x08, 0x06), "display")));
+        var timer = root.CreateChild("timer", new Vector3(0, 0.095f, 0.125f));
+        timer.Add(new MeshRenderer(Mesh.Box(0.2f, 0.085f, 0.03f), new Material(Color.FromBytes(0x20, 0x20, 0x20), "timer")));
+        // turned to face out, so its own +x runs left to right for the reader
+        var face = timer.CreateChild(Nodes.Display, new Vector3(0, 0, 0.0155f), Quat.Euler(0, 180f, 0));
+        face.Add(new MeshRenderer(Mesh.Box(0.18f, 0.066f, 0.001f), new Material(Color.FromBytes(0x14, 0x08, 0x06), "display")));
         var wires = new Material(Color.FromBytes(0xD0, 0x30, 0x30), "bomb wires");
-        root.CreateChild("wires", new Vector3(0, 0.165f, -0.06f)).Add(new MeshRenderer(Mesh.Box(0.3f, 0.012f, 0.012f), wires));
+        root.CreateChild("wires", new Vector3(0, 0.165f, 0.02f)).Add(new MeshRenderer(Mesh.Box(0.3f, 0.012f, 0.012f), wires));
         // A trigger, so players walk over it rather than climbing it; the probe still finds it.
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = new Vector3(0, 0.1f, 0);
-        box.size = new Vector3(0.36f, 0.22f, 0.26f);
+        box.size = new Vector3(0.36f, 0.22f, 0.3f);
 
         var c4 = root.AddComponent<C4>();
         c4.audioSource = Source(root, 18f);
@@ -120,33 +121,36 @@ public static class ObjectiveTemplates
         float colonX = -total * 0.5f + 2 * DigitWidth + DigitGap + ColonGap * 0.5f;
         display.colon =
         [
-            Dot(face, new Vector3(colonX, 0.001f, DigitHeight * 0.22f), lit),
-            Dot(face, new Vector3(colonX, 0.001f, -DigitHeight * 0.22f), lit),
+            Dot(face, new Vector3(colonX, DigitHeight * 0.22f, Lift), lit),
+            Dot(face, new Vector3(colonX, -DigitHeight * 0.22f, Lift), lit),
         ];
         display.Off();
         return display;
     }
 
-    // Bars a to g on the face's top, "up" on the digit being +z.
+    // In front of the face (its -z, toward the reader).
+    private const float Lift = -0.001f;
+
+    // Bars a to g on the face, "up" on the digit being +y.
     private static MeshRenderer Segment(GameObject face, int digit, int bar, float x, Material lit)
     {
         float w = DigitWidth, h = DigitHeight * 0.5f;
         var (at, size) = bar switch
         {
-            0 => (new Vector3(0, 0, h), new Vector3(w, 0, Bar)),
-            1 => (new Vector3(w * 0.5f, 0, h * 0.5f), new Vector3(Bar, 0, h)),
-            2 => (new Vector3(w * 0.5f, 0, -h * 0.5f), new Vector3(Bar, 0, h)),
-            3 => (new Vector3(0, 0, -h), new Vector3(w, 0, Bar)),
-            4 => (new Vector3(-w * 0.5f, 0, -h * 0.5f), new Vector3(Bar, 0, h)),
-            5 => (new Vector3(-w * 0.5f, 0, h * 0.5f), new Vector3(Bar, 0, h)),
-            _ => (Vector3.Zero, new Vector3(w, 0, Bar)),
+            0 => (new Vector2(0, h), new Vector2(w, Bar)),
+            1 => (new Vector2(w * 0.5f, h * 0.5f), new Vector2(Bar, h)),
+            2 => (new Vector2(w * 0.5f, -h * 0.5f), new Vector2(Bar, h)),
+            3 => (new Vector2(0, -h), new Vector2(w, Bar)),
+            4 => (new Vector2(-w * 0.5f, -h * 0.5f), new Vector2(Bar, h)),
+            5 => (new Vector2(-w * 0.5f, h * 0.5f), new Vector2(Bar, h)),
+            _ => (Vector2.Zero, new Vector2(w, Bar)),
         };
-        var node = face.CreateChild($"d{digit}{(char)('a' + bar)}", new Vector3(x + at.X, 0.001f, at.Z));
-        return node.Add(new MeshRenderer(Mesh.Box(size.X, 0.001f, size.Z), lit));
+        var node = face.CreateChild($"d{digit}{(char)('a' + bar)}", new Vector3(x + at.X, at.Y, Lift));
+        return node.Add(new MeshRenderer(Mesh.Box(size.X, size.Y, 0.001f), lit));
     }
 
     private static MeshRenderer Dot(GameObject face, Vector3 at, Material lit) =>
-        face.CreateChild("colon", at).Add(new MeshRenderer(Mesh.Box(Bar, 0.001f, Bar), lit));
+        face.CreateChild("colon", at).Add(new MeshRenderer(Mesh.Box(Bar, Bar, 0.001f), lit));
 
     private static GameObject BuildBlast(GameObject root)
     {

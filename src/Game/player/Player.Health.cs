@@ -68,10 +68,33 @@ public partial class Player
             playerTpsAnim.SetLayerWeight(1, 0f);
             playerTpsAnim.SetBool("dead", true);
         }
-        var gm = GameManager.instance;
-        if (gm != null && IsMine) gm.noOfPlayers -= 1;
+        if (IsMine)
+        {
+            CountDown();
+            PlayerDownRPC();
+        }
         // Every client that saw this copy die tells the others its count; they adopt it.
         SyncPlayerCountRPC();
+    }
+
+    /// <summary>This copy's death is counted in this client's players alive.</summary>
+    public bool downCounted;
+
+    /// <summary>
+    /// The owner's word that its player is down, to every client: counts alone cannot carry two deaths at the same
+    /// moment on two clients (a bomb), since each client would adopt the other's count and miss its own.
+    /// </summary>
+    public void PlayerDownRPC() => netView?.RPC(nameof(PlayerDownNetwork), RpcTarget.Others);
+
+    [NetRpc(RpcSender.Owner)]
+    public void PlayerDownNetwork() => CountDown();
+
+    private void CountDown()
+    {
+        var gm = GameManager.instance;
+        if (downCounted || gm == null) return;
+        downCounted = true;
+        gm.noOfPlayers -= 1;
     }
 
     public IEnumerator BloodEffect()

@@ -379,8 +379,9 @@ public partial class Player : MonoBehaviour, INetCallbacks
     public void SyncPlayerCountNetwork(int value)
     {
         var gm = GameManager.instance;
-        // Any player may send it, so a count no room of these players can have is not taken.
-        if (gm != null && value >= 0 && value <= NetSession.ClientOf(World).PlayerList.Length) gm.noOfPlayers = value;
+        // Any player may send it, so a count no room of these players can have is not taken; and a count only
+        // falls, so one sent before a death that reached this client first does not bring that player back.
+        if (gm != null && value >= 0 && value <= NetSession.ClientOf(World).PlayerList.Length) gm.noOfPlayers = Math.Min(gm.noOfPlayers, value);
     }
 
     /// <summary>End event of the kick animation.</summary>
