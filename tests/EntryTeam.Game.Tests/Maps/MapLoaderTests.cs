@@ -57,6 +57,27 @@ public class ShippedMapTests
     }
 
     [Fact]
+    public void No_tripwire_of_the_shipped_maps_starts_inside_a_door_so_none_goes_off_as_it_is_armed()
+    {
+        var world = MissionWorld.Create("wires");
+        using var scope = world.Enter();
+        foreach (var map in GameScenes.CatalogOf(world).Maps)
+        {
+            world.Scenes.LoadNow(world.Scenes.IndexOf(map.SceneName));
+            Physics.SyncTransforms();
+            var wires = GameObject.Find("Traps")!.GetComponentsInChildren<EntryTeam.Game.Interaction.Wire>(includeInactive: true);
+            Assert.Equal(map.Traps.Count, wires.Length);
+            foreach (var w in wires)
+            {
+                var c = w.capsuleCollider!;
+                var half = w.transform.right * (c.height * 0.5f - c.radius);
+                var inside = Physics.OverlapCapsule(w.transform.position - half, w.transform.position + half, c.radius, Physics.AllLayers, QueryTriggerInteraction.Collide);
+                Assert.False(inside.Any(o => o.CompareTag(EntryTeam.Game.Interaction.Wire.DoorTag)), $"{map.SceneName}: trap {w.name} starts inside a door");
+            }
+        }
+    }
+
+    [Fact]
     public void The_house_can_be_entered_with_its_doors_as_they_start_and_its_windows_let_sight_through()
     {
         var world = MissionWorld.Create("house");
