@@ -93,6 +93,36 @@ public class HudLayoutTests
             Assert.False(Overlap(prompt, r) || Overlap(ring, r), $"the prompt {prompt} or ring {ring} covers {name} {r}");
     }
 
+    [Theory]
+    [InlineData(2400, 1080)]
+    [InlineData(1334, 750)]
+    [InlineData(1280, 720)]
+    [InlineData(2048, 1536)]  // tablet
+    public void The_vote_and_result_panels_fit_on_screen_readable_and_the_vote_clear_of_the_top_buttons(int width, int height)
+    {
+        using var rig = new PlayerRig(screenWidth: width, screenHeight: height);
+        var p = rig.Local();
+        var hud = p.GetComponentInChildren<PlayerHud>(true)!;
+        rig.In(() => { p.endMissionPanel!.SetActive(true); p.missionFailPanel!.SetActive(true); return 0; });
+        rig.Step();
+        rig.In(() =>
+        {
+            float scale = p.playerUI!.GetComponent<Canvas>()!.scaleFactor;
+            var vote = RectTransform.Of(p.endMissionPanel!).screenRect;
+            foreach (var panel in new[] { p.endMissionPanel!, p.missionFailPanel!.transform.Find("Card")!.gameObject })
+            {
+                var r = RectTransform.Of(panel).screenRect;
+                Assert.True(r.x >= 0f && r.y >= 0f && r.x + r.width <= width + 0.5f && r.y + r.height <= height + 0.5f, $"{panel.name} {r} leaves the {width}x{height} screen");
+                foreach (var t in panel.GetComponentsInChildren<Text>()) Assert.True(t.fontSize * scale >= 18f, $"{t.name} in {panel.name} is {t.fontSize * scale} px");
+                foreach (var b in panel.GetComponentsInChildren<Button>()) Assert.True(b.rectTransform.screenRect.height >= 60f * height / 1080f, $"{b.name} is too small to touch");
+            }
+            foreach (var (name, b) in hud.buttons.Where(b => b.Value.gameObject.activeInHierarchy))
+                Assert.False(Overlap(vote, b.rectTransform.screenRect), $"the vote overlaps {name}");
+            Assert.False(Overlap(vote, p.healthText!.transform.parent!.GetComponent<Image>()!.rectTransform.screenRect), "the vote overlaps the status");
+            return 0;
+        });
+    }
+
     private static bool Overlap(Rect a, Rect b) =>
         a.x < b.x + b.width - 0.5f && b.x < a.x + a.width - 0.5f && a.y < b.y + b.height - 0.5f && b.y < a.y + a.height - 0.5f;
 }

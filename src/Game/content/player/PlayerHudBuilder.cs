@@ -341,12 +341,12 @@ public static class PlayerHudBuilder
         p.spectateControls = group.gameObject;
     }
 
-    // The vote sits at the top, clear of the crosshair and the play buttons: the team may still be moving.
+    // The vote sits under the top row of buttons, clear of the crosshair and the play buttons: the team may still be moving.
     private static void BuildEndPanels(Player p, DesktopControls desktop, Transform root)
     {
         var end = MenuStyle.CardPanel(root, "EndMissionPanel", "ALL SUSPECTS DOWN", 720f);
         end.rectTransform.pivot = TC;
-        MenuStyle.Pin(end, TC, new Vector2(0f, -40f));
+        MenuStyle.Pin(end, TC, new Vector2(0f, -140f));
         MenuStyle.Label(end.transform, "Text", "VOTE TO END THE MISSION", MenuStyle.BodySize, new Vector2(640f, 50f), color: MenuStyle.Muted);
         MenuStyle.Button(end.transform, "Vote", "END MISSION", new Vector2(420f, 96f), MenuStyle.AccentDark)
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Vote));
