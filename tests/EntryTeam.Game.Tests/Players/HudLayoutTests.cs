@@ -98,7 +98,7 @@ public class HudLayoutTests
     [InlineData(1334, 750)]
     [InlineData(1280, 720)]
     [InlineData(2048, 1536)]  // tablet
-    public void The_vote_and_result_panels_fit_on_screen_readable_and_the_vote_clear_of_the_top_buttons(int width, int height)
+    public void The_vote_and_result_panels_fit_on_screen_readable_and_the_vote_clear_of_the_buttons_and_the_crosshair(int width, int height)
     {
         using var rig = new PlayerRig(screenWidth: width, screenHeight: height);
         var p = rig.Local();
@@ -119,6 +119,7 @@ public class HudLayoutTests
             foreach (var (name, b) in hud.buttons.Where(b => b.Value.gameObject.activeInHierarchy))
                 Assert.False(Overlap(vote, b.rectTransform.screenRect), $"the vote overlaps {name}");
             Assert.False(Overlap(vote, p.healthText!.transform.parent!.GetComponent<Image>()!.rectTransform.screenRect), "the vote overlaps the status");
+            Assert.False(Overlap(vote, RectTransform.Of(hud.crosshair!).screenRect), "the vote covers the crosshair");
             return 0;
         });
     }

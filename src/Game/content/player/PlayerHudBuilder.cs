@@ -346,9 +346,8 @@ public static class PlayerHudBuilder
     {
         var end = MenuStyle.CardPanel(root, "EndMissionPanel", "ALL SUSPECTS DOWN", 720f);
         end.rectTransform.pivot = TC;
-        MenuStyle.Pin(end, TC, new Vector2(0f, -140f));
-        MenuStyle.Label(end.transform, "Text", "VOTE TO END THE MISSION", MenuStyle.BodySize, new Vector2(640f, 50f), color: MenuStyle.Muted);
-        MenuStyle.Button(end.transform, "Vote", "END MISSION", new Vector2(420f, 96f), MenuStyle.AccentDark)
+        MenuStyle.Pin(end, TC, new Vector2(0f, -130f));
+        MenuStyle.Button(end.transform, "Vote", "VOTE TO END", new Vector2(420f, 84f), MenuStyle.AccentDark)
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Vote));
         var voteKeys = MenuStyle.Label(end.transform, "VoteKeys", "V  /  ENTER  /  PAD Y", MenuStyle.SmallSize, new Vector2(640f, 40f), color: MenuStyle.Muted);
         voteKeys.gameObject.SetActive(false);
