@@ -27,6 +27,10 @@ public sealed class Wire : Interactable
     public NetView? netView;
     public bool cut;
 
+    // What is inside the wire by the body it belongs to: a door's leaf and its volume turn on one hinge, and
+    // reaching the wire together they are one door running into it, not two.
+    private readonly Dictionary<GameObject, int> inside = new();
+
     protected override void Awake()
     {
         netView ??= GetComponent<NetView>();
@@ -36,9 +40,25 @@ public sealed class Wire : Interactable
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (cut || !(other.CompareTag(DoorTag) || other.CompareTag(PlayerTag))) return;
-        Trip();
+        if (!Trips(other)) return;
+        var body = BodyOf(other);
+        int n = inside.GetValueOrDefault(body);
+        inside[body] = n + 1;
+        if (n == 0 && !cut) Trip();
     }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!Trips(other)) return;
+        var body = BodyOf(other);
+        if (!inside.TryGetValue(body, out int n)) return;
+        if (n <= 1) inside.Remove(body);
+        else inside[body] = n - 1;
+    }
+
+    private static bool Trips(Collider c) => c.CompareTag(DoorTag) || c.CompareTag(PlayerTag);
+
+    private static GameObject BodyOf(Collider c) => c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
 
     /// <summary>The snap and the hurt, on this client.</summary>
     public void Trip()

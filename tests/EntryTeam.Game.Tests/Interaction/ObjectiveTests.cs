@@ -1,4 +1,5 @@
 using EntryTeam.Game.Content;
+using EntryTeam.Game.Doors;
 using EntryTeam.Game.Interaction;
 
 namespace EntryTeam.Game.Tests.Interaction;
@@ -29,21 +30,17 @@ public class ObjectiveTests : IDisposable
     [Fact]
     public void A_door_swinging_into_the_wire_hurts_every_player_within_two_metres_and_no_one_further()
     {
-        var near = c.Local;
-        c.Place(near, InReach);
+        // the officer opening the front door from the yard swings it into the hall, through the wire
+        var opener = c.Local;
+        c.Place(opener, new Vector3(2.5f, 0.12f, -2.6f));
+        var near = Other(InReach);
         var far = Other(OutOfReach);
         host.Step(3);
-        Assert.Equal((100, 100), (near.health, far.health));
-
-        // the front door swings into the hall, its volume sweeping through the wire
-        var hinge = c.In(() => GameObject.Find("front")!.transform.Find(MissionTemplates.DoorNodes.Hinge)!);
-        for (int i = 1; i <= 25; i++)
-        {
-            c.In(() => hinge.localRotation = Quat.Euler(0, -90f * i / 25, 0));
-            host.Step();
-        }
-        Assert.Equal(60, near.health);
-        Assert.Equal(100, far.health);
+        var door = c.In(() => GameObject.Find("front")!.GetComponent<DoorMain>()!);
+        c.In(() => door.OpenInteractDoorRPC(opener.netView!.ViewID));
+        Assert.True(host.StepUntil(() => door.opened, 100));
+        host.Step(5);
+        Assert.Equal((60, 100, 100), (near.health, far.health, opener.health));
     }
 
     [Fact]
