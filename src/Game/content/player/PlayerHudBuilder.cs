@@ -346,7 +346,7 @@ public static class PlayerHudBuilder
     {
         var end = MenuStyle.CardPanel(root, "EndMissionPanel", "ALL SUSPECTS DOWN", 720f);
         end.rectTransform.pivot = TC;
-        MenuStyle.Pin(end, TC, new Vector2(0f, -130f));
+        MenuStyle.Pin(end, TC, new Vector2(0f, -155f));
         MenuStyle.Button(end.transform, "Vote", "VOTE TO END", new Vector2(420f, 84f), MenuStyle.AccentDark)
             .onClick.AddListener(() => PlayerControls.Press(p, PlayerControls.Vote));
         var voteKeys = MenuStyle.Label(end.transform, "VoteKeys", "V  /  ENTER  /  PAD Y", MenuStyle.SmallSize, new Vector2(640f, 40f), color: MenuStyle.Muted);
