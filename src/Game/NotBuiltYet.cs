@@ -31,6 +31,7 @@ public static class NotBuiltYet
         new(typeof(GameManager), nameof(GameManager.OnLeftRoom), "the exit control that leaves the room loads the menu itself"),
         new(typeof(Interactable), nameof(Interactable.HoldInteract), "the base of every usable thing: each overrides the use it has"),
         new(typeof(Interactable), nameof(Interactable.Interact), "the base of every usable thing: each overrides the use it has"),
+        new(typeof(PlayerEventRelay), nameof(PlayerEventRelay.ChangeBlend), "a clip event of the cuffing that asks for nothing"),
     }.AsReadOnly();
 
     /// <summary>Operations the on-screen controls, keys and pad buttons are bound to that no component has yet.</summary>

@@ -25,12 +25,16 @@ public static class GameContent
     public static readonly ContentModule Player = PlayerOf(WeaponCatalogue.All, Weapons);
     /// <summary>Every kind of door a map can hang.</summary>
     public static readonly ContentModule Doors = new("door templates", DoorTemplate.Register, Layers);
-    /// <summary>The kinds of suspect a map places, with their sounds and cover animations.</summary>
-    public static readonly ContentModule Suspects = new("suspects", SuspectContent.Register, Layers);
+    /// <summary>The radio traffic of reports, shared by every subject that can be reported.</summary>
+    public static readonly ContentModule Reports = new("reports", ReportContent.Register);
+    /// <summary>The kinds of suspect a map places, with their sounds, cover animations and reports.</summary>
+    public static readonly ContentModule Suspects = new("suspects", SuspectContent.Register, Layers, Reports);
     /// <summary>The hit effects a mission's pools are filled from.</summary>
     public static readonly ContentModule Effects = new("effects", EffectContent.Register, Layers);
-    /// <summary>What a map places: hostages, cover points, tripwires, the bomb and the laptop; it brings the doors, the suspects and the pools' effects.</summary>
+    /// <summary>What a map places: cover points, tripwires, the bomb and the laptop; it brings the doors, the suspects and the pools' effects.</summary>
     public static readonly ContentModule Mission = new("mission templates", MissionTemplates.Register, Layers, Doors, Suspects, Effects);
+    /// <summary>The hostage templates, their voices and their reports.</summary>
+    public static readonly ContentModule Hostages = new("hostages", HostageContent.Register, Layers, Reports);
 
     /// <summary>The player and the templates of its weapons for another list of weapons (a test adds one in one entry).</summary>
     public static ContentModule PlayerOf(IReadOnlyList<WeaponDef> weapons) => PlayerOf(weapons, WeaponsOf(weapons));
@@ -45,7 +49,7 @@ public static class GameContent
         new("player", w => PlayerContent.Register(w, weapons), Layers, Sounds, weaponTemplates);
 
     /// <summary>The game's content, in registration order.</summary>
-    public static readonly IReadOnlyList<ContentModule> All = [Layers, Sounds, Weapons, Player, Doors, Suspects, Effects, Mission];
+    public static readonly IReadOnlyList<ContentModule> All = [Layers, Sounds, Weapons, Player, Doors, Reports, Suspects, Effects, Mission, Hostages];
 
     /// <summary>The game's content modules, then the scenes (the maps are checked against the templates, so those come first).</summary>
     public static IReadOnlyList<MapDocument> RegisterAll(World w, string? mapsDirectory = null)

@@ -56,6 +56,10 @@ public static class GameLayers
         (Grenade, Player),
         (Grenade, PlayerHitbox),
         (Grenade, FirstPerson),
+        // Only a hostage's root capsule meets shouts and other volumes, so each reaches it once; the hit boxes and
+        // the restraint and report volumes below it are for rays.
+        (Hostage, IgnoreRaycast),
+        (Hostage, Trigger),
     ];
 
     public static void Define(World w)

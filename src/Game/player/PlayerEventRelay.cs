@@ -11,4 +11,10 @@ public sealed class PlayerEventRelay : MonoBehaviour
     protected override void Awake() => player ??= GetComponentInParent<Player>();
 
     public void KickFalse() => player?.KickFalse();
+
+    /// <summary>End of the third-person cuffing.</summary>
+    public void CuffFalseParent() => player?.CuffFalse();
+
+    /// <summary>A blend change the cuffing clip marks; nothing answers it.</summary>
+    public void ChangeBlend() { }
 }

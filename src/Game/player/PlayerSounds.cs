@@ -11,6 +11,8 @@ public sealed class PlayerSounds
     public readonly AudioClip?[] footSteps;
     public readonly AudioClip?[] landings;
     public readonly AudioClip?[] warnings;
+    /// <summary>Cuffs ratcheting shut on a wrist.</summary>
+    public readonly AudioClip? cuffs;
 
     internal PlayerSounds()
     {
@@ -31,6 +33,7 @@ public sealed class PlayerSounds
             SoundRecipes.Shout(32, 1.0f, 0.9f),
             SoundRecipes.Shout(33, 0.85f, 1.3f),
         ];
+        cuffs = Ratchet(41);
     }
 
     /// <summary>The sounds of the world a component is being made in (its designer defaults).</summary>
@@ -48,5 +51,20 @@ public sealed class PlayerSounds
         var boots = Sound.Noise(0.15f, NoiseColor.Pink, seed + 1).BandPass(650f * j, 1.1f).Decay(0.03f);
         var rattle = Sound.Crackle(0.2f, 60f, seed + 2).BandPass(3000f, 0.8f).Decay(0.06f);
         return thud.Gain(1.2f).Mix(boots, 0.8f, 0.012f).Mix(rattle, 0.25f, 0.02f).Normalize(0.8f).ToClip($"landing-{seed}");
+    }
+
+    /// <summary>A ratchet: a run of quick metal clicks, slowing as the cuff closes, with a ring at the end.</summary>
+    private static AudioClip Ratchet(int seed)
+    {
+        var s = Sound.Silence(0.4f);
+        float at = 0f;
+        for (int i = 0; i < 7; i++)
+        {
+            var click = Sound.Noise(0.012f, NoiseColor.White, seed + i).BandPass(4200f - 150f * i, 3f).Decay(0.002f, 0.0002f);
+            s.Mix(click, 1f - 0.06f * i, at);
+            at += 0.03f + 0.006f * i;
+        }
+        var ring = Sound.Partials(0.2f, 0.05f, Sound.DefaultRate, (2900f, 0.4f), (4700f, 0.25f));
+        return s.Mix(ring, 0.3f, at).Normalize(0.6f).ToClip($"cuffs-{seed}");
     }
 }

@@ -15,10 +15,11 @@ public class CompositionTests
     {
         var w = GameWorld();
         using var _ = w.Enter();
-        // The player brings in what it needs: layers, sounds and the templates of its weapons; the mission's find the layers there.
+        // The player brings in what it needs: layers, sounds and the templates of its weapons; the mission's find the layers
+        // there, and the hostages bring the reports' radio.
         GameContent.Register(w, GameContent.Player);
         var sounds = PlayerSounds.Of(w);
-        GameContent.Register(w, GameContent.Mission);
+        GameContent.Register(w, GameContent.Mission, GameContent.Hostages);
         Assert.Same(sounds, PlayerSounds.Of(w));
         Assert.Equal(GameContent.All.OrderBy(m => m.Name), ContentModules.Of(w).Registered.OrderBy(m => m.Name));
         Assert.Equal(WeaponCatalogue.All.Length, w.Templates.Names.Count(n => n.StartsWith(WeaponContent.Prefix, StringComparison.Ordinal)));

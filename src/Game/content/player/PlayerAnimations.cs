@@ -28,6 +28,12 @@ public static class PlayerAnimations
 
     private static Vector3 X(float deg) => new(deg, 0f, 0f);
 
+    /// <summary>
+    /// The third-person cuffing runs a little past the restraint (2.7 s), so its end event, which gives the upper
+    /// body back its weapon hold, comes once the player's per-frame step no longer holds "cuff".
+    /// </summary>
+    public const float CuffLength = 2.9f;
+
     private static AnimationClip Stride(string name, float swing, float length, Vector3 lean)
     {
         return new AnimationClip(name, length, loop: true)
@@ -61,8 +67,13 @@ public static class PlayerAnimations
         var reload = new AnimationClip("TpsRifleReload", 2f, loop: true)
             .Turn(ArmR, (0f, R(20f)))
             .Turn(ArmL, (0f, l), (0.6f, new Vector3(-10f, 10f, 0f)), (1.4f, l));
-        var cuff = new AnimationClip("TpsCuff", 1f, loop: true)
-            .Turn(ArmR, (0f, R(35f)), (0.5f, R(50f)), (1f, R(35f))).Turn(ArmL, (0f, l + X(35f)));
+        // bent over a kneeling subject, both hands at its wrists; the upper body's weapon hold is off meanwhile
+        var cuff = new AnimationClip("TpsCuff", CuffLength)
+            .Turn(Hips, (0f, Vector3.Zero)).Turn(LegL, (0f, X(0f))).Turn(LegR, (0f, X(0f)))
+            .Turn(Spine, (0f, X(0f)), (0.5f, X(38f)), (2.2f, X(38f)), (2.8f, X(0f)))
+            .Turn(ArmR, (0f, X(-10f)), (0.5f, X(-45f)), (0.9f, X(-60f)), (1.3f, X(-45f)), (1.7f, X(-58f)), (2.8f, X(-10f)))
+            .Turn(ArmL, (0f, X(-10f)), (0.5f, X(-58f)), (0.9f, X(-44f)), (1.3f, X(-60f)), (1.7f, X(-46f)), (2.8f, X(-10f)))
+            .Event(CuffLength - 0.1f, "CuffFalseParent");
         var throwing = new AnimationClip("TpsThrow", 0.8f)
             .Turn(ArmR, (0f, r), (0.3f, X(-150f)), (0.5f, X(10f)), (0.8f, r));
         var equip = new AnimationClip("TpsEquip", 0.5f)
@@ -79,22 +90,22 @@ public static class PlayerAnimations
                 (new Vector2(-1f, 0f), left), (new Vector2(1f, 0f), right))
             .State("Kick", kick)
             .State("Dead", dead)
+            .State("Cuff", cuff)
             .FromAny("Dead", 0.15f).When("dead")
             .Transition("Move", "Kick", 0.1f).When("kick").WhenNot("dead")
             .Transition("Kick", "Move", 0.15f).WhenNot("kick")
+            .FromAny("Cuff", 0.2f).When("cuff").WhenNot("dead")
+            .Transition("Cuff", "Move", 0.2f).AfterExit(1f)
             .Layer("UpperBody", 1f, NodeMask.Of(Spine))
             .State("Hold", hold)
             .State("Shoot", shoot)
             .State("Reload", reload)
-            .State("Cuff", cuff)
             .State("Throw", throwing)
             .State("Equip", equip)
             .Transition("Hold", "Shoot", 0.05f).When("shoot")
             .Transition("Shoot", "Hold", 0.1f).WhenNot("shoot")
             .FromAny("Reload", 0.15f).When("reload").WhenNot("cuff")
             .Transition("Reload", "Hold", 0.15f).WhenNot("reload")
-            .FromAny("Cuff", 0.2f).When("cuff")
-            .Transition("Cuff", "Hold", 0.2f).WhenNot("cuff")
             .FromAny("Throw", 0.1f).When("grenadeThrow").WhenNot("cuff")
             .Transition("Throw", "Hold", 0.15f).AfterExit(1f)
             .FromAny("Equip", 0.1f).When("equip").WhenNot("cuff")
@@ -130,6 +141,30 @@ public static class PlayerAnimations
             .Transition("Run", "Walk", 0.15f).WhenNot("run")
             .FromAny("Jump", 0.1f).When("jump").WhenNot("kick")
             .Transition("Jump", "Walk", 0.15f).WhenNot("jump")
+            .Build();
+    }
+
+    /// <summary>Node of the first-person cuffs that the cuffing moves, below the cuffs' animator.</summary>
+    public const string CuffHands = "Hands";
+    /// <summary>Where the first-person cuffs wait, below the view, and where they work on a subject's wrists.</summary>
+    public static readonly Vector3 CuffsLowered = new(0f, -0.45f, 0.3f), CuffsRaised = new(0f, -0.2f, 0.42f);
+
+    /// <summary>The first-person cuffs: up into view, two pushes at the wrists (the second as the cuffs close), and away again before the weapon returns.</summary>
+    public static AnimatorController FpCuffs()
+    {
+        var low = CuffsLowered;
+        var up = CuffsRaised;
+        var push = up + new Vector3(0f, -0.06f, 0.08f);
+        var lowered = new AnimationClip("FpCuffsLowered", 1f, loop: true).Move(CuffHands, (0f, low));
+        var cuff = new AnimationClip("FpCuffsWork", 2f)
+            .Move(CuffHands, (0f, low), (0.4f, up), (0.7f, push), (0.85f, up), (1.05f, push), (1.4f, up), (1.9f, low))
+            .Turn(CuffHands, (0f, X(30f)), (0.4f, X(8f)), (1.05f, X(18f)), (1.4f, X(8f)), (1.9f, X(30f)));
+        return new AnimatorControllerBuilder("PlayerFpCuffs")
+            .Bools("cuff")
+            .State("Lowered", lowered)
+            .State("Cuff", cuff)
+            .Transition("Lowered", "Cuff", 0.05f).When("cuff")
+            .Transition("Cuff", "Lowered", 0.1f).WhenNot("cuff")
             .Build();
     }
 

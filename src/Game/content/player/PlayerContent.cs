@@ -59,6 +59,7 @@ public static class PlayerContent
         var tpsHand = BuildBody(p, root, hitboxLayer);
         BuildLegs(p, root);
         BuildView(p, root, fpLayer, loadout, tpsHand, weapons);
+        PlayerCuffs.Build(p, root);
         BuildSound(p, root);
         var hud = PlayerHudBuilder.Build(p, desktop, root.transform);
         BuildInteraction(root, p, net, hud);
@@ -353,7 +354,7 @@ public static class PlayerContent
         p.woodImpactDecal = root.CreateChild("WoodImpactDecal").transform;
     }
 
-    private static void SetLayer(GameObject go, int layer)
+    internal static void SetLayer(GameObject go, int layer)
     {
         go.layer = layer;
         for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);

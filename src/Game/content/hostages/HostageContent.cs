@@ -1,0 +1,93 @@
+using EntryTeam.Net;
+using EntryTeam.Game.AI;
+using EntryTeam.Game.Content.Maps;
+using EntryTeam.Game.Interaction;
+
+namespace EntryTeam.Game.Content;
+
+/// <summary>
+/// The hostage templates, one per kind in <see cref="HostageCatalogue"/>: a bareheaded civilian in bright clothes with
+/// hit boxes by body region, a network view, a voice, the restraint and the report, each on a volume of its own
+/// that the interaction probe finds, and the clips of its states. A map line's settings land on the
+/// <see cref="Hostage"/> front (its health, its look-out radius, a starting state).
+/// </summary>
+public static class HostageContent
+{
+    /// <summary>Node names the animations, the tests and the interactions find.</summary>
+    public static class Nodes
+    {
+        public const string Model = "model";
+        public const string Eyes = "eyes";
+        public const string Voice = "voice";
+        public const string Restraint = "restraint";
+        public const string Cuffs = "cuffs";
+    }
+
+    public const string RestrainPrompt = "Restrain";
+    public const float Radius = 0.3f;
+    /// <summary>What blocks a hostage's sight of an officer: the building and its doors.</summary>
+    public const int Obstruction = 1 << GameLayers.Default | 1 << GameLayers.Door;
+
+    public static void Register(World w)
+    {
+        w.SetService(new HostageSounds(HostageCatalogue.All));
+        var templates = MapTemplates.Of(w);
+        foreach (var kind in HostageCatalogue.All) templates.Register<HostagePlacement, Hostage>(kind.name, () => Build(w, kind));
+    }
+
+    public static GameObject Build(World w, HostageInfo kind)
+    {
+        var root = new GameObject(kind.name) { layer = GameLayers.IgnoreRaycast };
+        var view = root.AddComponent<NetView>();
+        // the root capsule stops bodies and is what a shout's volume meets (once: the hit boxes below ignore it)
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = Radius;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+
+        var anim = root.AddComponent<Animator>();
+        anim.runtimeAnimatorController = HostageAnimations.Controller();
+        var h = root.AddComponent<Hostage>();
+        h.netView = view;
+        h.anim = anim;
+        h.health = kind.health;
+        h.checkRadius = kind.checkRadius;
+        h.swatLayer = 1 << GameLayers.Player;
+        h.obstructionMask = Obstruction;
+        var calls = root.AddComponent<SubjectCalls>();
+
+        var neck = HostageBody.Build(root, h, kind);
+        h.eyes = neck.CreateChild(Nodes.Eyes, new Vector3(0f, 0.16f, 0.1f)).transform;
+        var voice = neck.CreateChild(Nodes.Voice, new Vector3(0f, 0.1f, 0f)).AddComponent<AudioSource>();
+        voice.playOnAwake = false;
+        voice.spatialBlend = 1f;
+        voice.maxDistance = 30f;
+        h.audioSource = voice;
+        var lines = HostageSounds.Of(w).Of(kind.name);
+        h.hostagePleaseClips = lines.pleas;
+        h.hostageSurrenderClips = lines.giveUps;
+
+        // the restraint: a volume round the kneeling body, there only while the hostage can be restrained
+        var restraint = root.CreateChild(Nodes.Restraint, new Vector3(0f, 0.7f, 0f));
+        restraint.layer = GameLayers.Hostage;
+        var box = restraint.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(0.9f, 1.4f, 1f);
+        box.enabled = false;
+        var restrain = restraint.AddComponent<HostageInteraction>();
+        restrain.interactionMessage = RestrainPrompt;
+        restrain.hostage = h;
+        restrain.netView = view;
+        restrain.volume = box;
+        h.hostageInteraction = restrain;
+
+        // the report covers the body kneeling or fallen on its back
+        h.report = ReportContent.Build(root, hostage: true, view, new Vector3(1f, 0.9f, 2f), GameLayers.Hostage);
+        h.report.transform.localPosition = new Vector3(0f, 0.45f, -0.4f);
+        (calls.report, calls.hostageInteraction) = (h.report, restrain);
+        return root;
+    }
+}

@@ -1,0 +1,20 @@
+using EntryTeam.Net;
+
+namespace EntryTeam.Game.Interaction;
+
+/// <summary>
+/// The remote calls of a subject's interactables. A call reaches only the components beside the subject's view,
+/// while the restraint and the report sit on volumes of their own below it (the probe finds an interactable on the
+/// collider it hits), so their calls land here and are handed down.
+/// </summary>
+public sealed class SubjectCalls : MonoBehaviour
+{
+    public Report? report;
+    public HostageInteraction? hostageInteraction;
+
+    [NetRpc(RpcSender.Anyone)]
+    public void ReportFalseNetwork() => report?.ReportFalseNetwork();
+
+    [NetRpc(RpcSender.Anyone)]
+    public void HostageInteractionFalseNetwork() => hostageInteraction?.HostageInteractionFalseNetwork();
+}
