@@ -62,13 +62,16 @@ public sealed partial class Hostage : MonoBehaviour, IMapPlaced<HostagePlacement
 
     public bool isAlive => health > 0f;
 
-    protected override void Awake() => netView ??= GetComponent<NetView>();
+    protected override void Awake()
+    {
+        netView ??= GetComponent<NetView>();
+        // a threshold of its own from creation: a warning can arrive before the hostage's first frame here
+        warnings.DrawThreshold();
+    }
 
     protected override void Start()
     {
         checkCollider = new Collider?[5];
-        // a threshold of its own from the start, so no warning lands on an undrawn count; the master's call draws again everywhere
-        warnings.DrawThreshold();
         if (NetSession.ClientOf(World).IsMasterClient) SetAValueRPC();
     }
 

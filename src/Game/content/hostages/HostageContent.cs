@@ -61,11 +61,7 @@ public static class HostageContent
 
         var neck = HostageBody.Build(root, h, kind);
         h.eyes = neck.CreateChild(Nodes.Eyes, new Vector3(0f, 0.16f, 0.1f)).transform;
-        var voice = neck.CreateChild(Nodes.Voice, new Vector3(0f, 0.1f, 0f)).AddComponent<AudioSource>();
-        voice.playOnAwake = false;
-        voice.spatialBlend = 1f;
-        voice.maxDistance = 30f;
-        h.audioSource = voice;
+        h.audioSource = SoundSources.On(neck.CreateChild(Nodes.Voice, new Vector3(0f, 0.1f, 0f)), maxDistance: 30f);
         var lines = HostageSounds.Of(w).Of(kind.name);
         h.hostagePleaseClips = lines.pleas;
         h.hostageSurrenderClips = lines.giveUps;

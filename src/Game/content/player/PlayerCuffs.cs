@@ -31,9 +31,6 @@ internal static class PlayerCuffs
         p.fpCuffsAnim = cuffs.AddComponent<Animator>();
         p.fpCuffsAnim.runtimeAnimatorController = PlayerAnimations.FpCuffs();
 
-        p.cuffAudioSource = view.AddComponent<AudioSource>();
-        p.cuffAudioSource.playOnAwake = false;
-        p.cuffAudioSource.spatialBlend = 1f;
-        p.cuffAudioSource.maxDistance = 15f;
+        p.cuffAudioSource = SoundSources.On(view, maxDistance: 15f);
     }
 }

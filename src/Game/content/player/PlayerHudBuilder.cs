@@ -226,10 +226,22 @@ public static class PlayerHudBuilder
         hud.indicator.raycastTarget = false;
     }
 
+    /// <summary>
+    /// The report banner under the top edge: what was reported over its score label, on a plate that fits them, so
+    /// it shrinks away when a report hides both texts. Hidden until the first report.
+    /// </summary>
     private static void BuildReports(Player p, Transform root)
     {
-        p.reportText = Label(root, "ReportText", "", TC, new Vector2(900f, 56f), new Vector2(0f, -30f), 34, TextAnchor.MiddleCenter, Amber);
-        p.reporScore = Label(root, "ReportScore", "", TC, new Vector2(900f, 48f), new Vector2(0f, -86f), 30, TextAnchor.MiddleCenter);
+        var plate = UiFactory.CreateImage(root, "ReportBanner", TC, new Vector2(560f, 0f), new Vector2(0f, -28f), Panel);
+        plate.raycastTarget = false;
+        plate.rectTransform.pivot = new Vector2(0.5f, 1f);
+        var stack = plate.gameObject.AddComponent<VerticalStack>();
+        stack.fitHeight = true;
+        stack.childAlignment = TextAnchor.UpperCenter;
+        p.reportText = Label(plate.transform, "ReportText", "", TC, new Vector2(560f, 58f), Vector2.Zero, 40, TextAnchor.MiddleCenter, Amber);
+        p.reporScore = Label(plate.transform, "ReportScore", "", TC, new Vector2(560f, 46f), Vector2.Zero, 32, TextAnchor.MiddleCenter);
+        p.reportText.gameObject.SetActive(false);
+        p.reporScore.gameObject.SetActive(false);
     }
 
     private static TouchButton Button(Player p, PlayerHud hud, Transform parent, PlayerControl control, string label, Vector2 anchor, float size, Vector2 pos, string? objectName = null)

@@ -35,9 +35,7 @@ public static class ReportContent
         r.hostileKilledClips = radio.hostileKilled;
         r.radioClips = radio.answers;
         // the reporting officer's own radio: heard by that player alone, in the ear
-        r.audioSource = go.AddComponent<AudioSource>();
-        r.audioSource.playOnAwake = false;
-        r.audioSource.spatialBlend = 0f;
+        r.audioSource = SoundSources.On(go, spatialBlend: 0f);
         return r;
     }
 }
