@@ -50,7 +50,10 @@ internal static class HostageBody
         // bare, with hair on top and at the back: no cap, hood or helmet
         Dress(head, "hair", new Vector3(0f, 0.12f, -0.01f), new Vector3(0.22f, 0.06f, 0.24f), look.hair);
         Dress(head, "hairBack", new Vector3(0f, 0.03f, -0.11f), new Vector3(0.22f, 0.16f, 0.04f), look.hair);
-        Dress(head, "eyes", new Vector3(0f, 0.03f, 0.111f), new Vector3(0.12f, 0.025f, 0.01f), look.hair);
+        // two eyes and a mouth on the bare face (a band across it would read as a mask)
+        Dress(head, "eye.L", new Vector3(-0.045f, 0.035f, 0.111f), new Vector3(0.03f, 0.022f, 0.01f), look.hair);
+        Dress(head, "eye.R", new Vector3(0.045f, 0.035f, 0.111f), new Vector3(0.03f, 0.022f, 0.01f), look.hair);
+        Dress(head, "mouth", new Vector3(0f, -0.05f, 0.111f), new Vector3(0.06f, 0.014f, 0.01f), look.extra);
 
         foreach (var (side, x) in new[] { ("L", -0.26f), ("R", 0.26f) })
         {
