@@ -11,14 +11,15 @@ public class RestraintTests
 {
     private static int ViewOf(Player p) => p.netView!.ViewID;
 
-    /// <summary>What the officer's interaction ray meets at the hostage: the restraint, the report, or neither (a body part).</summary>
-    private static Interactable? UnderCrosshair(HostageLab lab, Player p) => lab.In(() =>
+    /// <summary>What the officer's probe has under the crosshair, looking down at the hostage kneeling or standing.</summary>
+    private static Interactable? UnderCrosshair(HostageLab lab, Player p)
     {
-        var eye = p.transform.position + new Vector3(0f, 1.5f, 0f);
-        var to = HostageFixture.HostageAt + new Vector3(0f, 0.5f, 0f) - eye;
-        const int mask = 1 << GameLayers.Default | 1 << GameLayers.Hostage | 1 << GameLayers.Interactable;
-        return Physics.Raycast(eye, to, out var hit, 3f, mask, QueryTriggerInteraction.Collide) ? hit.collider.GetComponent<Interactable>() : null;
-    });
+        lab.In(() => { p.xRotation = 30f; p.viewRoot!.localRotation = Quat.Euler(30f, 0f, 0f); });
+        lab.Step();
+        return p.handleInteraction!.interactable1;
+    }
+
+    private static void Press(HostageLab lab, Player p) => lab.In(() => p.handleInteraction!.WarnMobile());
 
     /// <summary>The hostage gives up where it stands, and its surrender has settled.</summary>
     private static void GiveUp(HostageLab lab)
@@ -38,14 +39,21 @@ public class RestraintTests
         using var lab = new HostageLab();
         var officer = lab.PlayerAt(HostageFixture.InSight + new Vector3(0.6f, 0f, 0f));
         var restraint = lab.Hostage.hostageInteraction!;
-        // before it gives up the crosshair finds the body, and the press is a shout
+        // until its surrender has settled the crosshair finds only the body, with no prompt, and the press is a shout
         Assert.Null(UnderCrosshair(lab, officer));
-        GiveUp(lab);
+        lab.In(() => lab.Hostage.Surrender());
+        lab.Seconds(HostageAnimations.SurrenderSettles - 0.2f);
+        Assert.Null(UnderCrosshair(lab, officer));
+        Press(lab, officer);
+        Assert.True(officer.warning);
+        Assert.True(lab.Until(() => restraint.canInteract, 1f), "the settled surrender did not open the restraint");
         Assert.Same(restraint, UnderCrosshair(lab, officer));
+        Assert.True(officer.handleInteraction!.interactionText!.activeSelf);
+        Assert.Equal(HostageContent.RestrainPrompt, officer.handleInteraction.text!.text);
 
         void Busy(bool on) => lab.In(() => { if (busy == nameof(Player.reloading)) officer.reloading = on; else officer.holster = on; });
         Busy(true);
-        lab.In(() => restraint.Interact(ViewOf(officer)));
+        Press(lab, officer);
         lab.Seconds(1.5f);
         Assert.True(restraint.canInteract);
         Assert.False(officer.arresting);
@@ -53,7 +61,7 @@ public class RestraintTests
 
         Busy(false);
         int voiced = lab.Played(lab.Hostage.audioSource);
-        lab.In(() => restraint.Interact(ViewOf(officer)));
+        Press(lab, officer);
         Assert.False(restraint.canInteract);
         Assert.True(officer.arresting && officer.holster);
         lab.Seconds(0.9f);

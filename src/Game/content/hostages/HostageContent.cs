@@ -80,9 +80,9 @@ public static class HostageContent
         restrain.volume = box;
         h.hostageInteraction = restrain;
 
-        // the report covers the body kneeling or fallen on its back
-        h.report = ReportContent.Build(root, hostage: true, view, new Vector3(1f, 0.9f, 2f), GameLayers.Hostage);
-        h.report.transform.localPosition = new Vector3(0f, 0.45f, -0.4f);
+        // the report encloses the body kneeling or fallen on its back, so the crosshair on any of it finds the report
+        h.report = ReportContent.Build(root, hostage: true, view, new Vector3(1f, 1.5f, 2f), GameLayers.Hostage);
+        h.report.transform.localPosition = new Vector3(0f, 0.75f, -0.4f);
         (calls.report, calls.hostageInteraction) = (h.report, restrain);
         return root;
     }
