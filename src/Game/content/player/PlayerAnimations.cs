@@ -147,7 +147,7 @@ public static class PlayerAnimations
     /// <summary>Node of the first-person cuffs that the cuffing moves, below the cuffs' animator.</summary>
     public const string CuffHands = "Hands";
     /// <summary>Where the first-person cuffs wait, below the view, and where they work on a subject's wrists.</summary>
-    public static readonly Vector3 CuffsLowered = new(0f, -0.45f, 0.3f), CuffsRaised = new(0f, -0.2f, 0.42f);
+    public static readonly Vector3 CuffsLowered = new(0f, -0.45f, 0.3f), CuffsRaised = new(0f, -0.16f, 0.5f);
 
     /// <summary>The first-person cuffs: up into view, two pushes at the wrists (the second as the cuffs close), and away again before the weapon returns.</summary>
     public static AnimatorController FpCuffs()

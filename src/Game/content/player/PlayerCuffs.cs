@@ -19,14 +19,18 @@ internal static class PlayerCuffs
         var view = p.cameraShaker!.gameObject;
         var cuffs = view.CreateChild("FpCuffs");
         var hands = cuffs.CreateChild(PlayerAnimations.CuffHands, PlayerAnimations.CuffsLowered);
-        foreach (var (side, x) in new[] { ("L", -0.09f), ("R", 0.09f) })
+        foreach (var (side, x) in new[] { ("L", -0.085f), ("R", 0.085f) })
         {
-            WeaponModels.Part(hands, "Sleeve" + side, Mesh.Box(0.07f, 0.07f, 0.22f), new Vector3(x, -0.02f, -0.14f), Sleeve);
-            WeaponModels.Part(hands, "Glove" + side, Mesh.Box(0.075f, 0.05f, 0.1f), new Vector3(x, 0f, 0f), Glove);
-            // one cuff open in each hand, its ring standing up in front of the fingers
-            WeaponModels.Part(hands, "Ring" + side, Mesh.Box(0.055f, 0.055f, 0.012f), new Vector3(x * 0.6f, 0.03f, 0.06f), Steel);
+            WeaponModels.Part(hands, "Sleeve" + side, Mesh.Box(0.05f, 0.05f, 0.14f), new Vector3(x * 1.25f, -0.025f, -0.11f), Sleeve);
+            WeaponModels.Part(hands, "Glove" + side, Mesh.Box(0.06f, 0.04f, 0.09f), new Vector3(x, 0f, 0f), Glove);
+            // an open cuff held up in front of each hand: a square of steel bars
+            var ring = hands.CreateChild("Cuff" + side, new Vector3(x * 0.5f, 0.035f, 0.06f));
+            WeaponModels.Part(ring, "Top", Mesh.Box(0.055f, 0.01f, 0.01f), new Vector3(0f, 0.023f, 0f), Steel);
+            WeaponModels.Part(ring, "Bottom", Mesh.Box(0.055f, 0.01f, 0.01f), new Vector3(0f, -0.023f, 0f), Steel);
+            WeaponModels.Part(ring, "Outer", Mesh.Box(0.01f, 0.055f, 0.01f), new Vector3(x > 0 ? 0.023f : -0.023f, 0f, 0f), Steel);
+            WeaponModels.Part(ring, "Inner", Mesh.Box(0.01f, 0.055f, 0.01f), new Vector3(x > 0 ? -0.023f : 0.023f, 0f, 0f), Steel);
         }
-        WeaponModels.Part(hands, "Chain", Mesh.Box(0.07f, 0.01f, 0.01f), new Vector3(0f, 0.02f, 0.06f), Steel);
+        WeaponModels.Part(hands, "Chain", Mesh.Box(0.04f, 0.006f, 0.006f), new Vector3(0f, 0.035f, 0.06f), Steel);
         PlayerContent.SetLayer(cuffs, GameLayers.FirstPerson);
         p.fpCuffsAnim = cuffs.AddComponent<Animator>();
         p.fpCuffsAnim.runtimeAnimatorController = PlayerAnimations.FpCuffs();
