@@ -9,23 +9,13 @@ namespace EntryTeam.Game.Interaction;
 /// hands are not free (a reload, the weapon away) is refused before anything is closed, so the hostage stays
 /// restrainable and the next press works.
 /// </summary>
-public sealed class HostageInteraction : Interactable
+public sealed class HostageInteraction : Restrainable
 {
-    /// <summary>Seconds from the press to the restraint.</summary>
-    public const float CuffSeconds = 1f;
-
     public Hostage? hostage;
     public NetView? netView;
-    /// <summary>The volume the probe finds it by: on only while it can be used, so aiming at a hostage that has not given up and pressing shouts.</summary>
-    public Collider? volume;
 
     // nobody restrains a hostage that has not given up
     protected override void Start() => canInteract = false;
-
-    protected override void Update()
-    {
-        if (volume != null && volume.enabled != canInteract) volume.enabled = canInteract;
-    }
 
     public override void Interact(int viewId)
     {
