@@ -29,7 +29,20 @@ public sealed partial class AI
     [NetRpc(RpcSender.Anyone)] public void SurrenderStateNetwork() => aiState = AiState.surrender;
 
     public void ArrestStateRPC() => netView?.RPC(nameof(ArrestStateNetwork), RpcTarget.All);
-    [NetRpc(RpcSender.Anyone)] public void ArrestStateNetwork() => aiState = AiState.arrested;
+    /// <summary>
+    /// The end of an arrest: only a surrendered suspect alive is arrested. A dead one is not (killed during the
+    /// cuffing), nor one arrested already or never given up; each such call is refused with a line.
+    /// </summary>
+    [NetRpc(RpcSender.Anyone)]
+    public void ArrestStateNetwork()
+    {
+        if (!isAlive || aiState != AiState.surrender)
+        {
+            World.Log.Write(LogLevel.Warning, $"suspect '{name}': refused the arrest: {(!isAlive ? "it is dead" : aiState == AiState.arrested ? "it is already arrested" : $"it has not given up ({aiState})")}");
+            return;
+        }
+        aiState = AiState.arrested;
+    }
 
     public void IdleStateRPC() => netView?.RPC(nameof(IdleStateNetwork), RpcTarget.All);
     [NetRpc(RpcSender.Anyone)] public void IdleStateNetwork() => aiState = AiState.idle;
@@ -161,7 +174,8 @@ public sealed partial class AI
     [NetRpc(RpcSender.Anyone)]
     public void CanInteractTrueNetwork()
     {
-        if (hostileInteraction == null) return;
+        // a client's surrender clip may settle after the arrest (or the death): that must not open the arrest again
+        if (hostileInteraction == null || !isAlive || aiState != AiState.surrender) return;
         hostileInteraction.canInteract = true;
         hostileInteraction.canStartArrest = true;
     }

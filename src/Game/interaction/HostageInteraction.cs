@@ -14,6 +14,8 @@ public sealed class HostageInteraction : Restrainable
     public Hostage? hostage;
     public NetView? netView;
 
+    protected override bool subjectAlive => hostage == null || hostage.isAlive;
+
     // nobody restrains a hostage that has not given up
     protected override void Start() => canInteract = false;
 

@@ -12,8 +12,12 @@ public abstract class Restrainable : Interactable
 
     public Collider? volume;
 
+    /// <summary>A dead subject is not restrained: its body is to be reported.</summary>
+    protected abstract bool subjectAlive { get; }
+
     protected override void Update()
     {
+        if (canInteract && !subjectAlive) canInteract = false;
         if (volume != null && volume.enabled != canInteract) volume.enabled = canInteract;
     }
 }

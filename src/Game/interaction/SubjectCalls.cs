@@ -11,10 +11,15 @@ public sealed class SubjectCalls : MonoBehaviour
 {
     public Report? report;
     public HostageInteraction? hostageInteraction;
+    public HostileInteraction? hostileInteraction;
 
     [NetRpc(RpcSender.Anyone)]
     public void ReportFalseNetwork() => report?.ReportFalseNetwork();
 
     [NetRpc(RpcSender.Anyone)]
     public void HostageInteractionFalseNetwork() => hostageInteraction?.HostageInteractionFalseNetwork();
+
+    /// <summary>Sent by the master client's arrest entry.</summary>
+    [NetRpc(RpcSender.MasterClient)]
+    public void HostileInteractionNetwork() => hostileInteraction?.HostileInteractionNetwork();
 }

@@ -139,7 +139,8 @@ public class SuspectCombatTests
         var gm = lab.Manager;
         lab.In(() =>
         {
-            if (state == AiState.surrender) lab.Suspect.SurrenderStateRPC();
+            // only a suspect that gave up is arrested
+            if (state is AiState.surrender or AiState.arrested) lab.Suspect.SurrenderStateRPC();
             if (state == AiState.arrested) lab.Suspect.ArrestStateRPC();
             if (state == AiState.shoot) lab.Suspect.ShootStateRPC();
         });

@@ -46,53 +46,21 @@ public static class SuspectFixture
         cover west-b 7,8.5 yaw=180 volume=6,6,8,7 lean=up
         """;
 
-    /// <summary>A folder holding only the fixture map, made once per test run.</summary>
-    public static string Directory()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "entryteam-suspect-fixture-" + Environment.ProcessId);
-        System.IO.Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "01_suspect_fixture.map");
-        if (!File.Exists(file) || File.ReadAllText(file) != Map) File.WriteAllText(file, Map);
-        return dir;
-    }
+    public static string Directory() => FixtureMap.Directory("suspect", Map);
 }
 
 /// <summary>One offline client in the fixture mission, with real player characters to see and shoot at.</summary>
-public sealed class SuspectLab : IDisposable
+public sealed class SuspectLab : OfflineMission
 {
-    public readonly World World;
-    public readonly HeadlessHost Host = new(1f / 60f);
     public readonly List<string> Errors = new();
-    public readonly RecordingAudioDevice Sound = new();
     public readonly AI Suspect;
-    public readonly GameManager Manager;
 
-    public SuspectLab(string? mapsDirectory = null, string scene = SuspectFixture.Scene)
+    public SuspectLab(string? mapsDirectory = null, string scene = SuspectFixture.Scene) : base("suspects", mapsDirectory ?? SuspectFixture.Directory(), scene)
     {
-        World = MissionWorld.Create("suspects", mapsDirectory ?? SuspectFixture.Directory());
-        World.Log.Mute = true;
         World.Log.Message += (level, text) => { if (level >= LogLevel.Error) Errors.Add(text); };
-        Host.Add(World);
-        using (World.Enter())
-        {
-            AudioMixer.Of(World).Device = Sound;
-            NetSession.OfflineMode = true;
-            World.Scenes.LoadNow(World.Scenes.IndexOf(scene));
-            Manager = GameManager.instance!;
-            Suspect = EngineObject.FindObjectsOfType<AI>().First();
-        }
+        Suspect = In(() => EngineObject.FindObjectsOfType<AI>().First());
         Host.Step(2);
     }
-
-    public T In<T>(Func<T> f) => HeadlessHost.In(World, f);
-    public void In(Action f) => HeadlessHost.In(World, f);
-    public void Step(int frames = 1) => Host.Step(frames);
-    public void Seconds(float s) => Host.StepSeconds(s);
-    public bool Until(Func<bool> cond, float seconds = 10f) => Host.StepUntil(cond, (int)(seconds / Host.FrameTime));
-
-    /// <summary>A player character standing at a point of the floor, facing <paramref name="yaw"/>.</summary>
-    public Player PlayerAt(float x, float z, float yaw = 0f) => In(() =>
-        NetSession.Instantiate(PlayerContent.TemplateName, new Vector3(x, 0.12f, z), Quat.Euler(0f, yaw, 0f))!.GetComponent<Player>()!);
 
     /// <summary>Opens (or closes) the fixture's door as an officer would, and waits for it to swing.</summary>
     public void OpenDoor(bool open = true)
@@ -115,9 +83,4 @@ public sealed class SuspectLab : IDisposable
 
     /// <summary>Puts the suspect in a state as if its entry had already run there.</summary>
     public void Enter(AiState state) => In(() => Suspect.aiState = Suspect.currentAIState = state);
-
-    /// <summary>Sounds started through one source since the lab began.</summary>
-    public int Played(AudioSource? source) => Sound.Started.Count(v => ReferenceEquals(v.Source, source));
-
-    public void Dispose() => Host.Shutdown();
 }

@@ -1,7 +1,4 @@
-using EntryTeam.Net;
 using EntryTeam.Game.AI;
-using EntryTeam.Game.Content;
-using EntryTeam.Game.Mission;
 using EntryTeam.Game.Tests.Mission;
 
 namespace EntryTeam.Game.Tests.Hostages;
@@ -42,59 +39,25 @@ public static class HostageFixture
         hostage clerk 13,5 yaw=270
         """;
 
-    /// <summary>A folder holding only the fixture map, made once per test run.</summary>
-    public static string Directory()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "entryteam-hostage-fixture-" + Environment.ProcessId);
-        System.IO.Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "01_hostage_fixture.map");
-        if (!File.Exists(file) || File.ReadAllText(file) != Map) File.WriteAllText(file, Map);
-        return dir;
-    }
+    public static string Directory() => FixtureMap.Directory("hostage", Map);
 }
 
 /// <summary>One offline client in the fixture mission, with real player characters to shout, shoot and restrain.</summary>
-public sealed class HostageLab : IDisposable
+public sealed class HostageLab : OfflineMission
 {
-    public readonly World World;
-    public readonly HeadlessHost Host = new(1f / 60f);
-    public readonly List<string> Warnings = new();
-    public readonly RecordingAudioDevice Sound = new();
     public readonly Hostage Hostage;
-    public readonly GameManager Manager;
 
-    public HostageLab()
+    public HostageLab() : base("hostages", HostageFixture.Directory(), HostageFixture.Scene)
     {
-        World = MissionWorld.Create("hostages", HostageFixture.Directory());
-        World.Log.Mute = true;
-        World.Log.Message += (level, text) => { if (level >= LogLevel.Warning) Warnings.Add(text); };
-        Host.Add(World);
-        using (World.Enter())
-        {
-            AudioMixer.Of(World).Device = Sound;
-            NetSession.OfflineMode = true;
-            World.Scenes.LoadNow(World.Scenes.IndexOf(HostageFixture.Scene));
-            Manager = GameManager.instance!;
-            Hostage = EngineObject.FindObjectsOfType<Hostage>().Single();
-        }
+        Hostage = In(() => EngineObject.FindObjectsOfType<Hostage>().Single());
         Host.Step(2);
     }
-
-    public T In<T>(Func<T> f) => HeadlessHost.In(World, f);
-    public void In(Action f) => HeadlessHost.In(World, f);
-    public void Step(int frames = 1) => Host.Step(frames);
-    public void Seconds(float s) => Host.StepSeconds(s);
-    public bool Until(Func<bool> cond, float seconds = 10f) => Host.StepUntil(cond, (int)(seconds / Host.FrameTime));
 
     /// <summary>A player character standing at <paramref name="at"/>, facing the hostage.</summary>
     public Player PlayerAt(Vector3 at)
     {
-        var p = In(() =>
-        {
-            var d = HostageFixture.HostageAt - at;
-            var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-            return NetSession.Instantiate(PlayerContent.TemplateName, at, Quat.Euler(0f, yaw, 0f))!.GetComponent<Player>()!;
-        });
+        var d = HostageFixture.HostageAt - at;
+        var p = PlayerAt(at.X, at.Z, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI);
         Step(2);
         return p;
     }
@@ -112,8 +75,4 @@ public sealed class HostageLab : IDisposable
 
     public bool Bool(string parameter) => In(() => Hostage.anim!.GetBool(parameter));
 
-    /// <summary>Sounds started through one source since the lab began.</summary>
-    public int Played(AudioSource? source) => Sound.Started.Count(v => ReferenceEquals(v.Source, source));
-
-    public void Dispose() => Host.Shutdown();
 }

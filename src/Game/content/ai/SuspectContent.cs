@@ -25,7 +25,7 @@ public static class SuspectContent
         public const string Weapon = "weapon";
         public const string BulletPoint = "bulletPoint";
         public const string MuzzleFlash = "muzzleFlash";
-        public const string Report = "report";
+        public const string Report = ReportContent.NodeName;
         public const string Head = "head";
         public const string Torso = "torso";
     }
@@ -81,18 +81,14 @@ public static class SuspectContent
         BuildSenses(root, ai, def);
         BuildSounds(root, ai, sounds);
 
-        var arrest = root.AddComponent<HostileInteraction>();
+        // the arrest and the report, on volumes of the hit boxes' layer that the probe finds and shouts do not reach
+        var arrest = RestraintContent.Build<HostileInteraction>(root, GameLayers.Enemy, HostileInteraction.Prompt);
         arrest.ai = ai;
         arrest.netView = view;
         ai.hostileInteraction = arrest;
-        var report = root.CreateChild(Nodes.Report, new Vector3(0f, 0.4f, 0f));
-        report.layer = GameLayers.Interactable;
-        var reportBox = report.AddComponent<BoxCollider>();
-        reportBox.size = new Vector3(0.9f, 0.8f, 1.9f);
-        reportBox.enabled = false;
-        ai.report = report.AddComponent<Report>();
-        ai.report.hostile = true;
-        ai.report.netView = view;
+        ai.report = ReportContent.Build(root, hostage: false, view, GameLayers.Enemy);
+        var calls = root.AddComponent<SubjectCalls>();
+        (calls.report, calls.hostileInteraction) = (ai.report, arrest);
 
         root.AddComponent<SuspectFit>();
         Tune(ai, def);

@@ -19,7 +19,6 @@ public static class HostageContent
         public const string Model = "model";
         public const string Eyes = "eyes";
         public const string Voice = "voice";
-        public const string Restraint = "restraint";
         public const string Cuffs = "cuffs";
     }
 
@@ -66,23 +65,12 @@ public static class HostageContent
         h.hostagePleaseClips = lines.pleas;
         h.hostageSurrenderClips = lines.giveUps;
 
-        // the restraint: a volume round the kneeling body, there only while the hostage can be restrained
-        var restraint = root.CreateChild(Nodes.Restraint, new Vector3(0f, 0.7f, 0f));
-        restraint.layer = GameLayers.Hostage;
-        var box = restraint.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.9f, 1.4f, 1f);
-        box.enabled = false;
-        var restrain = restraint.AddComponent<HostageInteraction>();
-        restrain.interactionMessage = RestrainPrompt;
+        var restrain = RestraintContent.Build<HostageInteraction>(root, GameLayers.Hostage, RestrainPrompt);
         restrain.hostage = h;
         restrain.netView = view;
-        restrain.volume = box;
         h.hostageInteraction = restrain;
 
-        // the report encloses the body kneeling or fallen on its back, so the crosshair on any of it finds the report
-        h.report = ReportContent.Build(root, hostage: true, view, new Vector3(1f, 1.5f, 2f), GameLayers.Hostage);
-        h.report.transform.localPosition = new Vector3(0f, 0.75f, -0.4f);
+        h.report = ReportContent.Build(root, hostage: true, view, GameLayers.Hostage);
         (calls.report, calls.hostageInteraction) = (h.report, restrain);
         return root;
     }

@@ -14,11 +14,15 @@ public static class ReportContent
 
     public static void Register(World w) => w.SetService(new RadioSounds());
 
-    /// <param name="size">The volume, wide enough for the body kneeling or lying, on the ground under <paramref name="subject"/>.</param>
-    public static Report Build(GameObject subject, bool hostage, NetView view, Vector3 size, int layer)
+    /// <summary>
+    /// The report beside <paramref name="subject"/>: a trigger volume enclosing the body kneeling or fallen on its
+    /// back, so the crosshair on any of it finds the report, on the subject's hit-box <paramref name="layer"/>.
+    /// </summary>
+    public static Report Build(GameObject subject, bool hostage, NetView view, int layer)
     {
         var radio = RadioSounds.Of(subject.World);
-        var go = subject.CreateChild(NodeName, new Vector3(0f, size.Y * 0.5f, 0f));
+        var size = new Vector3(1f, 1.5f, 2f);
+        var go = subject.CreateChild(NodeName, new Vector3(0f, size.Y * 0.5f, -0.4f));
         go.layer = layer;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
