@@ -83,7 +83,12 @@ public sealed partial class AI
     [NetRpc(RpcSender.MasterClient)] public void SurrenderAnimNetwork() => SetBool(AiParams.Surrender, true);
 
     public void ArrestedAnimRPC() => netView?.RPC(nameof(ArrestedAnimNetwork), RpcTarget.All);
-    [NetRpc(RpcSender.MasterClient)] public void ArrestedAnimNetwork() => SetBool(AiParams.Arrested, true);
+    [NetRpc(RpcSender.MasterClient)]
+    public void ArrestedAnimNetwork()
+    {
+        SetBool(AiParams.Arrested, true);
+        if (cuffs != null) cuffs.SetActive(true);
+    }
 
     public void ReloadAnimRPC() => netView?.RPC(nameof(ReloadAnimNetwork), RpcTarget.All);
     [NetRpc(RpcSender.MasterClient)] public void ReloadAnimNetwork() => SetBool(AiParams.Reload, true);

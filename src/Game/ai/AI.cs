@@ -90,6 +90,9 @@ public sealed partial class AI : MonoBehaviour, ISuspectTarget
     public bool seenInCover;
     public bool hasTarget;
 
+    /// <summary>The restraints on its wrists, shown from the arrest on.</summary>
+    public GameObject? cuffs;
+
     /// <summary>The suspect's network identity; without one every call of the suspect does nothing.</summary>
     public NetView? netView;
 

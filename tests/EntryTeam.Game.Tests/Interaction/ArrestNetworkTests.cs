@@ -44,6 +44,7 @@ public class ArrestNetworkTests
         Assert.True(officer.arresting);
         Assert.True(lab.Pump(() => master.currentAIState == AiState.arrested && other.currentAIState == AiState.arrested));
         Assert.True(lab.Pump(() => lab[0].In(() => master.anim!.GetBool(AiParams.Arrested)) && lab[1].In(() => other.anim!.GetBool(AiParams.Arrested))), "the arrested pose is not on both");
+        Assert.True(master.cuffs!.activeSelf && other.cuffs!.activeSelf);
         Assert.True(lab.Pump(() => Counters(lab[0]) == Counters(lab[1]) && Counters(lab[1]).Item3 == 1));
         Assert.Equal((before.Item1 - 1, 0, 1, 0), Counters(lab[1]));
         Assert.True(lab.Pump(() => !master.hostileInteraction!.canInteract && !other.hostileInteraction!.canInteract));

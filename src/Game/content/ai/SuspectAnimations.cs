@@ -63,7 +63,8 @@ public static class SuspectAnimations
     private static readonly Pose PressedFlat = GunUp with { hipsAt = V(0, 0.9f, -0.03f), legL = V(-12), kneeL = V(22), legR = V(-10), kneeR = V(18) };
     private static readonly Pose Kneel = Stand with { hipsAt = V(0, 0.53f, 0), legL = V(0), kneeL = V(90), legR = V(0), kneeR = V(90) };
     private static readonly Pose HandsUp = Kneel with { armR = V(-168, 0, -12), elbowR = V(-38), armL = V(-168, 0, 12), elbowL = V(-38), neck = V(-8) };
-    private static readonly Pose Cuffed = Kneel with { armR = V(32, -25), elbowR = V(-60, 30), armL = V(32, 25), elbowL = V(-60, -30), spine = V(12), neck = V(15) };
+    // the wrists together at the small of the back, where the cuffs show
+    private static readonly Pose Cuffed = Kneel with { armR = V(38, 0, -14), elbowR = V(-20, 0, -70), armL = V(38, 0, 14), elbowL = V(-20, 0, 70), spine = V(12), neck = V(15) };
     private static readonly Pose Dazed = Stand with
     {
         hipsAt = V(0, 0.9f, 0), spine = V(28), neck = V(22),

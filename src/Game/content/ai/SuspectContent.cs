@@ -141,6 +141,10 @@ public static class SuspectContent
 
         var spine = hips.CreateChild("spine", new Vector3(0f, 0.1f, 0f));
         var torso = Part(spine, Nodes.Torso, new Vector3(0.42f, 0.52f, 0.25f), new Vector3(0f, 0.27f, 0f), look.jacket, AiTags.MediumDamage, ai);
+        // the restraints at the small of the back, hidden until the arrest
+        ai.cuffs = spine.CreateChild("cuffs", new Vector3(0f, 0f, -0.2f));
+        ai.cuffs.Add(new MeshRenderer(Mesh.Box(0.16f, 0.05f, 0.05f), new Material(Color.FromBytes(0xB0, 0xB4, 0xBA), "cuffs")));
+        ai.cuffs.SetActive(false);
         // a hood on the back and a front pocket: a shape the uniformed officers do not have
         Look(torso, "hood", new Vector3(0.3f, 0.14f, 0.1f), new Vector3(0f, 0.22f, -0.15f), look.jacket);
         Look(torso, "pocket", new Vector3(0.26f, 0.1f, 0.02f), new Vector3(0f, -0.12f, 0.13f), look.headwear);
