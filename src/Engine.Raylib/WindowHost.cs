@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public bool audio = true;
     /// <summary>Resolution of the 3D view relative to the window (see <see cref="RaylibRenderDevice.RenderScale"/>).</summary>
     public float renderScale = 1f;
+    /// <summary>Width, height or full screen were given at launch, so the game's stored window choice gives way.</summary>
+    public bool sizeChosen;
 }
 
 /// <summary>Finds the shipped assets folder: beside the executable, else up from the working directory.</summary>
@@ -146,6 +148,7 @@ public sealed class WindowHost : IDisposable
         if (Audio != null) AudioMixer.Of(world).Device = Audio;
         // the world's cap starts as the window's (--fps), so a scene's cap can keep it
         if (!Options.vsync) world.Time.targetFrameRate = appliedFrameRate = Options.targetFrameRate;
+        ScreenState.Of(world).sizeChosenAtLaunch = Options.sizeChosen;
         UpdateScreen(world);
     }
 

@@ -39,8 +39,8 @@ public static class Program
                     mode = "smoke";
                     if (i + 1 < rest.Count && !rest[i + 1].StartsWith("--", StringComparison.Ordinal)) smokePath = rest[++i];
                     break;
-                case "--width": o.width = IntArg(rest, ref i); break;
-                case "--height": o.height = IntArg(rest, ref i); break;
+                case "--width": o.width = IntArg(rest, ref i); o.sizeChosen = true; break;
+                case "--height": o.height = IntArg(rest, ref i); o.sizeChosen = true; break;
                 case "--fps": o.targetFrameRate = IntArg(rest, ref i); break;
                 case "--vsync": o.vsync = true; break;
                 case "--render-scale":
@@ -48,7 +48,7 @@ public static class Program
                         throw new ArgumentException("--render-scale needs a fraction above 0 and at most 1, e.g. 0.75");
                     i++;
                     break;
-                case "--fullscreen": o.fullScreen = true; break;
+                case "--fullscreen": o.fullScreen = true; o.sizeChosen = true; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default: throw new ArgumentException($"unknown switch '{rest[i]}'");
             }

@@ -10,6 +10,8 @@ public sealed class ScreenState
     public bool fullScreen;
     /// <summary>Game code may set these to ask for a window size (0: none asked); the backend applies and clears them.</summary>
     public int requestedWidth, requestedHeight;
+    /// <summary>The window's size or mode was chosen at launch (a command line): stored choices do not override it.</summary>
+    public bool sizeChosenAtLaunch;
 
     public static ScreenState Of(World w) => w.RequireService<ScreenState>();
 }

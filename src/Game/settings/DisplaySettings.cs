@@ -23,6 +23,7 @@ public sealed class DisplaySettings : MonoBehaviour
         fpsDisplay?.SetActive(showFps);
         if (!appliesWindow) return;
         var s = ScreenState.Of(World);
+        if (s.sizeChosenAtLaunch) return; // --width, --height or --fullscreen rule this run
         if (Prefs.HasKey(PreferenceKeys.FullScreen)) s.fullScreen = StoredSettings.Flag(PreferenceKeys.FullScreen, false);
         if (StoredResolution() is { } r && (r.width != s.width || r.height != s.height) && !s.fullScreen)
         {

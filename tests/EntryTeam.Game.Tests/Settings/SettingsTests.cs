@@ -175,4 +175,23 @@ public class DisplaySettingsTests
         Assert.Contains(warnings, t => t.Contains("\"Resolution\""));
         Assert.Equal("1280 x 720", d.ResolutionText);
     }
+
+    [Theory]
+    [InlineData(false, 1600, 900)]
+    [InlineData(true, 0, 0)]   // --width, --height or --fullscreen given: the stored size waits for the next run
+    public void The_menu_applies_the_stored_window_size_unless_the_launch_chose_one(bool chosenAtLaunch, int width, int height)
+    {
+        var w = new World("display", GameServices.Registry());
+        w.Log.Mute = true;
+        w.SetService(new PreferenceStore(Path.Combine(Directory.CreateTempSubdirectory("entryteam-display-").FullName, "p.json")));
+        using var _ = w.Enter();
+        Screen.SetResolution(1280, 720, false);
+        var s = ScreenState.Of(w);
+        s.sizeChosenAtLaunch = chosenAtLaunch;
+        Prefs.SetString(PreferenceKeys.Resolution, "1600x900");
+        var d = new GameObject("display").AddComponent<DisplaySettings>();
+        d.appliesWindow = true;
+        d.Apply();
+        Assert.Equal((width, height), (s.requestedWidth, s.requestedHeight));
+    }
 }
