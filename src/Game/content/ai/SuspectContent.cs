@@ -48,15 +48,8 @@ public static class SuspectContent
     public static GameObject Build(World w, SuspectInfo def)
     {
         var sounds = w.RequireService<SuspectSounds>();
-        var root = new GameObject(def.name) { tag = AiTags.Enemy, layer = GameLayers.IgnoreRaycast };
-        var view = root.AddComponent<NetView>();
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = Radius;
-        capsule.height = 1.8f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        var root = CharacterRoot.Build(def.name, GameLayers.IgnoreRaycast, Radius, out var view);
+        root.tag = AiTags.Enemy;
 
         // the agent moves first each frame, the suspect decides, and on the other clients the master's pose has the last word
         var agent = root.AddComponent<NavMeshAgent>();

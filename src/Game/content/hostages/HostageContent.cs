@@ -36,16 +36,8 @@ public static class HostageContent
 
     public static GameObject Build(World w, HostageInfo kind)
     {
-        var root = new GameObject(kind.name) { layer = GameLayers.IgnoreRaycast };
-        var view = root.AddComponent<NetView>();
-        // the root capsule stops bodies and is what a shout's volume meets (once: the hit boxes below ignore it)
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = Radius;
-        capsule.height = 1.8f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        // the root capsule is what a shout's volume meets (once: the hit boxes below ignore it)
+        var root = CharacterRoot.Build(kind.name, GameLayers.IgnoreRaycast, Radius, out var view);
 
         var anim = root.AddComponent<Animator>();
         anim.runtimeAnimatorController = HostageAnimations.Controller();
