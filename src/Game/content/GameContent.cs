@@ -28,7 +28,7 @@ public static class GameContent
     /// <summary>The radio traffic of reports, shared by every subject that can be reported.</summary>
     public static readonly ContentModule Reports = new("reports", ReportContent.Register);
     /// <summary>The kinds of suspect a map places, with their sounds, cover animations and reports.</summary>
-    public static readonly ContentModule Suspects = new("suspects", SuspectContent.Register, Layers, Reports);
+    public static readonly ContentModule Suspects = new("suspects", HostileContent.Register, Layers, Reports);
     /// <summary>The hit effects a mission's pools are filled from.</summary>
     public static readonly ContentModule Effects = new("effects", EffectContent.Register, Layers);
     /// <summary>What a map places: cover points, tripwires, the bomb and the laptop; it brings the doors, the suspects and the pools' effects.</summary>

@@ -10,13 +10,13 @@ namespace EntryTeam.Game.Content;
 
 /// <summary>
 /// The mission objects a map places: cover points, tripwires, the bomb and the laptop (doors are
-/// <see cref="DoorTemplate"/>'s, suspects <see cref="SuspectContent"/>'s, hostages <see cref="HostageContent"/>'s),
+/// <see cref="DoorTemplate"/>'s, suspects <see cref="HostileContent"/>'s, hostages <see cref="HostageContent"/>'s),
 /// each with the placement it takes and its front, which fits it to what the map gives. The networked ones carry a
 /// <see cref="NetView"/>; the behaviours are added by the issues that write them.
 /// </summary>
 public static class MissionTemplates
 {
-    public const string Suspect = SuspectContent.DefaultTemplate;
+    public const string Suspect = HostileContent.DefaultTemplate;
     public const string Hostage = "Hostage";
     public const string CoverPoint = "CoverPoint";
     public const string Tripwire = "Tripwire";

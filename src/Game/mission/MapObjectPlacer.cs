@@ -118,7 +118,7 @@ internal sealed class MapObjectPlacer
     {
         var cover = s.Cover != null ? coverPoints.GetValueOrDefault(s.Cover) : null;
         var near = s.Doors.Where(built.Doors.ContainsKey).Select(n => built.Doors[n]).ToArray();
-        Hand(go, new SuspectPlacement(s.Name, map.FileName, s.Line, cover, near));
+        Hand(go, new HostilePlacement(s.Name, map.FileName, s.Line, cover, near));
         enemies.Add(go);
     });
 

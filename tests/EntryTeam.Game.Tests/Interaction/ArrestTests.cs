@@ -11,9 +11,9 @@ using Player = EntryTeam.Game.Players.Player;
 public class ArrestTests
 {
     /// <summary>A suspect standing in the east room that has just given up, and an officer 1.5 m before it looking down at it.</summary>
-    private static (SuspectLab lab, Player officer, List<string> log) GivingUp()
+    private static (HostileLab lab, Player officer, List<string> log) GivingUp()
     {
-        var lab = new SuspectLab();
+        var lab = new HostileLab();
         var log = new List<string>();
         lab.World.Log.Message += (level, text) => { if (level >= LogLevel.Warning) log.Add(text); };
         lab.PlaceSuspect(15f, 5f, 270f);
@@ -27,7 +27,7 @@ public class ArrestTests
 
     private static Interactable? Target(Player p) => p.handleInteraction!.interactable1;
 
-    private static void Press(SuspectLab lab, Player p) => lab.In(() => p.handleInteraction!.WarnMobile());
+    private static void Press(HostileLab lab, Player p) => lab.In(() => p.handleInteraction!.WarnMobile());
 
     [Fact]
     public void No_prompt_until_the_surrender_settles_no_arrest_while_reloading_and_the_next_press_arrests_once_a_second_later()
@@ -38,7 +38,7 @@ public class ArrestTests
         var gm = lab.Manager;
         int enemies = gm.noOfEnemies;
         Assert.Equal(AiState.surrender, lab.Suspect.currentAIState);
-        lab.Seconds(SuspectAnimations.SurrenderSettles - 0.3f);
+        lab.Seconds(HostileAnimations.SurrenderSettles - 0.3f);
         Assert.IsNotType<HostileInteraction>(Target(officer));
         Press(lab, officer);
         Assert.True(officer.warning);

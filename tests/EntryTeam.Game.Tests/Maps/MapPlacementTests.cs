@@ -44,10 +44,10 @@ public class MapPlacementTests
         Assert.Equal(Quaternion.Identity, volume.rotation);
         Assert.True(Vector3.Distance(new Vector3(1f, 2f, 1.1f), volume.GetComponent<BoxCollider>()!.size) < 1e-4f);
 
-        var a = Record<SuspectPlacement>(gm.enemies[0]);
+        var a = Record<HostilePlacement>(gm.enemies[0]);
         Assert.Same(crate, a.Cover);
         Assert.Equal([inner], a.Doors);
-        Assert.Null(Record<SuspectPlacement>(gm.enemies[1]).Cover);
+        Assert.Null(Record<HostilePlacement>(gm.enemies[1]).Cover);
         Assert.Equal("h", Record<HostagePlacement>(GameObject.Find("Hostages")!.transform.Find("h")!.gameObject).Name);
 
         // Both wires were placed inactive; the mission then armed one of them.

@@ -147,7 +147,7 @@ public sealed class MapDocument
     {
         foreach (var d in Doors) yield return new(d, "door", d.Name, d.Template, typeof(DoorPlacement), d.Values);
         foreach (var c in Covers) yield return new(c, "cover", c.Name, c.Template, typeof(CoverPlacement), c.Values);
-        foreach (var s in Suspects) yield return new(s, "suspect", s.Name, s.Template, typeof(SuspectPlacement), s.Values);
+        foreach (var s in Suspects) yield return new(s, "suspect", s.Name, s.Template, typeof(HostilePlacement), s.Values);
         foreach (var h in Hostages) yield return new(h, "hostage", h.Name, h.Template, typeof(HostagePlacement), h.Values);
         foreach (var t in Traps) yield return new(t, "trap", t.Name, t.Template, typeof(TrapPlacement), t.Values);
         if (Bombs.Count > 0) yield return new(Bombs[0], "bomb", null, BombTemplate, typeof(BombPlacement), NoValues);

@@ -4,7 +4,7 @@ namespace EntryTeam.Game.Content.Maps;
 
 /// <summary>
 /// What a map said about a placed object: the kind of line, and the typed record it was placed with (a
-/// <see cref="DoorPlacement"/>, a <see cref="SuspectPlacement"/> with its cover and doors…) with its name and line,
+/// <see cref="DoorPlacement"/>, a <see cref="HostilePlacement"/> with its cover and doors…) with its name and line,
 /// for components that arrive later to read.
 /// </summary>
 public sealed class MapPlacement : MonoBehaviour, IMapPlaced<MapObjectPlacement>

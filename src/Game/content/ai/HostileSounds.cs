@@ -4,7 +4,7 @@ namespace EntryTeam.Game.Content;
 /// The suspects' synthesized sounds, made once per world and shared by every suspect in it: a shot per kind of
 /// gun, the reload's clicks, trainers on hard floors, rough shouts and death cries.
 /// </summary>
-public sealed class SuspectSounds
+public sealed class HostileSounds
 {
     private readonly Dictionary<float, AudioClip> shots = new();
     public readonly AudioClip[] reload;
@@ -12,7 +12,7 @@ public sealed class SuspectSounds
     public readonly AudioClip[] shouts;
     public readonly AudioClip[] deathCries;
 
-    public SuspectSounds()
+    public HostileSounds()
     {
         reload = [SoundRecipes.MagOut(141), SoundRecipes.MagIn(142)];
         footSteps =

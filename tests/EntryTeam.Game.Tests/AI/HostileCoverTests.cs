@@ -4,14 +4,14 @@ using EntryTeam.Game.Content;
 namespace EntryTeam.Game.Tests.AI;
 
 /// <summary>Cover points, the volumes that hand them out, leaning out and back, and the trigger that remembers a body.</summary>
-public class SuspectCoverTests
+public class HostileCoverTests
 {
-    private static Cover CoverNamed(SuspectLab lab, string name) => lab.In(() => GameObject.Find(name)!.GetComponent<Cover>()!);
+    private static Cover CoverNamed(HostileLab lab, string name) => lab.In(() => GameObject.Find(name)!.GetComponent<Cover>()!);
 
     [Fact]
     public void A_suspect_walking_into_a_second_cover_volume_takes_that_point_its_poses_and_its_animations()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         var a = CoverNamed(lab, "west-a");
         var b = CoverNamed(lab, "west-b");
         var high = lab.In(() => lab.World.RequireService<CoverAnimations>().high);
@@ -39,7 +39,7 @@ public class SuspectCoverTests
     [Fact]
     public void Any_suspect_walking_into_any_cover_point_has_arrived_and_nothing_else_does()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         Assert.False(lab.Suspect.isAtCoverPosition);
         var other = lab.PlayerAt(3f, 8.5f);
         lab.Step(3);
@@ -53,7 +53,7 @@ public class SuspectCoverTests
     [Fact]
     public void Leaning_out_and_back_end_exactly_on_the_poses_and_turning_about_ends_near_the_far_side()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.Enter(AiState.surrender);
         lab.In(() =>
         {
@@ -84,7 +84,7 @@ public class SuspectCoverTests
     [Fact]
     public void An_enemy_trigger_keeps_where_the_last_body_to_enter_it_was_whatever_it_is()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         var trigger = lab.In(() =>
         {
             var go = new GameObject("watch");

@@ -10,7 +10,7 @@ using AI = EntryTeam.Game.AI.AI;
 using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>The fixture mission on two clients over a real server: one suspect, seen alike on both.</summary>
-public class SuspectNetworkTests
+public class HostileNetworkTests
 {
     private static (MissionLab lab, AI master, AI other) Start()
     {

@@ -7,12 +7,12 @@ namespace EntryTeam.Game.Tests.AI;
 using AI = EntryTeam.Game.AI.AI;
 
 /// <summary>Suspects and the building: walls and closed doors stop their eyes, shots and legs; furniture stays solid.</summary>
-public class SuspectWorldTests
+public class HostileWorldTests
 {
     [Fact]
     public void A_closed_door_hides_a_player_from_the_suspect_and_stops_it_and_an_open_one_does_not()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(16f, 5f, 270f);
         var player = lab.PlayerAt(5f, 5f, 90f);
         lab.Seconds(3f);
@@ -36,7 +36,7 @@ public class SuspectWorldTests
     [Fact]
     public void Told_through_an_open_door_a_suspect_walks_it_and_a_door_shut_behind_it_keeps_it_there()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(16f, 5f, 270f);
         lab.OpenDoor();
         lab.Step(2);
@@ -55,7 +55,7 @@ public class SuspectWorldTests
     [MemberData(nameof(ShippedMaps))]
     public void Every_suspect_of_a_shipped_map_has_a_cover_point_and_runs_to_it_without_ever_standing_in_furniture(string scene)
     {
-        using var lab = new SuspectLab(MapLoader.MapsDirectory(), scene);
+        using var lab = new HostileLab(MapLoader.MapsDirectory(), scene);
         var suspects = lab.In(() =>
         {
             foreach (var e in lab.Manager.enemies) e.SetActive(true);
@@ -94,7 +94,7 @@ public class SuspectWorldTests
     // A body a little slimmer than the suspect's capsule, from knee to head, against the building and its doors.
     private static string? InSolid(Vector3 feet)
     {
-        var hits = Physics.OverlapCapsule(feet + new Vector3(0f, 0.5f, 0f), feet + new Vector3(0f, 1.5f, 0f), 0.22f, SuspectContent.Obstruction, QueryTriggerInteraction.Ignore);
+        var hits = Physics.OverlapCapsule(feet + new Vector3(0f, 0.5f, 0f), feet + new Vector3(0f, 1.5f, 0f), 0.22f, HostileContent.Obstruction, QueryTriggerInteraction.Ignore);
         return hits.Length == 0 ? null : hits[0].name;
     }
 }

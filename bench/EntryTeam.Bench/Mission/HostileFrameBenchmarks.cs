@@ -21,7 +21,7 @@ using AI = EntryTeam.Game.AI.AI;
 /// the suspects reload when dry, so every frame is a frame of the fight. How many suspects fight is printed.
 /// </summary>
 [MemoryDiagnoser]
-public class SuspectFrameBenchmarks
+public class HostileFrameBenchmarks
 {
     [Params(true, false)]
     public bool SuspectsAwake;

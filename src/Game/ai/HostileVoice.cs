@@ -1,7 +1,7 @@
 namespace EntryTeam.Game.AI;
 
 /// <summary>The suspect's own noises that its clips call for: a shout when it comes out firing or gives up, and the reload's clicks.</summary>
-public sealed class SuspectVoice : MonoBehaviour
+public sealed class HostileVoice : MonoBehaviour
 {
     public AudioSource? voiceSource;
     public AudioClip?[] shoutClips = [];

@@ -3,14 +3,14 @@ using EntryTeam.Game.AI;
 namespace EntryTeam.Game.Tests.AI;
 
 /// <summary>The per-state handlers and the master's entries, on one offline client.</summary>
-public class SuspectStateTests
+public class HostileStateTests
 {
-    private static EntrySpy Spy(SuspectLab lab) => lab.In(() => lab.Suspect.gameObject.AddComponent<EntrySpy>());
+    private static EntrySpy Spy(HostileLab lab) => lab.In(() => lab.Suspect.gameObject.AddComponent<EntrySpy>());
 
     [Fact]
     public void State_calls_from_several_senders_in_a_frame_run_one_entry_and_a_repeat_runs_none_and_resets_no_timer()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.Enter(AiState.cover);
         var spy = Spy(lab);
         lab.In(() => { lab.Suspect.ShootStateRPC(); lab.Suspect.ShootStateRPC(); lab.Suspect.ShootStateRPC(); });
@@ -34,7 +34,7 @@ public class SuspectStateTests
     [InlineData(6f, AiState.aim)]
     public void In_cover_with_nobody_seen_five_rounds_left_reload_and_six_lean_out_after_the_cover_time(float rounds, AiState next)
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.In(() => lab.Suspect.CoverStateRPC());
         Assert.True(lab.Until(() => lab.Suspect.isInCover, 2f), "the cover animation never settled");
         lab.In(() => lab.Suspect.noOfBullets = rounds);
@@ -50,7 +50,7 @@ public class SuspectStateTests
     [Fact]
     public void A_suspect_still_settling_into_cover_neither_shoots_nor_counts_its_time_there()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         // it sees the player before it is sent to cover (a reload that never ends keeps it from reacting first)
         lab.Enter(AiState.reload);
         lab.PlayerAt(12f, 5f, 90f);
@@ -73,7 +73,7 @@ public class SuspectStateTests
     [Fact]
     public void An_aim_frame_whose_timer_runs_out_while_a_player_is_seen_ends_in_shoot()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(18.9f, 5f, 270f);
         lab.Enter(AiState.reload);
         lab.PlayerAt(12f, 5f, 90f);
@@ -90,7 +90,7 @@ public class SuspectStateTests
     [Fact]
     public void A_suspect_without_cover_that_runs_dry_reloads_then_waits_in_reload_with_its_animation_cleared()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.In(() =>
         {
             lab.Suspect.hasCoverPosition = false;
@@ -110,7 +110,7 @@ public class SuspectStateTests
     [InlineData(false, AiState.shoot)]
     public void A_daze_ends_in_shoot_unless_the_suspect_gave_up_meanwhile(bool surrenders, AiState after)
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.In(() => lab.Suspect.FlashedStateRPC(2));
         lab.Step();
         Assert.Equal(AiState.flashed, lab.Suspect.currentAIState);

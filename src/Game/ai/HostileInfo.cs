@@ -5,7 +5,7 @@ namespace EntryTeam.Game.AI;
 /// sees. Read-only and shared by every suspect of the kind; a map may still set any suspect's own values. The
 /// live state is on each <see cref="AI"/>.
 /// </summary>
-public sealed record SuspectInfo
+public sealed record HostileInfo
 {
     /// <summary>The template name a map places it by.</summary>
     public string name { get; init; } = "";

@@ -50,12 +50,12 @@ public static class SuspectFixture
 }
 
 /// <summary>One offline client in the fixture mission, with real player characters to see and shoot at.</summary>
-public sealed class SuspectLab : OfflineMission
+public sealed class HostileLab : OfflineMission
 {
     public readonly List<string> Errors = new();
     public readonly AI Suspect;
 
-    public SuspectLab(string? mapsDirectory = null, string scene = SuspectFixture.Scene) : base("suspects", mapsDirectory ?? SuspectFixture.Directory(), scene)
+    public HostileLab(string? mapsDirectory = null, string scene = SuspectFixture.Scene) : base("suspects", mapsDirectory ?? SuspectFixture.Directory(), scene)
     {
         World.Log.Message += (level, text) => { if (level >= LogLevel.Error) Errors.Add(text); };
         Suspect = In(() => EngineObject.FindObjectsOfType<AI>().First());

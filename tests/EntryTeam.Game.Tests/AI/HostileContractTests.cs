@@ -8,7 +8,7 @@ namespace EntryTeam.Game.Tests.AI;
 using AI = EntryTeam.Game.AI.AI;
 
 /// <summary>The names that bind the suspect to its animations and to the network resolve to something.</summary>
-public class SuspectContractTests
+public class HostileContractTests
 {
     [Fact]
     public void Every_clip_event_finds_a_receiver_on_the_suspect_and_every_handler_the_suspect_sends_to_is_remotely_callable()
@@ -17,7 +17,7 @@ public class SuspectContractTests
         using var _ = world.Enter();
         GameContent.Register(world, GameContent.All);
         var missing = new List<string>();
-        foreach (var kind in SuspectCatalogue.All)
+        foreach (var kind in HostileCatalogue.All)
         {
             var suspect = EngineObject.Instantiate(kind.name);
             foreach (var controller in new[] { world.RequireService<CoverAnimations>().low, world.RequireService<CoverAnimations>().high })

@@ -10,12 +10,12 @@ namespace EntryTeam.Game.Content;
 using AI = EntryTeam.Game.AI.AI;
 
 /// <summary>
-/// The suspect templates, one per kind in <see cref="SuspectCatalogue"/>: a humanoid in street clothes with a gun
+/// The suspect templates, one per kind in <see cref="HostileCatalogue"/>: a humanoid in street clothes with a gun
 /// in its right hand, hit boxes by body region, a network view whose owner (the master client) places it for the
 /// others, a navigation agent, a field-of-view sensor at eye height, voice, feet and gun sounds, the three
 /// interactables the fight opens, and the animations of its two kinds of cover.
 /// </summary>
-public static class SuspectContent
+public static class HostileContent
 {
     /// <summary>Node names the animations, the hit boxes and the tests find.</summary>
     public static class Nodes
@@ -39,15 +39,15 @@ public static class SuspectContent
     /// <summary>The kinds' templates, placed by the maps' suspect lines (their settings land on <see cref="AI"/>), with the sounds and animations they share.</summary>
     public static void Register(World w)
     {
-        w.SetService(new SuspectSounds());
-        w.SetService(new CoverAnimations(SuspectAnimations.Controller(low: true), SuspectAnimations.Controller(low: false)));
+        w.SetService(new HostileSounds());
+        w.SetService(new CoverAnimations(HostileAnimations.Controller(low: true), HostileAnimations.Controller(low: false)));
         var t = MapTemplates.Of(w);
-        foreach (var def in SuspectCatalogue.All) t.Register<SuspectPlacement, AI>(def.name, () => Build(w, def));
+        foreach (var def in HostileCatalogue.All) t.Register<HostilePlacement, AI>(def.name, () => Build(w, def));
     }
 
-    public static GameObject Build(World w, SuspectInfo def)
+    public static GameObject Build(World w, HostileInfo def)
     {
-        var sounds = w.RequireService<SuspectSounds>();
+        var sounds = w.RequireService<HostileSounds>();
         var root = CharacterRoot.Build(def.name, GameLayers.IgnoreRaycast, Radius, out var view);
         root.tag = AiTags.Enemy;
 
@@ -69,7 +69,7 @@ public static class SuspectContent
 
         var look = new SuspectLook(def);
         var hand = BuildBody(root, ai, look);
-        SuspectAnimations.Stands(root.transform);
+        HostileAnimations.Stands(root.transform);
         BuildGun(root, hand, ai, def, sounds);
         BuildSenses(root, ai, def);
         BuildSounds(root, ai, sounds);
@@ -83,13 +83,13 @@ public static class SuspectContent
         var calls = root.AddComponent<SubjectCalls>();
         (calls.report, calls.hostileInteraction) = (ai.report, arrest);
 
-        root.AddComponent<SuspectFit>();
+        root.AddComponent<HostileFit>();
         Tune(ai, def);
         return root;
     }
 
     /// <summary>The kind's fight values on a suspect; a map's own values come after.</summary>
-    public static void Tune(AI ai, SuspectInfo def)
+    public static void Tune(AI ai, HostileInfo def)
     {
         ai.health = def.health;
         ai.noOfBullets = def.noOfBullets;
@@ -114,7 +114,7 @@ public static class SuspectContent
 
     // ---- body ----
 
-    private readonly struct SuspectLook(SuspectInfo def)
+    private readonly struct SuspectLook(HostileInfo def)
     {
         public readonly Material jacket = new(def.jacket, "suspect jacket");
         public readonly Material trousers = new(def.trousers, "suspect trousers");
@@ -127,7 +127,7 @@ public static class SuspectContent
     private static GameObject BuildBody(GameObject root, AI ai, SuspectLook look)
     {
         var model = root.CreateChild(Nodes.Model);
-        var hips = model.CreateChild("hips", new Vector3(0f, SuspectAnimations.StandHips, 0f));
+        var hips = model.CreateChild("hips", new Vector3(0f, HostileAnimations.StandHips, 0f));
         Part(hips, "pelvis", new Vector3(0.34f, 0.2f, 0.22f), Vector3.Zero, look.trousers, AiTags.MediumDamage, ai);
         Leg(hips, "L", -0.1f, look, ai);
         Leg(hips, "R", 0.1f, look, ai);
@@ -207,7 +207,7 @@ public static class SuspectContent
 
     // ---- gun ----
 
-    private static void BuildGun(GameObject root, GameObject hand, AI ai, SuspectInfo def, SuspectSounds sounds)
+    private static void BuildGun(GameObject root, GameObject hand, AI ai, HostileInfo def, HostileSounds sounds)
     {
         // in the aiming pose the right arm points straight ahead: the gun is turned back so it does too
         var gun = hand.CreateChild(Nodes.Weapon, new Vector3(0f, -0.05f, 0f), Quat.Euler(90f, 0f, 0f));
@@ -263,7 +263,7 @@ public static class SuspectContent
 
     // ---- senses ----
 
-    private static void BuildSenses(GameObject root, AI ai, SuspectInfo def)
+    private static void BuildSenses(GameObject root, AI ai, HostileInfo def)
     {
         var eyes = root.CreateChild(Nodes.Sensor, new Vector3(0f, EyeHeight, 0.12f));
         var sensor = eyes.AddComponent<FOVSensor>();
@@ -281,13 +281,13 @@ public static class SuspectContent
 
     // ---- sounds ----
 
-    private static void BuildSounds(GameObject root, AI ai, SuspectSounds sounds)
+    private static void BuildSounds(GameObject root, AI ai, HostileSounds sounds)
     {
         ai.audioSource = Source(root.CreateChild("voice", new Vector3(0f, EyeHeight, 0f)), 40f);
         ai.footStepAudioSource = Source(root.CreateChild("feet"), 25f);
         ai.deadClips = sounds.deathCries;
         ai.footStepClips = sounds.footSteps;
-        var voice = root.AddComponent<SuspectVoice>();
+        var voice = root.AddComponent<HostileVoice>();
         voice.voiceSource = ai.audioSource;
         voice.shoutClips = sounds.shouts;
         voice.gunSource = ai.gunAudioSource;

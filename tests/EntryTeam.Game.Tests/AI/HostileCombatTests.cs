@@ -7,7 +7,7 @@ namespace EntryTeam.Game.Tests.AI;
 using AI = EntryTeam.Game.AI.AI;
 
 /// <summary>The suspect's shots, the hits it takes and what its death leaves.</summary>
-public class SuspectCombatTests
+public class HostileCombatTests
 {
     private static readonly AnimationCurve Flat = AnimationCurve.Linear(0f, 0f, 1f, 0f);
 
@@ -44,7 +44,7 @@ public class SuspectCombatTests
     [InlineData(10f, false)]
     public void A_shot_with_an_empty_magazine_or_nobody_in_view_shows_no_flash_makes_no_sound_and_keeps_the_rounds(float rounds, bool playerInView)
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(18.9f, 5f, 270f);
         lab.Enter(AiState.surrender);
         if (playerInView) lab.PlayerAt(12f, 5f, 90f);
@@ -60,7 +60,7 @@ public class SuspectCombatTests
     [Fact]
     public void A_shot_at_a_player_hurts_that_player_and_one_at_a_wall_leaves_smoke_and_a_hole()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(18.9f, 5f, 270f);
         lab.Enter(AiState.surrender);
         var player = lab.PlayerAt(12f, 5f, 90f);
@@ -100,7 +100,7 @@ public class SuspectCombatTests
     [Fact]
     public void An_officers_shot_hurts_the_suspect_it_hits_and_its_noise_wears_the_suspects_morale_down()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(18f, 5f, 270f);
         lab.Enter(AiState.reload);
         var officer = lab.PlayerAt(13f, 5f, 90f);
@@ -115,7 +115,7 @@ public class SuspectCombatTests
     [Fact]
     public void A_suspect_hit_by_someone_it_cannot_see_turns_to_shoot_at_whoever_it_sees_next()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.In(() => lab.Suspect.TakeDamageRPC(20f, null));
         lab.Step();
         Assert.Equal(80f, lab.Suspect.health);
@@ -135,7 +135,7 @@ public class SuspectCombatTests
     [InlineData(AiState.arrested, 0, 1, true)]
     public void A_kill_counts_once_and_a_suspect_that_had_given_up_counts_as_unauthorised_force(AiState state, int enemies, int unauthorised, bool reportUnauthorised)
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         var gm = lab.Manager;
         lab.In(() =>
         {
@@ -172,7 +172,7 @@ public class SuspectCombatTests
     [Fact]
     public void A_dead_suspect_drops_its_gun_to_the_floor_where_it_can_be_secured_and_falls_itself()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(14f, 5f, 270f);
         lab.Step(2);
         var gun = lab.Suspect.weapon!;
@@ -191,7 +191,7 @@ public class SuspectCombatTests
     [Fact]
     public void Negative_damage_heals_nobody_and_is_refused_with_a_line_in_the_log()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         var log = new List<string>();
         lab.World.Log.Message += (_, text) => log.Add(text);
         lab.In(() => lab.Suspect.TakeDamage(-50f, 0));

@@ -5,12 +5,12 @@ namespace EntryTeam.Game.Tests.AI;
 using Player = EntryTeam.Game.Players.Player;
 
 /// <summary>Shouts and gunshot noise on the client that made them, through the players' real noise volumes.</summary>
-public class SuspectMoraleTests
+public class HostileMoraleTests
 {
     // The suspect just east of the closed door, the player just west of it: within a shout's reach, out of sight.
-    private static SuspectLab BehindTheDoor(out Player player)
+    private static HostileLab BehindTheDoor(out Player player)
     {
-        var lab = new SuspectLab();
+        var lab = new HostileLab();
         lab.PlaceSuspect(12f, 5f, 90f);
         player = lab.PlayerAt(8f, 5f, 90f);
         lab.Step(2);
@@ -49,7 +49,7 @@ public class SuspectMoraleTests
     [Fact]
     public void Shouts_in_sight_wear_morale_down_until_the_suspect_surrenders()
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(16f, 5f, 270f);
         var player = lab.PlayerAt(12f, 5f, 90f);
         // it stands and watches: shooting from a cover it was not seen in sends no shot
@@ -78,7 +78,7 @@ public class SuspectMoraleTests
     [InlineData(AiState.cover, true)]
     public void Gunshot_noise_in_sight_lowers_morale_and_draws_fire_unless_the_suspect_gave_up_or_is_dazed(AiState state, bool reacts)
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(16f, 5f, 270f);
         var player = lab.PlayerAt(12f, 5f, 90f);
         lab.Enter(state);

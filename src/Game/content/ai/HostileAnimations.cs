@@ -8,7 +8,7 @@ namespace EntryTeam.Game.Content;
 /// names, and raise the suspect's operations at the moments its fight turns on: each shot, the end of a reload,
 /// the surrender settling, reaching and leaving the covered pose, leaning out and back, the end of a daze, footfalls.
 /// </summary>
-public static class SuspectAnimations
+public static class HostileAnimations
 {
     // node paths below the suspect's root, where its animator sits
     public const string Model = "model";
@@ -37,7 +37,7 @@ public static class SuspectAnimations
         nameof(AI.AI.IsInCoverTrueRPC), nameof(AI.AI.IsInCoverFalseRPC),
         nameof(AI.AI.RotateCharacterPostive), nameof(AI.AI.RotateCharacterNegative), nameof(AI.AI.RotateCharacter180),
         nameof(AI.AI.FlashAnimFalse), nameof(AI.AI.AIPlayFootStepSound),
-        nameof(SuspectVoice.AIShout), nameof(SuspectVoice.AIReloadSound),
+        nameof(HostileVoice.AIShout), nameof(HostileVoice.AIReloadSound),
     ];
 
     /// <summary>A whole-body pose: where the hips are and how every joint is turned (local Euler degrees).</summary>
@@ -147,7 +147,7 @@ public static class SuspectAnimations
         var leanOut = Clip("SuspectLeanOut", 0.45f, false, (0f, hidden), (0.45f, Aiming))
             .Event(0f, nameof(AI.AI.RotateCharacterPostive)).Event(0.05f, nameof(AI.AI.IsInCoverFalseRPC));
         var coverShoot = Clip("SuspectCoverShoot", 0.45f, false, (0f, hidden), (0.45f, Aiming))
-            .Event(0f, nameof(AI.AI.RotateCharacterPostive)).Event(0.05f, nameof(AI.AI.IsInCoverFalseRPC)).Event(0.1f, nameof(SuspectVoice.AIShout));
+            .Event(0f, nameof(AI.AI.RotateCharacterPostive)).Event(0.05f, nameof(AI.AI.IsInCoverFalseRPC)).Event(0.1f, nameof(HostileVoice.AIShout));
         var reloadFrom = low ? Crouch : Stand;
         AnimationClip Reload(string name, Pose body) => Clip(name, ReloadTime, false,
                 (0f, body with { armR = V(-50), elbowR = V(-40) }),
@@ -155,12 +155,12 @@ public static class SuspectAnimations
                 (1.2f, body with { armR = V(-50), elbowR = V(-40), armL = V(-55, 35), elbowL = V(-50) }),
                 (1.7f, body with { armR = V(-55), elbowR = V(-50), armL = V(-60, 30), elbowL = V(-70) }),
                 (ReloadTime, body))
-            .Event(0.35f, nameof(SuspectVoice.AIReloadSound)).Event(1.25f, nameof(SuspectVoice.AIReloadSound))
+            .Event(0.35f, nameof(HostileVoice.AIReloadSound)).Event(1.25f, nameof(HostileVoice.AIReloadSound))
             .Event(ReloadTime, nameof(AI.AI.ReloadCompletedTrue));
         var reload = Reload("SuspectReload", Stand);
         var coverReload = Reload("SuspectCoverReload", reloadFrom);
         var surrender = Clip("SuspectSurrender", SurrenderSettles, false, (0f, Stand), (0.5f, Stand with { armR = V(-168, 0, -12), elbowR = V(-38), armL = V(-168, 0, 12), elbowL = V(-38) }), (SurrenderSettles, HandsUp))
-            .Event(0.05f, nameof(SuspectVoice.AIShout)).Event(SurrenderSettles, nameof(AI.AI.CanInteractTrueRPC));
+            .Event(0.05f, nameof(HostileVoice.AIShout)).Event(SurrenderSettles, nameof(AI.AI.CanInteractTrueRPC));
         var arrested = Clip("SuspectArrested", 1f, false, (0f, HandsUp), (1f, Cuffed));
         var dazed = Clip("SuspectDazed", DazeTime, false,
                 (0f, Stand), (0.3f, Dazed), (1.5f, Dazed with { hips = V(0, 0, 6) }), (3f, Dazed with { hips = V(0, 0, -6) }),

@@ -6,9 +6,9 @@ namespace EntryTeam.Game.Content;
 using AI = EntryTeam.Game.AI.AI;
 
 /// <summary>Fits a suspect to its map line: the cover point it runs to (its poses and animations) and the doors near it.</summary>
-public sealed class SuspectFit : MonoBehaviour, IMapPlaced<SuspectPlacement>
+public sealed class HostileFit : MonoBehaviour, IMapPlaced<HostilePlacement>
 {
-    public void Place(SuspectPlacement p)
+    public void Place(HostilePlacement p)
     {
         var ai = GetComponent<AI>();
         if (ai == null) return;

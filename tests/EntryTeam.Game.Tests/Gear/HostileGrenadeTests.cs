@@ -5,7 +5,7 @@ using EntryTeam.Game.Tests.AI;
 namespace EntryTeam.Game.Tests.Gear;
 
 /// <summary>Grenades and a real suspect in the two-room fixture: dazed in sight, sheltered by the closed door, left alone once given up.</summary>
-public class SuspectGrenadeTests
+public class HostileGrenadeTests
 {
     [Theory]
     [InlineData("FlashGrenade", AiState.idle, true, AiState.flashed)]
@@ -15,7 +15,7 @@ public class SuspectGrenadeTests
     [InlineData("FlashGrenade", AiState.arrested, true, AiState.arrested)]
     public void A_grenade_dazes_a_suspect_in_sight_unless_it_has_given_up(string grenade, AiState state, bool doorOpen, AiState after)
     {
-        using var lab = new SuspectLab();
+        using var lab = new HostileLab();
         lab.PlaceSuspect(12f, 5f, 270f);
         lab.Step(2);
         if (doorOpen) lab.OpenDoor();
