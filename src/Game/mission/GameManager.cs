@@ -241,7 +241,14 @@ public sealed class GameManager : NetBehaviour
     [NetRpc(RpcSender.Anyone)]
     public void VoteIncreaseNetwork(NetMessageInfo info)
     {
-        if (voting.Count(info)) votes++;
+        if (voting.Count(info)) votes = voting.Present;
+    }
+
+    // Measured against the players still in the room, a vote cast by a player who then left would stand in for
+    // someone who has not voted yet.
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        if (voting.Leave(otherPlayer.ActorNumber)) votes = voting.Present;
     }
 
     public void ChangeScene(int value) => SceneManager.LoadScene(value);

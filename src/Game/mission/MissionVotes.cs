@@ -12,4 +12,9 @@ internal sealed class MissionVotes
 
     /// <summary>Counts the sender's vote; false when that player has voted already.</summary>
     public bool Count(NetMessageInfo info) => voters.Add(info.Sender?.ActorNumber ?? 0);
+
+    /// <summary>A player left the room: their vote goes with them, so the votes in never outnumber the players there.</summary>
+    public bool Leave(int actorNumber) => voters.Remove(actorNumber);
+
+    public int Present => voters.Count;
 }

@@ -89,12 +89,22 @@ public partial class Player
     [NetRpc(RpcSender.Owner)]
     public void PlayerDownNetwork() => CountDown();
 
+    // The mission whose living count this copy joined at its start: a copy going with its scene must not touch the next one's.
+    private GameManager? countedIn;
+
     private void CountDown()
     {
-        var gm = GameManager.instance;
+        var gm = countedIn ?? GameManager.instance;
         if (downCounted || gm == null) return;
         downCounted = true;
         gm.noOfPlayers -= 1;
+    }
+
+    // A copy that goes while counted alive belongs to a player who left the mission: the all-down check must not wait for them.
+    protected override void OnDestroy()
+    {
+        if (countedIn != null && !countedIn.IsDestroyed) CountDown();
+        base.OnDestroy();
     }
 
     public IEnumerator BloodEffect()

@@ -157,7 +157,7 @@ public partial class Player : MonoBehaviour, INetCallbacks
             playerUI?.SetActive(false);
         }
 
-        if (gm != null) gm.noOfPlayers += 1;
+        if (gm != null) { gm.noOfPlayers += 1; countedIn = gm; }
 
         halfScreenWidth = Screen.width / 2;
         lastScreenWidth = Screen.width;

@@ -73,7 +73,10 @@ public sealed class MemoryServerTransport(MemoryNetwork network) : IServerTransp
                     if (c.PeerId != 0 && peers.ContainsKey(c.PeerId)) events.OnData(c.PeerId, e.Data, e.Channel);
                     break;
                 case MemEventKind.Disconnected:
-                    if (peers.Remove(c.PeerId)) events.OnDisconnected(c.PeerId, LinkEnd.Remote);
+                    // The client has forgotten its id by the time its goodbye is read: it is found by itself.
+                    int gone = 0;
+                    foreach (var (id, peer) in peers) if (ReferenceEquals(peer, c)) { gone = id; break; }
+                    if (gone != 0 && peers.Remove(gone)) events.OnDisconnected(gone, LinkEnd.Remote);
                     break;
             }
         }
