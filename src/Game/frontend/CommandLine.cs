@@ -13,7 +13,8 @@ public static class CommandLine
         "  --name NAME              player name\n" +
         "  --region CODE            region to connect to (regions settings file)\n" +
         "  --map NAME               map of the room opened by --host or --offline\n" +
-        "  --headless               no window: a bot playing with scripted input";
+        "  --headless               no window: a bot playing with scripted input\n" +
+        "  --bots N                 fill the room of --host, --offline or the region local with N bot officers (1 to 3)";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -47,6 +48,11 @@ public static class CommandLine
                     if (!TryPort(p, out options.Port)) { error = $"--port needs a number from 1 to 65535, not '{p}'"; return false; }
                     portGiven = true;
                     break;
+                case "--bots":
+                    if (!Value(args, ref i, a, out var bots, out error)) return false;
+                    if (!int.TryParse(bots, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out options.Bots) || options.Bots is < 1 or > Bots.BotTeam.MaxBots)
+                    { error = $"--bots needs a number from 1 to {Bots.BotTeam.MaxBots}, not '{bots}'"; return false; }
+                    break;
                 case "--connect":
                     if (!Value(args, ref i, a, out var address, out error)) return false;
                     if (!TryAddress(address, out var host, out var port))
@@ -61,6 +67,7 @@ public static class CommandLine
         }
         int modes = (options.Offline ? 1 : 0) + (options.Host ? 1 : 0) + (options.ConnectHost != null ? 1 : 0);
         if (modes > 1) { error = "choose one of --offline, --host and --connect"; return false; }
+        if (options.Bots > 0 && options.ConnectHost != null) { error = "--bots fills a room this game runs: use it with --host, --offline or the region local, not --connect"; return false; }
         if (portGiven && !options.Host) { error = "--port goes with --host (use --connect HOST:PORT to join)"; return false; }
         return true;
     }

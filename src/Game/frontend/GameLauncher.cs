@@ -27,6 +27,7 @@ public static class GameLauncher
         using (w.Enter())
         {
             env.Prepare?.Invoke(w);
+            w.SetService(env); // bot worlds of this one are made from the same content
             if (w.GetService<PreferenceStore>() == null)
                 w.SetService(new PreferenceStore(env.PrefsPath, msg => w.Log.Write(LogLevel.Warning, msg)));
 
@@ -46,6 +47,8 @@ public static class GameLauncher
             // Checked before anything starts, so a typo stops at once instead of after a window and a server open.
             if (options.Map != null && !LaunchDirector.TryFindMap(ctx.MapsOf(w), options.Map, out _, out error)) return false;
 
+            // Before the server, so at shutdown the bots say goodbye while it still listens.
+            if (options.Bots > 0) Bots.BotTeam.Of(w).Fill(options.Bots);
             if (options.Host && !HostedServer.TryStart(w, options.Port, out error)) return false;
             SessionWatch.Install(w);
             if (options.Headless) HeadlessBot.Install(w);

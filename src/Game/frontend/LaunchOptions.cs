@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public string? Name;
     /// <summary>No window: a bot that plays with scripted input.</summary>
     public bool Headless;
+    /// <summary>Bot officers (1 to 3) filling the room this game hosts or plays offline; 0 = none.</summary>
+    public int Bots;
     /// <summary>Region code to connect to (see the regions settings file).</summary>
     public string? Region;
     /// <summary>Arguments this parser does not know, left for the window and other entries (--demo, --smoke ...).</summary>

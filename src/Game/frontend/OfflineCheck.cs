@@ -34,17 +34,59 @@ public class OfflineCheck : NetBehaviour
     /// The whole offline start for one button: offline mode, the local room, the loading panel, then the
     /// mission once the room exists (the local service answers within a frame or two).
     /// </summary>
-    public void PlayOffline(string levelName) => StartCoroutine(PlayOfflineRoutine(() => LoadSceneByName(levelName)));
+    public void PlayOffline(string levelName) => StartCoroutine(Team is { } t ? PlayWithBotsRoutine(t, () => LoadSceneByName(levelName)) : PlayOfflineRoutine(() => LoadSceneByName(levelName)));
 
     /// <summary>As <see cref="PlayOffline"/> with the map selection's scene.</summary>
     public void PlaySelectedMap()
     {
         var ms = mapSelection;
         if (ms == null) return;
-        StartCoroutine(PlayOfflineRoutine(ms.Play));
+        StartCoroutine(Team is { } t ? PlayWithBotsRoutine(t, () => Net.LoadLevel(ms.sceneId)) : PlayOfflineRoutine(ms.Play));
     }
 
+    /// <summary>The offline panel's "fill with bots": the next offline start brings a full team.</summary>
+    public void FillWithBots(bool on) => Bots.BotTeam.Of(World).Fill(on ? Bots.BotTeam.MaxBots : 0);
+
+    // Bots asked for (the command line's --bots, or the offline panel's toggle) make the offline start a team's.
+    private Bots.BotTeam? Team => World.GetService<Bots.BotTeam>() is { Waiting: > 0 } t ? t : null;
+
     public override void OnConnectedToMaster() { if (Net.OfflineMode) localUp = true; }
+
+    /// <summary>
+    /// Offline with bots: a room on the team's own in-process server instead of offline mode's room of one, the
+    /// bots seated in it, then the mission for the whole room.
+    /// </summary>
+    private System.Collections.IEnumerator PlayWithBotsRoutine(Bots.BotTeam team, Action load)
+    {
+        ActivateLoadingPanel();
+        int bots = team.Waiting;
+        if (Net.IsConnected) { Net.Disconnect(); yield return null; }
+        if (!team.StartOffline(out var error)) { Abandon($"offline play with bots: {error}"); yield break; }
+        float give = 5f;
+        bool asked = false;
+        while (!Net.InRoom && give > 0f)
+        {
+            if (!asked && Net.InLobby) asked = Net.CreateRoom(OfflineRoomName, new RoomOptions { MaxPlayers = 1 + bots });
+            give -= Time.unscaledDeltaTime;
+            yield return null;
+        }
+        if (!Net.InRoom) { team.Disband(); Abandon("offline play with bots: the team's room did not open"); yield break; }
+        give = Bots.BotTeam.SeatWaitSeconds;
+        while ((team.Waiting > 0 || team.Members.Any(m => !m.Seat.Joined)) && give > 0f)
+        {
+            give -= Time.unscaledDeltaTime;
+            yield return null;
+        }
+        // Whoever made it in plays; the limit keeps the room to them.
+        if (Net.CurrentRoom is { } room) room.MaxPlayers = room.PlayerCount;
+        load();
+    }
+
+    private void Abandon(string message)
+    {
+        Debug.LogError(message);
+        if (loadingPanel) loadingPanel!.SetActive(false);
+    }
 
     private System.Collections.IEnumerator PlayOfflineRoutine(Action load)
     {

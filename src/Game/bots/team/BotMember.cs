@@ -1,0 +1,31 @@
+using EntryTeam.Net;
+
+namespace EntryTeam.Game.Bots;
+
+/// <summary>One bot of a team: its own client world, its seat in the owner's room and the officer playing it.</summary>
+public sealed class BotMember
+{
+    public readonly World World;
+    public readonly BotSeat Seat;
+    public BotOfficer Officer { get; private set; }
+    /// <summary>Every line of warning or worse the bot's world logged.</summary>
+    public readonly List<string> Errors = new();
+
+    public BotMember(World world, BotSeat seat, BotOfficer officer)
+    {
+        World = world;
+        Seat = seat;
+        Officer = officer;
+        world.Log.Message += (level, text) => { if (level >= LogLevel.Error) lock (Errors) Errors.Add(text); };
+        // An officer keeps the result of the mission it played; the next mission the room starts gets a fresh one.
+        world.Scenes.sceneLoaded += scene =>
+        {
+            if (scene.buildIndex <= 0 || (Officer.Report == null && Officer.Stuck == null)) return;
+            EngineObject.Destroy(Officer.gameObject);
+            Officer = BotOfficer.Install(World);
+        };
+    }
+
+    public NetClient Net => NetSession.ClientOf(World);
+    public string Name => World.Name;
+}

@@ -1,0 +1,59 @@
+using EntryTeam.Net;
+
+namespace EntryTeam.Game.Bots;
+
+/// <summary>
+/// A bot world's way into its owner's room: connects to the owner's server, joins the room by name from the
+/// lobby (the menu's launcher takes it there) and, once in, follows the room's master into every mission as any
+/// player does. Records why it is out, when it is.
+/// </summary>
+public sealed class BotSeat : NetBehaviour
+{
+    public string host = "127.0.0.1";
+    public int port;
+    /// <summary>The owner's in-process server, when the team plays offline; null over UDP.</summary>
+    public MemoryNetwork? memory;
+    public string room = "";
+    public string? password;
+
+    private bool asked;
+
+    /// <summary>In the owner's room (from the join on).</summary>
+    public bool Joined { get; private set; }
+    /// <summary>Out for good: refused, disconnected, or out of the room after being in it.</summary>
+    public bool Gone { get; private set; }
+    /// <summary>Why it is out, when it did not choose to be.</summary>
+    public string? Failure { get; private set; }
+
+    private NetClient Net => NetSession.ClientOf(World);
+
+    protected override void Start()
+    {
+        var net = Net;
+        if (memory != null) { var m = memory; net.TransportFactory = () => new MemoryClientTransport(m); }
+        if (!net.Connect(host, port)) Out($"cannot connect to {host}:{port}");
+    }
+
+    public override void OnJoinedLobby()
+    {
+        if (asked || Gone) return;
+        asked = true;
+        Net.JoinRoom(room, password);
+    }
+
+    public override void OnJoinedRoom() => Joined = true;
+
+    public override void OnJoinRoomFailed(short returnCode, string message) => Out($"could not join the room '{room}' ({message})");
+
+    public override void OnLeftRoom() { if (Joined) Out(null); }
+
+    public override void OnDisconnected(DisconnectCause cause) =>
+        Out(cause == DisconnectCause.DisconnectByClientLogic ? null : $"disconnected: {Frontend.DisconnectText.Of(cause, Net.DisconnectMessage, $"{host}:{port}")}");
+
+    private void Out(string? why)
+    {
+        if (Gone) return;
+        Gone = true;
+        Failure = why;
+    }
+}
