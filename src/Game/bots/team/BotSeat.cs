@@ -3,9 +3,9 @@ using EntryTeam.Net;
 namespace EntryTeam.Game.Bots;
 
 /// <summary>
-/// A bot world's way into its owner's room: connects to the owner's server, joins the room by name from the
-/// lobby (the menu's launcher takes it there) and, once in, follows the room's master into every mission as any
-/// player does. Records why it is out, when it is.
+/// A bot world's way into its room: connects to the server, joins the room by name from the lobby (the menu's
+/// launcher takes it there), or opens it, and once in follows the room's master into every mission as any player
+/// does. Records why it is out, when it is.
 /// </summary>
 public sealed class BotSeat : NetBehaviour
 {
@@ -15,6 +15,8 @@ public sealed class BotSeat : NetBehaviour
     public MemoryNetwork? memory;
     public string room = "";
     public string? password;
+    /// <summary>Opens the room (for this many players) instead of joining it: the first of a squad on a dedicated server.</summary>
+    public int opens;
 
     private bool asked;
 
@@ -38,8 +40,11 @@ public sealed class BotSeat : NetBehaviour
     {
         if (asked || Gone) return;
         asked = true;
-        Net.JoinRoom(room, password);
+        if (opens > 0) Net.CreateRoom(room, new RoomOptions { MaxPlayers = opens });
+        else Net.JoinRoom(room, password);
     }
+
+    public override void OnCreateRoomFailed(short returnCode, string message) => Out($"could not open the room '{room}' ({message})");
 
     public override void OnJoinedRoom() => Joined = true;
 

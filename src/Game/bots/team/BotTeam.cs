@@ -96,7 +96,7 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
             var m = members[i];
             if (!m.Seat.Gone) continue;
             if (m.Seat.Failure != null) owner.Log.Write(LogLevel.Warning, $"{m.Name} left the team: {m.Seat.Failure}");
-            Close(m);
+            BotWorlds.Close(m);
             members.RemoveAt(i);
             // A bot that dropped out is not put back: the room's mission has been set for the players it had.
             wanted = Math.Max(0, wanted - 1);
@@ -124,46 +124,24 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
     private void Seat(string host, int port, NetClient ownerNet)
     {
         int number = ++made;
-        string name = $"bot{number}";
-        Directory.CreateDirectory(prefsDir);
-        var env = owner.GetService<LaunchEnvironment>() ?? new LaunchEnvironment();
-        var botEnv = new LaunchEnvironment
+        string room = ownerNet.CurrentRoom!.Name;
+        string? password = RoomPassword();
+        var network = offline?.Network;
+        var m = BotWorlds.Make($"{owner.Name}-bot{number}", NamePrefix + number, prefsDir, owner.GetService<LaunchEnvironment>(), s =>
         {
-            WorldName = $"{owner.Name}-{name}",
-            PrefsPath = Path.Combine(prefsDir, name + ".json"),
-            AssetsDirectory = env.AssetsDirectory,
-            RegisterContent = env.RegisterContent,
-            Prepare = w =>
-            {
-                // Its lines stay in its own log; the team reports the errors.
-                w.Log.ConsoleLevel = LogLevel.Error;
-                w.Log.Mute = owner.Log.Mute;
-                w.SetService<IUrlOpener>(new NoBrowser());
-            },
-        };
-        var options = new LaunchOptions { Name = NamePrefix + number };
-        if (!GameLauncher.TryBuildWorld(options, out var w, out var error, botEnv))
+            s.host = host;
+            s.port = port;
+            s.memory = network;
+            s.room = room;
+            s.password = password;
+        }, owner.Log, out var error);
+        if (m == null)
         {
-            owner.Log.Write(LogLevel.Error, $"{name}: {error}");
+            owner.Log.Write(LogLevel.Error, $"bot {number}: {error}");
             wanted = members.Count;
             return;
         }
-        BotOfficer officer;
-        BotSeat seat;
-        using (w.Enter())
-        {
-            officer = BotOfficer.Install(w);
-            var go = new GameObject("BotSeat");
-            seat = go.AddComponent<BotSeat>()!;
-            seat.host = host;
-            seat.port = port;
-            seat.memory = offline?.Network;
-            seat.room = ownerNet.CurrentRoom!.Name;
-            seat.password = RoomPassword();
-            NetSession.ClientOf(w).NickName = options.Name!;
-            EngineObject.DontDestroyOnLoad(go);
-        }
-        members.Add(new BotMember(w, seat, officer));
+        members.Add(m);
     }
 
     // A private room's password is what its owner typed to open it: the bots are asked for it like anyone.
@@ -177,7 +155,7 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
     /// <summary>Every bot leaves, saying goodbye to the server; the offline team's server closes with them.</summary>
     public void Disband()
     {
-        foreach (var m in members) Close(m);
+        foreach (var m in members) BotWorlds.Close(m);
         members.Clear();
         wanted = 0;
         made = 0;
@@ -194,16 +172,4 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
         offline.Dispose();
         offline = null;
     }
-
-    private static void Close(BotMember m)
-    {
-        var net = m.Net;
-        using (m.World.Enter())
-        {
-            if (net.IsConnected) net.Disconnect();
-        }
-        GameLoop.Shutdown(m.World);
-    }
-
-    private sealed class NoBrowser : IUrlOpener { public void Open(string url) { } }
 }
