@@ -15,6 +15,8 @@ public sealed class MenuRefs
     public GameObject regionPanel = null!;
     public GameObject regionChanger = null!;
     public Toggle privateToggle = null!;
+    /// <summary>The offline panel's "fill with bots".</summary>
+    public Toggle offlineBots = null!;
     public Button startButton = null!;
     public Text lobbyStatus = null!;
     public Text lobbyAddress = null!;

@@ -194,6 +194,10 @@ public static class MenuScene
         ms.extraText = Label(selected, "Selected", "", BodySize + 6, new Vector2(760f, 56f), TextAnchor.MiddleCenter, Accent);
         ms.sceneId = first.SceneIndex;
         ms.OnLevelSelect(maps.Count > 0 ? first.MapName : null);
+        var bots = UiFactory.CreateToggle(card, "FillWithBots", "FILL WITH BOTS (A TEAM OF FOUR)", Center, new Vector2(760f, 76f));
+        if (bots.transform.Find("Label")?.gameObject.GetComponent<Text>() is { } bl) { bl.fontSize = BodySize; bl.color = Ink; }
+        bots.gameObject.AddComponent<Image>().color = ButtonFace.WithAlpha(0.35f);
+        refs.offlineBots = On(bots, refs.offlineCheck, nameof(OfflineCheck.ToggleBots));
         var row = Row(card, "Actions").transform;
         var pair = new Vector2(360f, 96f);
         var play = Button(row, "Play", "PLAY", pair, AccentDark);
@@ -271,7 +275,13 @@ public static class MenuScene
         var label = Label(players.content!.transform, "PlayerName", "", BodySize + 4, new Vector2(0f, 64f), TextAnchor.MiddleLeft);
         label.gameObject.SetActive(false);
         l.playerNameLabel = label;
-        refs.buttons["RoomLoadout"] = LoadoutScreen.Entry(rt, "Loadout", "LOADOUT", Wide, refs.loadout, canvas.gameObject);
+        // the loadout and the bots share a row, so the room card keeps its height
+        var kit = Row(rt, "Kit", 20f).transform;
+        var half = new Vector2((Wide.X - 20f) / 2f, Wide.Y);
+        refs.buttons["RoomLoadout"] = LoadoutScreen.Entry(kit, "Loadout", "LOADOUT", half, refs.loadout, canvas.gameObject);
+        var fill = refs.launcher.gameObject.AddComponent<Bots.BotFillButton>();
+        refs.buttons["FillWithBots"] = On(Button(kit, "FillWithBots", "FILL WITH BOTS", half), fill, nameof(Bots.BotFillButton.Fill));
+        fill.button = refs.buttons["FillWithBots"].gameObject;
         Spacer(rt);
         refs.roomAddress = Label(rt, "Address", "", SmallSize, new Vector2(800f, 44f), TextAnchor.MiddleCenter, Muted);
         var actions = Row(rt, "Actions").transform;

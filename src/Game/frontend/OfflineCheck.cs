@@ -44,8 +44,12 @@ public class OfflineCheck : NetBehaviour
         StartCoroutine(Team is { } t ? PlayWithBotsRoutine(t, () => Net.LoadLevel(ms.sceneId)) : PlayOfflineRoutine(ms.Play));
     }
 
-    /// <summary>The offline panel's "fill with bots": the next offline start brings a full team.</summary>
-    public void FillWithBots(bool on) => Bots.BotTeam.Of(World).Fill(on ? Bots.BotTeam.MaxBots : 0);
+    /// <summary>The offline panel's "fill with bots", on or off: on, the next offline start brings a full team.</summary>
+    public void ToggleBots()
+    {
+        var team = Bots.BotTeam.Of(World);
+        team.Fill(team.Waiting > 0 ? 0 : Bots.BotTeam.MaxBots);
+    }
 
     // Bots asked for (the command line's --bots, or the offline panel's toggle) make the offline start a team's.
     private Bots.BotTeam? Team => World.GetService<Bots.BotTeam>() is { Waiting: > 0 } t ? t : null;

@@ -61,4 +61,42 @@ public class TeamFillTests
         }
         finally { frames.Shutdown(); }
     }
+
+    [Theory]
+    [InlineData("offline panel")]
+    [InlineData("room")]
+    public void The_menus_fill_with_bots_seats_a_team_of_four(string where)
+    {
+        var owner = new MenuClient("owner", Regions, new LaunchOptions { Name = "Solo" }, content: TestContent.RegisterGame);
+        var frames = new HeadlessHost(owner.World);
+        try
+        {
+            owner.In(() => owner.Refs.regionPanel.SetActive(false));
+            if (where == "offline panel")
+            {
+                owner.Click("PlayOffline");
+                owner.In(() => owner.Refs.offlineBots.isOn = true);
+                owner.Click("OfflinePlay");
+            }
+            else
+            {
+                owner.Click("PlayOnline");
+                Assert.True(Step(frames, () => owner.Shown(owner.L.menuButtons), 10), "the local lobby did not open");
+                owner.Click("QuickJoin");
+                Assert.True(Step(frames, () => owner.Shown(owner.Refs.buttons["FillWithBots"].gameObject), 10), "the room did not open with its fill button");
+                owner.Click("FillWithBots");
+                Assert.True(Step(frames, () => owner.Net.CurrentRoom?.PlayerCount == 4, 20), "the room did not fill");
+                // a full room offers no more bots
+                frames.Step();
+                Assert.False(owner.Shown(owner.Refs.buttons["FillWithBots"].gameObject));
+                owner.Click(owner.Refs.startButton);
+            }
+            var team = owner.World.GetService<Bots.BotTeam>()!;
+            Assert.True(Step(frames, () => SceneOf(owner.World) == "SUBURBAN HOUSE" && Players(owner.World) == 4 && team.Members.All(m => Players(m.World) == 4), 30),
+                $"no team of four in the mission: {owner.Net.CurrentRoom?.PlayerCount} in the room");
+            Assert.Equal(3, team.Members.Count);
+            Assert.False(owner.Net.OfflineMode);
+        }
+        finally { frames.Shutdown(); }
+    }
 }

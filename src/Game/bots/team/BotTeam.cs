@@ -49,10 +49,14 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
     public void Fill(int count) => wanted = Math.Clamp(count, 0, MaxBots);
 
     /// <summary>Bots the owner's room has space for now, up to what was asked.</summary>
-    public int Room()
+    public int Room() => Math.Min(wanted - members.Count, FreeSeats(NetSession.ClientOf(owner).CurrentRoom));
+
+    /// <summary>Seats left in a room of officers: a room without a limit still holds a team of four.</summary>
+    public static int FreeSeats(NetRoom? room)
     {
-        var room = NetSession.ClientOf(owner).CurrentRoom;
-        return room == null ? 0 : Math.Min(wanted - members.Count, room.MaxPlayers - room.PlayerCount);
+        if (room == null) return 0;
+        int team = 1 + MaxBots;
+        return Math.Max(0, Math.Min(team, room.MaxPlayers > 0 ? room.MaxPlayers : team) - room.PlayerCount);
     }
 
     /// <summary>
