@@ -48,7 +48,18 @@ public sealed class BotSeat : NetBehaviour
 
     public override void OnJoinedRoom() => Joined = true;
 
-    public override void OnJoinRoomFailed(short returnCode, string message) => Out($"could not join the room '{room}' ({message})");
+    public override void OnJoinRoomFailed(short returnCode, string message)
+    {
+        // The room may not be open yet (its opener is a bot that connected at the same moment): asked again a little later.
+        if (returnCode == ErrorCode.RoomNotFound && ++refusals < JoinTries) { Invoke(nameof(AskAgain), 1f); return; }
+        Out($"could not join the room '{room}' ({message})");
+    }
+
+    /// <summary>Tries at joining a room that is not there yet, a second apart.</summary>
+    public const int JoinTries = 10;
+    private int refusals;
+
+    public void AskAgain() { if (!Gone && !Net.InRoom && Net.InLobby) Net.JoinRoom(room, password); }
 
     public override void OnLeftRoom() { if (Joined) Out(null); }
 

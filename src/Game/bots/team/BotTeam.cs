@@ -138,7 +138,7 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
             s.memory = network;
             s.room = room;
             s.password = password;
-        }, owner.Log, out var error);
+        }, owner.Log.Mute, out var error);
         if (m == null)
         {
             owner.Log.Write(LogLevel.Error, $"bot {number}: {error}");

@@ -10,7 +10,7 @@ public static class BotWorlds
     /// A bot world built like <paramref name="like"/> (its content and settings), with preferences of its own in
     /// <paramref name="prefsDir"/> so a bot never writes the player's. Null, with the reason, when it cannot be built.
     /// </summary>
-    public static BotMember? Make(string worldName, string nickName, string prefsDir, LaunchEnvironment? like, Action<BotSeat> seat, Logger? quietLike, out string error)
+    public static BotMember? Make(string worldName, string nickName, string prefsDir, LaunchEnvironment? like, Action<BotSeat> seat, bool mute, out string error)
     {
         Directory.CreateDirectory(prefsDir);
         var env = new LaunchEnvironment
@@ -22,7 +22,7 @@ public static class BotWorlds
             Prepare = w =>
             {
                 w.Log.ConsoleLevel = LogLevel.Error;
-                if (quietLike != null) w.Log.Mute = quietLike.Mute;
+                w.Log.Mute = mute;
                 w.SetService<IUrlOpener>(new NoBrowser());
             },
         };

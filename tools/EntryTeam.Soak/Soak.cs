@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using EntryTeam.Engine;
+using EntryTeam.Game.Bots;
+using EntryTeam.Game.Content;
+using EntryTeam.Game.Frontend;
+using EntryTeam.HostileRun;
+using EntryTeam.Net;
+
+namespace EntryTeam.Soak;
+
+public sealed class SoakOptions
+{
+    public double Seconds = 600;
+    public double RoundTripMs = 100;
+    public double JitterMs = 10;
+    public double LossPercent = 5;
+    /// <summary>Mission time after which a mission that has not ended counts as a failure.</summary>
+    public float MissionLimitSeconds = 900;
+}
+
+/// <summary>
+/// Missions played by four bot officers over a bad link to a dedicated server, one after the other, the two maps
+/// in turn, in real time (as players over a network play), for a given time. The server's memory is its own
+/// process's; the four clients share this one, so their memory is given together.
+/// </summary>
+public static class Soak
+{
+    private const float Frame = 1f / 60f;
+    private static readonly string[] Maps = [GameScenes.SuburbanHouse, GameScenes.RiversideSchool];
+
+    public static int Run(SoakOptions o)
+    {
+        using var server = new ServerProcess(GameLauncher.GameVersion);
+        using var link = new UdpLossProxy(server.Port, o.RoundTripMs / 2, o.JitterMs, o.LossPercent / 100);
+        Console.WriteLine($"soak: server pid on UDP {server.Port}, four bots through a link of {o.RoundTripMs:0} ms round trip, ±{o.JitterMs:0} ms, {o.LossPercent:0.#} % loss each way, for {o.Seconds / 60:0.#} min");
+        using var squad = new BotSquad("127.0.0.1", link.Port, 4, "SOAK");
+        var clock = Stopwatch.StartNew();
+        var pacer = new Pacer();
+        int failures = 0, serverLinesSeen = 0;
+
+        if (!Until(squad, pacer, () => squad.Seated, 30))
+        {
+            Console.WriteLine("soak: FAILED: the four bots did not get into one room within 30 s");
+            PrintDropOuts(squad);
+            return 1;
+        }
+        Console.WriteLine($"soak: four bots in the room after {clock.Elapsed.TotalSeconds:0.0} s; memory at the start: {Memory(server)}");
+
+        for (int mission = 1; clock.Elapsed.TotalSeconds < o.Seconds; mission++)
+        {
+            string map = Maps[(mission - 1) % Maps.Length];
+            var wall = Stopwatch.StartNew();
+            if (!squad.Start(map) || !Until(squad, pacer, () => squad.InMission(map), 60))
+            {
+                Console.WriteLine($"mission {mission} {map}: FAILED: the mission did not load on every client");
+                failures++;
+                break;
+            }
+            bool ended = Until(squad, pacer, () => squad.Ended || squad.Members.Count == 0 || squad.Members.Any(m => m.Officer.MissionSeconds > o.MissionLimitSeconds), o.MissionLimitSeconds * 2) && squad.Ended;
+            failures += Verdict(mission, map, squad, ended, wall.Elapsed.TotalSeconds);
+            Console.WriteLine($"  memory: {Memory(server)}");
+            serverLinesSeen = PrintErrors(squad, server, serverLinesSeen);
+            if (squad.Members.Count < 2) { Console.WriteLine("soak: fewer than two bots left; stopping"); failures++; break; }
+        }
+        Console.WriteLine(failures == 0 ? $"soak: passed, {clock.Elapsed.TotalMinutes:0.0} min" : $"soak: FAILED ({failures} missions or drop-outs with a fault), {clock.Elapsed.TotalMinutes:0.0} min");
+        Console.WriteLine($"link: {link.Forwarded} datagrams forwarded, {link.Dropped} dropped");
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>Prints one mission's line; the count of faults it had (0 or 1).</summary>
+    private static int Verdict(int mission, string map, BotSquad squad, bool ended, double wallSeconds)
+    {
+        var reports = squad.Members.Select(m => (m.Name, m.Officer.Report, m.Officer.Stuck)).ToList();
+        var verdicts = reports.Where(r => r.Report != null).Select(r => BotSquad.Verdict(r.Report!)).Distinct().ToList();
+        var first = reports.FirstOrDefault(r => r.Report != null).Report;
+        string times = first == null ? "" : $"{first.MissionSeconds:0} s mission time, {first.Frames} frames, {wallSeconds:0} s wall";
+        bool agree = ended && verdicts.Count == 1 && reports.All(r => r.Report != null);
+        Console.WriteLine(agree
+            ? $"mission {mission} {map}: all {reports.Count} agree: {verdicts[0]}; {times}"
+            : $"mission {mission} {map}: {(ended ? "DISAGREE" : "DID NOT END")}; {times}");
+        if (!agree)
+            foreach (var (name, report, stuck) in reports)
+                Console.WriteLine($"    {name}: {(report != null ? BotSquad.Verdict(report) : stuck != null ? "stuck: " + stuck : "no result")}");
+        int dropped = PrintDropOuts(squad);
+        return agree && dropped == 0 ? 0 : 1;
+    }
+
+    private static int printedDropOuts;
+
+    private static int PrintDropOuts(BotSquad squad)
+    {
+        int n = 0;
+        foreach (var m in squad.Left.Skip(printedDropOuts)) { Console.WriteLine($"    {m.Name} dropped out: {m.Seat.Failure ?? "left"}"); n++; }
+        printedDropOuts = squad.Left.Count;
+        return n;
+    }
+
+    private static int PrintErrors(BotSquad squad, ServerProcess server, int serverSeen)
+    {
+        foreach (var m in squad.Members)
+        {
+            string[] lines;
+            lock (m.Errors) { lines = m.Errors.ToArray(); m.Errors.Clear(); }
+            foreach (var line in lines) Console.WriteLine($"  error {m.Name}: {line}");
+        }
+        var all = server.Lines;
+        foreach (var line in all.Skip(serverSeen))
+            if (line.Contains("\"error\"", StringComparison.OrdinalIgnoreCase) || line.Contains("\"warn", StringComparison.OrdinalIgnoreCase) || line.Contains("exception", StringComparison.OrdinalIgnoreCase))
+                Console.WriteLine($"  server: {line}");
+        return all.Length;
+    }
+
+    private static string Memory(ServerProcess server)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        return $"server {server.ResidentBytes() / (1 << 20)} MiB resident; clients (four worlds, this process) {Environment.WorkingSet / (1 << 20)} MiB resident, {managed / (1 << 20)} MiB managed";
+    }
+
+    private static bool Until(BotSquad squad, Pacer pacer, Func<bool> done, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (done()) return true;
+            squad.Step(Frame);
+            pacer.Wait(Frame);
+        }
+        return done();
+    }
+
+    /// <summary>Keeps the frames to real time; a run that falls behind does not race to catch up.</summary>
+    private sealed class Pacer
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double next;
+
+        public void Wait(float frame)
+        {
+            next += frame;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25) next = clock.Elapsed.TotalSeconds;
+        }
+    }
+}
