@@ -17,6 +17,7 @@ public static class CommandLine
         "  --bot                    with --headless: a bot officer plays one mission and prints its report as JSON\n" +
         "  --bot-limit SECONDS      mission time a --bot run may take before it fails (default 900)\n" +
         "  --bot-fast, --bot-real-time   step the bot's mission faster than real time (default offline) or not\n" +
+        "  --bot-trace              the bot's decisions on stderr as it takes them\n" +
         "  --bots N                 fill the room of --host, --offline or the region local with N bot officers (1 to 3)";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -35,6 +36,7 @@ public static class CommandLine
                 case "--bot": options.Bot = true; options.Headless = true; break;
                 case "--bot-fast": options.BotFast = true; break;
                 case "--bot-real-time": options.BotFast = false; break;
+                case "--bot-trace": options.BotTrace = true; break;
                 case "--bot-limit":
                     if (!Value(args, ref i, a, out var limit, out error)) return false;
                     if (!float.TryParse(limit, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out options.BotLimit)
