@@ -12,7 +12,7 @@ namespace EntryTeam.Game.AI;
 /// combat, cover, the per-state handlers and the state entries each live in a class it owns. The remote calls
 /// are in <c>AI.Calls.cs</c>.
 /// </summary>
-public sealed partial class AI : MonoBehaviour, ISuspectTarget
+public sealed partial class AI : MonoBehaviour, ISuspectTarget, INetCallbacks
 {
     public AiState aiState = AiState.startState;
     public AiState currentAIState;
@@ -155,6 +155,8 @@ public sealed partial class AI : MonoBehaviour, ISuspectTarget
 
     /// <summary>This client runs the state entries and the counters.</summary>
     internal bool IsMaster => NetSession.ClientOf(World).IsMasterClient;
+
+    public void OnMasterClientSwitched(NetPlayer newMasterClient) { if (IsMaster) entries.TakeOverDaze(); }
 
     // ---- operations the design names ----
 

@@ -80,6 +80,17 @@ internal sealed class AiEntries(AI ai)
 
     private bool AgentOn => ai.agent != null && ai.agent.enabled;
 
+    /// <summary>
+    /// This client has just become the master: a daze the old master entered would end by its scheduled call,
+    /// which left with it (and would be refused from a non-master), so the new master schedules the end itself.
+    /// The whole daze again is the bound it can keep, not knowing when the old one began.
+    /// </summary>
+    public void TakeOverDaze()
+    {
+        if (ai.aiState != AiState.flashed || ai.currentAIState != AiState.flashed || ai.IsInvoking(nameof(AI.CheckNextState))) return;
+        ai.Invoke(nameof(AI.CheckNextState), ai.flashEffectTime);
+    }
+
     /// <summary>Every client, when the master says the daze is over: a suspect that has not given up comes back shooting.</summary>
     public void EndOfDaze()
     {

@@ -1,10 +1,14 @@
+using EntryTeam.Net;
+using EntryTeam.Game.AI;
 using EntryTeam.Game.Mission;
 using EntryTeam.Game.Players;
+using EntryTeam.Game.Tests.AI;
 using EntryTeam.Game.Tests.Interaction;
+using EntryTeam.Game.Tests.Mission;
 
 namespace EntryTeam.Game.Tests.BotTeam;
 
-/// <summary>A player who leaves mid-mission is out of the living count and out of the votes on every client that stays.</summary>
+/// <summary>A player who leaves mid-mission is out of the living count and the votes, and what only the master ran is taken over.</summary>
 public class LeaverTests
 {
     private static bool Shown(ObjectiveClient c, GameObject? panel) => c.In(() => panel != null && panel.activeInHierarchy);
@@ -47,5 +51,21 @@ public class LeaverTests
         Assert.True(lab.StepUntil(() => lab[0].Local.gameOverPanelActive && lab[1].Local.gameOverPanelActive), "the all-down result waited for the player who left");
         Assert.Equal((0, 0), (lab[0].Gm.noOfPlayers, lab[1].Gm.noOfPlayers));
         Assert.Equal(MissionRating.Failed, lab[0].Local.rating!.text);
+    }
+
+    [Fact]
+    public void A_daze_the_old_master_began_ends_under_the_new_one()
+    {
+        using var lab = new MissionLab(2, SuspectFixture.Directory());
+        lab.JoinAll();
+        lab.StartMission(SuspectFixture.Scene);
+        var ais = lab.Clients.Select(c => c.In(() => EngineObject.FindObjectsOfType<EntryTeam.Game.AI.AI>().Single())).ToArray();
+        lab[0].In(() => ais[0].FlashedStateRPC(2));
+        Assert.True(lab.Pump(() => ais.All(a => a.currentAIState == AiState.flashed)), "the daze did not start everywhere");
+
+        lab[0].In(() => NetSession.LeaveRoom());
+        Assert.True(lab.Pump(() => lab[1].Net.IsMasterClient), "the other client did not become master");
+        // the daze lasts 2 s; the new master may count it again from the hand-over
+        Assert.True(lab.Pump(() => ais[1].aiState != AiState.flashed, 10), "the suspect stayed dazed after the master changed");
     }
 }
