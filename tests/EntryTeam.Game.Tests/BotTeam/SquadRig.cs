@@ -23,8 +23,12 @@ public sealed class SquadRig : IDisposable
     public readonly BotSquad Squad;
     public readonly List<string> ServerLog = new();
 
-    public SquadRig(int bots = 4, double roundTripMs = 0, double lossPercent = 0)
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+
+    public SquadRig(Xunit.Abstractions.ITestOutputHelper output, int bots = 4, double roundTripMs = 0, double lossPercent = 0)
     {
+        this.output = output;
         Server = ServerHost.StartUdp(0, new ServerOptions { GameVersion = GameLauncher.GameVersion }, line => { lock (ServerLog) ServerLog.Add(line); });
         int port = Server.Port;
         if (roundTripMs > 0 || lossPercent > 0)
@@ -76,6 +80,9 @@ public sealed class SquadRig : IDisposable
 
     public void Dispose()
     {
+        // What was seen, for the figures a run is judged by.
+        output.WriteLine($"{Seen()}; {wall.Elapsed.TotalSeconds:0} s wall; link {Link?.Forwarded} forwarded, {Link?.Dropped} dropped");
+        foreach (var m in Squad.Members) if (m.Officer.Report is { } r) output.WriteLine($"{m.Name}: {r.ToJson()}");
         Squad.Dispose();
         Link?.Dispose();
         Server.Stop();

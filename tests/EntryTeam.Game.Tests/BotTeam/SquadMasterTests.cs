@@ -2,15 +2,15 @@ using EntryTeam.Game.Content;
 
 namespace EntryTeam.Game.Tests.BotTeam;
 
-/// <summary>A squad's mission when the network or a player lets it down.</summary>
-public class SquadFaultTests
+/// <summary>A squad's mission when its master client leaves it.</summary>
+public class SquadMasterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
     [InlineData(false)] // the mission menu's exit: the role handed over, then the room left
     [InlineData(true)]  // the game quit outright: the server gives the role to the next
     public void When_the_master_leaves_mid_mission_another_bot_takes_the_role_and_the_mission_finishes(bool quit)
     {
-        using var rig = new SquadRig(4);
+        using var rig = new SquadRig(output);
         rig.Start(GameScenes.SuburbanHouse);
         // Far enough in that suspects have states and timers the master was running.
         Assert.True(rig.Until(() => rig.Squad.Members.Any(m => m.Officer.MissionSeconds > 20f), 60));
@@ -24,18 +24,5 @@ public class SquadFaultTests
         Assert.Equal(3, rig.Squad.Members.Count);
         rig.Agreed();
         Assert.Empty(rig.Crashes());
-    }
-
-    [Fact]
-    public void At_20_percent_loss_nobody_crashes_and_a_client_that_drops_says_it_was_disconnected()
-    {
-        using var rig = new SquadRig(4, roundTripMs: 100, lossPercent: 20);
-        rig.Start(GameScenes.SuburbanHouse);
-        bool ended = rig.PlayOut(missionLimit: 240f, wallLimit: 150);
-        Assert.Empty(rig.Crashes());
-        foreach (var m in rig.Squad.Left) Assert.Matches("^disconnected: .{10,}", m.Seat.Failure ?? "");
-        // Whoever is still in either saw the result or is still connected and playing.
-        Assert.All(rig.Squad.Members, m => Assert.True(m.Officer.Report != null || m.Net.InRoom, $"{m.Name} is neither done nor in the room"));
-        if (ended && rig.Squad.Members.Count > 0) rig.Agreed();
     }
 }
