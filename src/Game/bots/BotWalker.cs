@@ -28,11 +28,14 @@ internal sealed class BotWalker
     private int legIndex;
     private Vector3[]? corners;
     private int cornerIndex;
-    private float debugAt;
+    private const float EarlyReach = 2.0f;
+    private readonly HashSet<DoorMain> earlyTried = new();
+    private DoorMain? earlyDoor;
+    private float earlySince;
     private float crouchUntil, stanceAt, bestAt, bestDistance;
     private object? bestFor;
     private int bestLeg;
-    private Vector3 stuckSpot;
+    private Vector3 stuckSpot, bestSpot;
     private float replanAt, pressAt, lookInUntil, promptMissing;
     private Vector3 goal;
     private float arrive;
@@ -81,12 +84,12 @@ internal sealed class BotWalker
         if (legIndex >= legs.Count) { Arrive(c); return; }
 
         var leg = legs[legIndex];
-        if (c.now >= debugAt) { debugAt = c.now + 2f; c.Trace($"  walk {Show(pos)} leg {legIndex}/{legs.Count} to {Show(leg.to)} door {leg.door?.name}({leg.door?.opened},{leg.door?.isLocked},{leg.door?.canInteractDoor}) target {c.me.handleInteraction?.interactable1?.name} mode {c.me.desktop?.mode} cap {c.me.desktop?.mouseCaptured} yaw {BotAim.Yaw(c.me):0} pitch {c.me.xRotation:0}"); }
         if (leg.door is { } door && !door.opened)
         {
             Door(c, door);
             return;
         }
+        if (legIndex + 1 < legs.Count && legs[legIndex + 1].door is { opened: false } ahead && EarlyDoor(c, ahead, pos)) return;
         if (c.now < lookInUntil)
         {
             // the door has just opened: hold and look through it before walking in
@@ -116,7 +119,7 @@ internal sealed class BotWalker
         }
         else
         {
-            if (corners == null) { corners = route.Corners(pos, leg.to) ?? [pos, leg.to]; cornerIndex = 0; }
+            if (corners == null) { corners = route.Corners(pos, leg.to, c.Flights) ?? [pos, leg.to]; cornerIndex = 0; }
             next = Ahead(corners, ref cornerIndex, pos, Lookahead);
             if (OpenDoorAcross(c, pos, next) is { } line) next = line;
         }
@@ -124,7 +127,7 @@ internal sealed class BotWalker
         var turn = corners != null && leg.door == null ? corners[Math.Min(cornerIndex + 1, corners.Length - 1)] : next;
         if (AroundLeaf(c, pos, turn) is { } around) next = around;
         if (WireAhead(c, pos) is { } wire) { BlockingWire = wire; c.input.Move(Vector2.Zero); return; }
-        var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z));
+        var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z), low: !NearFlight(c, pos));
         var stick = BotAim.Stick(me, dir);
         // ease off near the end of the way, so the body does not run past the point and circle it
         if (last) stick *= Math.Clamp(Flat(pos - leg.to) / 0.6f, 0.35f, 1f);
@@ -174,6 +177,8 @@ internal sealed class BotWalker
         foreach (var w in c.sight.ArmedWires())
         {
             if (ReferenceEquals(w, WireToCut)) continue;
+            // a wire behind a shut door is not known yet: the door's swing may set it off, and then it shows
+            if (!BotPerception.Sees(c.me, w.transform.position + new Vector3(0, 0.05f, 0))) continue;
             if (MathF.Abs(w.transform.position.Y - pos.Y) > 1.6f || Flat(w.transform.position - pos) > WireLookahead + 1f) continue;
             var (a, b) = BotPerception.WireLine(w);
             var along = b - a;
@@ -217,18 +222,29 @@ internal sealed class BotWalker
     /// The direction nearest <paramref name="want"/> in which the capsule has half a metre free at the waist:
     /// a wall's end or a door frame that the way's line grazes is walked round instead of into.
     /// </summary>
-    private static Vector2 Clear(Vector3 pos, Vector2 want)
+    private static Vector2 Clear(Vector3 pos, Vector2 want, bool low)
     {
         if (want.LengthSquared() < 1e-6f) return want;
         want = Vector2.Normalize(want);
-        var origin = pos + new Vector3(0f, 1.0f, 0f);
+        var waist = pos + new Vector3(0f, 1.0f, 0f);
+        // at the knee too, for benches and low tables, except on stairs, whose steps it would take for walls
+        var knee = pos + new Vector3(0f, 0.55f, 0f);
         foreach (float turn in FeelTurns)
         {
             float a = turn * Mathf.Deg2Rad;
-            var d = new Vector2(want.X * MathF.Cos(a) - want.Y * MathF.Sin(a), want.X * MathF.Sin(a) + want.Y * MathF.Cos(a));
-            if (!Physics.SphereCast(origin, 0.27f, new Vector3(d.X, 0f, d.Y), out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) return d;
+            var d = new Vector3(want.X * MathF.Cos(a) - want.Y * MathF.Sin(a), 0f, want.X * MathF.Sin(a) + want.Y * MathF.Cos(a));
+            if (Physics.SphereCast(waist, 0.27f, d, out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) continue;
+            if (low && Physics.SphereCast(knee, 0.25f, d, out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) continue;
+            return new Vector2(d.X, d.Z);
         }
         return want;
+    }
+
+    private static bool NearFlight(BotContext c, Vector3 pos)
+    {
+        foreach (var f in c.Flights)
+            if (f.area.Contains(new Vector2(pos.X, pos.Z), 1.2f) && pos.Y > f.foot.Y - 0.5f && pos.Y < f.head.Y + 0.5f) return true;
+        return false;
     }
 
     /// <summary>Metres ahead along the way that the steering makes for.</summary>
@@ -330,6 +346,24 @@ internal sealed class BotWalker
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
+    /// <summary>
+    /// Works a shut door from two metres off when its handle is in reach from there: a tripwire behind a
+    /// door goes off as the leaf swings into it, and hurts only who stands within two metres. True while the
+    /// door is being worked from here; the first time its prompt does not show, the bot walks up to it instead.
+    /// </summary>
+    private bool EarlyDoor(BotContext c, DoorMain door, Vector3 pos)
+    {
+        if (earlyTried.Contains(door)) return false;
+        float d = Flat(door.transform.position - pos);
+        if (d > EarlyReach || d < 1.2f || MathF.Abs(door.transform.position.Y - pos.Y) > 0.8f) return false;
+        var handle = door.transform.position + new Vector3(0, door.isLocked ? KickHeight : OpenHeight, 0);
+        if (!BotPerception.Sees(c.me, handle)) return false;
+        if (earlyDoor != door) { earlyDoor = door; earlySince = c.now; }
+        if (c.now - earlySince > 1.5f && pressAt < c.now) { earlyTried.Add(door); earlyDoor = null; return false; }
+        Door(c, door);
+        return true;
+    }
+
     private int Count(DoorMain door)
     {
         int n = doorPresses.GetValueOrDefault(door) + 1;
@@ -363,10 +397,11 @@ internal sealed class BotWalker
     {
         if (Flat(pos - stuckSpot) > 1.0f) unstickTries = 0;
         if (c.now < sideStepUntil) { stick = sideStep; bestAt = c.now; return; }
-        float d = Flat(pos - legEnd);
-        if (!ReferenceEquals(bestFor, legs) || bestLeg != legIndex || d < bestDistance - 0.25f)
+        // nearer the leg's end, or well away from where the last progress was seen (a way may lead away first)
+        float d = Vector3.Distance(pos, legEnd);
+        if (!ReferenceEquals(bestFor, legs) || bestLeg != legIndex || d < bestDistance - 0.25f || Vector3.Distance(pos, bestSpot) > 0.7f)
         {
-            bestFor = legs; bestLeg = legIndex; bestDistance = d; bestAt = c.now;
+            bestFor = legs; bestLeg = legIndex; bestDistance = d; bestAt = c.now; bestSpot = pos;
             return;
         }
         if (c.now - bestAt < StillSeconds) return;
@@ -374,8 +409,9 @@ internal sealed class BotWalker
         bestDistance = d;
         stuckSpot = pos;
         unstickTries++;
-        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) leaves {string.Join(" ", c.sight.Doors.Where(d => Flat(d.transform.position - pos) < 2.5f && d.door != null).Select(d => $"{d.name}:{(d.closed ? "c" : d.opened ? "o" : "h")} hinge {Show(d.door!.position)} leaf {Show(d.door!.Find("leaf")!.position)}"))} ");
+        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries})");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
+        if (unstickTries > UnstickTries * 2) { unstickTries = 0; Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
         var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
         sideStep = (unstickTries % 4) switch
@@ -420,7 +456,7 @@ internal sealed class BotWalker
     }
 
     /// <summary>Doors given up stay given up only for a while: a suspect or a team mate may have opened them since.</summary>
-    public void ForgetDoors() { avoid.Clear(); doorPresses.Clear(); }
+    public void ForgetDoors() { avoid.Clear(); doorPresses.Clear(); earlyTried.Clear(); }
 
     internal static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
