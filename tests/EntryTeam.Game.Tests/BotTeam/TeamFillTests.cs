@@ -41,7 +41,7 @@ public class TeamFillTests
         var frames = new HeadlessHost(owner.World);
         try
         {
-            var team = owner.World.GetService<Bots.BotTeam>()!;
+            var team = owner.World.GetService<EntryTeam.Game.Bots.BotTeam>()!;
             Assert.True(Step(frames, () => owner.Net.CurrentRoom?.PlayerCount == 4, 20), $"the room did not fill: {owner.Net.CurrentRoom?.PlayerCount} players");
             Assert.Equal(["Hoster", "BOT 1", "BOT 2", "BOT 3"], owner.Net.PlayerList.Select(p => p.NickName));
             Assert.Equal(how == "offline", team.Offline);
@@ -91,7 +91,7 @@ public class TeamFillTests
                 Assert.False(owner.Shown(owner.Refs.buttons["FillWithBots"].gameObject));
                 owner.Click(owner.Refs.startButton);
             }
-            var team = owner.World.GetService<Bots.BotTeam>()!;
+            var team = owner.World.GetService<EntryTeam.Game.Bots.BotTeam>()!;
             Assert.True(Step(frames, () => SceneOf(owner.World) == "SUBURBAN HOUSE" && Players(owner.World) == 4 && team.Members.All(m => Players(m.World) == 4), 30),
                 $"no team of four in the mission: {owner.Net.CurrentRoom?.PlayerCount} in the room");
             Assert.Equal(3, team.Members.Count);
