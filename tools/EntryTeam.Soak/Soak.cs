@@ -36,12 +36,12 @@ public static class Soak
         using var squad = new BotSquad("127.0.0.1", link.Port, 4, "SOAK");
         var clock = Stopwatch.StartNew();
         var pacer = new Pacer();
-        int failures = 0, serverLinesSeen = 0;
+        int failures = 0, serverLinesSeen = 0, dropOutsPrinted = 0;
 
         if (!Until(squad, pacer, () => squad.Seated, 30))
         {
             Console.WriteLine("soak: FAILED: the four bots did not get into one room within 30 s");
-            PrintDropOuts(squad);
+            PrintDropOuts(squad, ref dropOutsPrinted);
             return 1;
         }
         Console.WriteLine($"soak: four bots in the room after {clock.Elapsed.TotalSeconds:0.0} s; memory at the start: {Memory(server)}");
@@ -57,7 +57,7 @@ public static class Soak
                 break;
             }
             bool ended = Until(squad, pacer, () => squad.Ended || squad.Members.Count == 0 || squad.Members.Any(m => m.Officer.MissionSeconds > o.MissionLimitSeconds), o.MissionLimitSeconds * 2) && squad.Ended;
-            failures += Verdict(mission, map, squad, ended, wall.Elapsed.TotalSeconds);
+            failures += Verdict(mission, map, squad, ended, wall.Elapsed.TotalSeconds) + PrintDropOuts(squad, ref dropOutsPrinted);
             Console.WriteLine($"  memory: {Memory(server)}");
             serverLinesSeen = PrintErrors(squad, server, serverLinesSeen);
             if (squad.Members.Count < 2) { Console.WriteLine("soak: fewer than two bots left; stopping"); failures++; break; }
@@ -81,17 +81,15 @@ public static class Soak
         if (!agree)
             foreach (var (name, report, stuck) in reports)
                 Console.WriteLine($"    {name}: {(report != null ? BotSquad.Verdict(report) : stuck != null ? "stuck: " + stuck : "no result")}");
-        int dropped = PrintDropOuts(squad);
-        return agree && dropped == 0 ? 0 : 1;
+        return agree ? 0 : 1;
     }
 
-    private static int printedDropOuts;
-
-    private static int PrintDropOuts(BotSquad squad)
+    /// <summary>Prints the drop-outs not printed yet (the squad keeps every one, in order); how many there were.</summary>
+    private static int PrintDropOuts(BotSquad squad, ref int printed)
     {
         int n = 0;
-        foreach (var m in squad.Left.Skip(printedDropOuts)) { Console.WriteLine($"    {m.Name} dropped out: {m.Seat.Failure ?? "left"}"); n++; }
-        printedDropOuts = squad.Left.Count;
+        foreach (var m in squad.Left.Skip(printed)) { Console.WriteLine($"    {m.Name} dropped out: {m.Seat.Failure ?? "left"}"); n++; }
+        printed = squad.Left.Count;
         return n;
     }
 

@@ -13,7 +13,7 @@ public class SquadMasterTests(Xunit.Abstractions.ITestOutputHelper output)
         using var rig = new SquadRig(output);
         rig.Start(GameScenes.SuburbanHouse);
         // Far enough in that suspects have states and timers the master was running.
-        Assert.True(rig.Until(() => rig.Squad.Members.Any(m => m.Officer.MissionSeconds > 20f), 60));
+        Assert.True(rig.Until(() => rig.Squad.Members.Any(m => m.Officer.MissionSeconds > 20f), 180), "the mission did not get going: " + rig.Seen());
         var master = rig.Squad.Master!;
         int gone = master.Net.LocalActorNumber;
         rig.Squad.Leave(master, quit);

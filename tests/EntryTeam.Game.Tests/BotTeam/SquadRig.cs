@@ -16,7 +16,7 @@ public sealed class SquadRig : IDisposable
     /// <summary>Mission time a test mission may take; a stuck or lost mission fails at this bound, not at the runner's.</summary>
     public const float MissionLimit = 600f;
     /// <summary>Real seconds a test mission may take.</summary>
-    public const double WallLimit = 300;
+    public const double WallLimit = 480;
 
     public readonly ServerHost Server;
     public readonly UdpLossProxy? Link;

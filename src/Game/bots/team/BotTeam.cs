@@ -9,7 +9,7 @@ namespace EntryTeam.Game.Bots;
 /// team's in-memory one) and stepped headless right after the owner's frame, on the owner's thread. Bots are
 /// placed once the owner is master of a room on a server it runs, and go when the owner leaves that room or quits.
 /// </summary>
-public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
+public sealed class BotTeam : ILateStage, IShutdownStage
 {
     public const int MaxBots = 3;
     public const string NamePrefix = "BOT ";
@@ -81,11 +81,10 @@ public sealed class BotTeam : ILateStage, INetworkStage, IShutdownStage
 
     // ---- frame stages (the owner's world) ----
 
-    public void Receive() => offline?.Update();
-    public void Flush() { }
-
     public void AfterLateUpdate(float deltaTime)
     {
+        // The offline team's server takes its pass first: what the owner sent last frame, the bots hear this one.
+        offline?.Update();
         var net = NetSession.ClientOf(owner);
         bool ownerIn = net.InRoom;
         // The owner has left its room (or lost it): the team goes with it.

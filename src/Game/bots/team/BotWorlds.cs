@@ -23,7 +23,7 @@ public static class BotWorlds
             {
                 w.Log.ConsoleLevel = LogLevel.Error;
                 w.Log.Mute = mute;
-                w.SetService<IUrlOpener>(new NoBrowser());
+                w.SetService<IUrlOpener>(new NoBrowser(w.Log));
             },
         };
         var options = new LaunchOptions { Name = nickName };
@@ -51,5 +51,9 @@ public static class BotWorlds
         GameLoop.Shutdown(m.World);
     }
 
-    private sealed class NoBrowser : IUrlOpener { public void Open(string url) { } }
+    // A bot has no one to show a page to.
+    private sealed class NoBrowser(Logger log) : IUrlOpener
+    {
+        public void Open(string url) => log.Write(LogLevel.Info, $"a bot does not open links ({url})");
+    }
 }
