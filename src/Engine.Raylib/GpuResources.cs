@@ -56,6 +56,9 @@ internal sealed unsafe class GpuResources : IDisposable
         rm.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
         bool hasColours = m.colors.Length == m.vertices.Length && m.colors.Length > 0;
         if (hasColours) rm.Colors = (byte*)MemAlloc((uint)(n * 4));
+        // Baked light rides in the tangent slot (four floats): unclamped, apart from the surface's colour.
+        bool hasLight = m.bakedLight.Length == m.vertices.Length && m.bakedLight.Length > 0;
+        if (hasLight) rm.Tangents = (float*)MemAlloc((uint)(n * 4 * sizeof(float)));
         bool hasNormals = m.normals.Length == m.vertices.Length;
         bool hasUv = m.uv.Length == m.vertices.Length;
         for (int k = 0; k < n; k++)
@@ -72,6 +75,11 @@ internal sealed unsafe class GpuResources : IDisposable
             {
                 var (r, g, b, a) = m.colors[i].ToBytes();
                 rm.Colors[k * 4] = r; rm.Colors[k * 4 + 1] = g; rm.Colors[k * 4 + 2] = b; rm.Colors[k * 4 + 3] = a;
+            }
+            if (hasLight)
+            {
+                var l = m.bakedLight[i];
+                rm.Tangents[k * 4] = l.r; rm.Tangents[k * 4 + 1] = l.g; rm.Tangents[k * 4 + 2] = l.b; rm.Tangents[k * 4 + 3] = 1f;
             }
         }
         if (indexed)
