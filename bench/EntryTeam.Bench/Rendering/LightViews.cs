@@ -51,6 +51,10 @@ public static class LightViews
             ScriptedInputDevice.Install(world);
             for (int i = 0; i < 3000 && world.Scenes.Active.buildIndex <= 0; i++) host.Frame(world, 1f / 60f);
             for (int i = 0; i < 30; i++) host.Frame(world, 1f / 60f);
+            // The bake runs beside the first frames; the views wait for it (up to a minute).
+            var built = world.GetService<MissionSceneBuilder.Built>();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (built is { LightBake: null } && wait.Elapsed.TotalSeconds < 60) host.Frame(world, 1f / 60f);
             Camera cam = null!;
             Transform overview = null!;
             using (world.Enter())
@@ -63,7 +67,7 @@ public static class LightViews
                 cam.farClipPlane = 400f;
                 cam.backgroundColor = MissionSky.Of(world).color;
             }
-            Console.WriteLine($"{map}: {world.GetService<MissionSceneBuilder.Built>()?.LightBake}");
+            Console.WriteLine($"{map}: {built?.LightBake}");
             var all = views.Append(new View("overview", overview.position, 0f, 0f)).ToArray();
             foreach (var v in all)
             {

@@ -5,13 +5,17 @@ using EntryTeam.Net;
 namespace EntryTeam.Game.Mission;
 
 /// <summary>
-/// Merges the level's static renderers once they are switched on (made with the level, woken after it), then,
-/// where the world is drawn, bakes the map's fixed lights into them once every light is on.
+/// Merges the level's static renderers once they are switched on (made with the level, woken after it). Where the
+/// world is drawn, it then bakes the map's fixed lights into them once every light is on: off the main thread,
+/// the level lit per pixel as before until the baked meshes swap in (a first bake of the larger map takes seconds;
+/// from the disk cache, a fraction of one).
 /// </summary>
 public sealed class LevelFinisher : MonoBehaviour
 {
     public MissionSceneBuilder.Built? built;
     private List<MeshRenderer> batches = new();
+    private StaticLightBake.Job? job;
+    private Task<StaticLightBake.Result>? baking;
 
     protected override void Awake()
     {
@@ -25,8 +29,21 @@ public sealed class LevelFinisher : MonoBehaviour
         if (World.GetService<RenderStage>() == null) return;
         var log = World.Log;
         var cache = new DiskCache(warn: line => log.Write(LogLevel.Warning, line));
-        var result = StaticLightBake.Apply(gameObject, batches, FindObjectsOfType<Light>(), RenderSettings.ambientLight, cache: cache);
-        if (built != null) built.LightBake = result;
-        log.Write(LogLevel.Info, $"light bake: {result}");
+        var bake = job = StaticLightBake.Prepare(gameObject, batches, FindObjectsOfType<Light>(), RenderSettings.ambientLight);
+        baking = Task.Run(() => bake.Run(cache));
+    }
+
+    protected override void Update()
+    {
+        if (baking is not { IsCompleted: true } done) return;
+        baking = null;
+        if (done.IsFaulted)
+        {
+            World.Log.Write(LogLevel.Error, $"light bake failed, the level stays lit per pixel: {done.Exception?.GetBaseException().Message}");
+            return;
+        }
+        job!.Apply(batches, gameObject);
+        if (built != null) built.LightBake = done.Result;
+        World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }
 }

@@ -4,13 +4,17 @@ namespace EntryTeam.Engine;
 
 /// <summary>How finely and how carefully static light is baked. Part of the cache key: any change bakes anew.</summary>
 /// <param name="gridStep">Metres between light samples on the static geometry.</param>
-/// <param name="occlusionRays">Hemisphere rays per vertex for the ambient occlusion.</param>
+/// <param name="hemisphereRays">Rays per vertex gathering the ambient occlusion and the light bounced off other surfaces.</param>
 /// <param name="occlusionDistance">How far a surface still shades a vertex's ambient (corners, under furniture).</param>
-/// <param name="occlusionOnDirect">Share of the occlusion laid on direct light too: stands in for the bounce light a corner also misses.</param>
-public sealed record LightBakeSettings(float gridStep = 0.5f, int occlusionRays = 24, float occlusionDistance = 1.2f, float occlusionOnDirect = 0.35f)
+/// <param name="occlusionOnDirect">Share of the occlusion laid on direct light too, so corners read as soft even under a lamp.</param>
+/// <param name="shadowRays">Rays per light and vertex, spread over the lamp's size: soft shadow edges, which the grid's interpolation draws without jags.</param>
+/// <param name="lampRadius">Size of a point or spot light's bulb, in metres (the sun's is an angle: <paramref name="sunRadius"/> radians).</param>
+/// <param name="bounce">How much of the light falling on the level's surfaces comes back off them (times their colour).</param>
+public sealed record LightBakeSettings(float gridStep = 0.5f, int hemisphereRays = 24, float occlusionDistance = 1.2f,
+    float occlusionOnDirect = 0.2f, int shadowRays = 6, float lampRadius = 0.25f, float sunRadius = 0.03f, float bounce = 2f)
 {
     /// <summary>Bumped whenever the bake's results change for the same inputs: old cache entries then miss.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     public static readonly LightBakeSettings Default = new();
 }
 
@@ -25,10 +29,12 @@ public readonly record struct BakeLight(LightType type, Vector3 position, Vector
 }
 
 /// <summary>
-/// Works out the light of every vertex of the static meshes: the ambient term dimmed by ambient occlusion, and
-/// each fixed light's direct light with the same falloff and spot cone the lit shader uses, dark where the static
-/// geometry blocks the ray to it. Every vertex is independent of the others, so the result is the same on any
-/// number of threads.
+/// Works out the light of every vertex of the static meshes, in two passes. First the direct light of each fixed
+/// light, with the same falloff and spot cone the lit shader uses, dimmed by the share of rays to the lamp that
+/// the static geometry blocks. Then hemisphere rays against the baked meshes themselves: the distance to what they
+/// hit shades the ambient (corners, under furniture), and the first pass's light at the hit, times that surface's
+/// colour, is the light it bounces back (one bounce: a lamp's room is lit all round, the next room is not).
+/// Every vertex is independent of the others within a pass, so the result is the same on any number of threads.
 /// </summary>
 public static class LightBaker
 {
@@ -36,46 +42,69 @@ public static class LightBaker
     private const float Bias = 0.02f;
     /// <summary>How far a ray to the sun looks for something in the way.</summary>
     private const float SunReach = 500f;
+    /// <summary>How far a bounce ray looks: past the largest room.</summary>
+    private const float BounceReach = 40f;
 
-    /// <summary>Fills <see cref="Mesh.bakedLight"/> of every mesh (in the occluders' space).</summary>
+    /// <summary>Fills <see cref="Mesh.bakedLight"/> of every mesh (in the occluders' space). The vertex colours are the surfaces' colours for the bounce.</summary>
     public static void Bake(IReadOnlyList<Mesh> meshes, TriangleBvh occluders, IReadOnlyList<BakeLight> lights, Vector3 ambient, LightBakeSettings settings)
     {
-        var hemisphere = Hemisphere(Math.Max(0, settings.occlusionRays));
-        var jobs = new List<(Mesh mesh, int from, int to)>();
-        foreach (var m in meshes)
-        {
-            m.bakedLight = new Color[m.vertexCount];
-            for (int i = 0; i < m.vertexCount; i += 256) jobs.Add((m, i, Math.Min(m.vertexCount, i + 256)));
-        }
+        var hemisphere = Hemisphere(Math.Max(0, settings.hemisphereRays));
+        var disc = Disc(Math.Max(1, settings.shadowRays));
         var light = lights.ToArray();
+        var jobs = new List<(int mesh, int from, int to)>();
+        var direct = new Vector3[meshes.Count][];
+        var corners = new List<Vector3>();
+        var firstTriangle = new int[meshes.Count + 1];
+        for (int k = 0; k < meshes.Count; k++)
+        {
+            var m = meshes[k];
+            direct[k] = new Vector3[m.vertexCount];
+            m.bakedLight = new Color[m.vertexCount];
+            for (int i = 0; i < m.vertexCount; i += 256) jobs.Add((k, i, Math.Min(m.vertexCount, i + 256)));
+            foreach (int t in m.triangles) corners.Add(m.vertices[t]);
+            firstTriangle[k + 1] = firstTriangle[k] + m.triangleCount;
+        }
         Parallel.For(0, jobs.Count, j =>
         {
-            var (m, from, to) = jobs[j];
+            var (k, from, to) = jobs[j];
+            var m = meshes[k];
+            for (int i = from; i < to; i++) direct[k][i] = Direct(m.vertices[i], NormalOf(m, i), occluders, light, settings, disc);
+        });
+
+        var surfaces = new TriangleBvh(corners);
+        Parallel.For(0, jobs.Count, j =>
+        {
+            var (k, from, to) = jobs[j];
+            var m = meshes[k];
             for (int i = from; i < to; i++)
             {
-                var n = i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
-                var c = Vertex(m.vertices[i], n, occluders, light, ambient, settings, hemisphere);
+                var n = NormalOf(m, i);
+                var (open, bounced) = Gather(m.vertices[i] + n * Bias, n, surfaces, meshes, direct, firstTriangle, hemisphere, settings);
+                var c = ambient * open + direct[k][i] * (1f - settings.occlusionOnDirect * (1f - open)) + bounced * settings.bounce;
                 m.bakedLight[i] = new Color(c.X, c.Y, c.Z);
             }
         });
         foreach (var m in meshes) m.MarkChanged();
     }
 
-    /// <summary>The light arriving at one point of a surface facing <paramref name="normal"/>.</summary>
-    public static Vector3 Vertex(Vector3 position, Vector3 normal, TriangleBvh occluders, ReadOnlySpan<BakeLight> lights, Vector3 ambient,
-        LightBakeSettings settings, ReadOnlySpan<Vector3> hemisphere)
+    private static Vector3 NormalOf(Mesh m, int i)
     {
-        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        var n = i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
+        return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+    }
+
+    /// <summary>The direct light of the fixed lights arriving at a point of a surface facing <paramref name="n"/>.</summary>
+    private static Vector3 Direct(Vector3 position, Vector3 n, TriangleBvh occluders, ReadOnlySpan<BakeLight> lights, LightBakeSettings s, ReadOnlySpan<Vector2> disc)
+    {
         var p = position + n * Bias;
-        float ao = Openness(p, n, occluders, hemisphere, settings.occlusionDistance);
-        var direct = Vector3.Zero;
+        var sum = Vector3.Zero;
         foreach (ref readonly var l in lights)
         {
             if (l.type == LightType.Directional)
             {
                 var toSun = -l.direction;
                 float ns = Vector3.Dot(n, toSun);
-                if (ns > 0f && !occluders.Occluded(p, toSun, SunReach)) direct += l.color * ns;
+                if (ns > 0f) sum += l.color * (ns * Visible(p, toSun, SunReach, s.sunRadius, occluders, disc, true));
                 continue;
             }
             var toLight = l.position - p;
@@ -95,28 +124,81 @@ public static class LightBaker
                 att *= e * e * (3f - 2f * e);
             }
             if (att * nl * MathF.Max(l.color.X, MathF.Max(l.color.Y, l.color.Z)) < 0.5f / 255f) continue;
-            if (occluders.Occluded(p, L, d - Bias)) continue;
-            direct += l.color * (nl * att);
+            sum += l.color * (nl * att * Visible(p, toLight, d, s.lampRadius, occluders, disc, false));
         }
-        return ambient * ao + direct * (1f - settings.occlusionOnDirect * (1f - ao));
+        return sum;
     }
 
     /// <summary>
-    /// The share of the hemisphere above a point that is open within <paramref name="reach"/>: a surface hit at
-    /// distance t shades by 1 − t / reach, so a corner darkens smoothly rather than at a hard line.
+    /// The share of the lamp seen from <paramref name="p"/>: rays to points spread over a disc facing it (for the
+    /// sun, directions within its angular radius). <paramref name="toward"/> is the way to the lamp's centre.
     /// </summary>
-    private static float Openness(Vector3 p, Vector3 n, TriangleBvh occluders, ReadOnlySpan<Vector3> hemisphere, float reach)
+    private static float Visible(Vector3 p, Vector3 toward, float distance, float radius, TriangleBvh occluders, ReadOnlySpan<Vector2> disc, bool sun)
     {
-        if (hemisphere.Length == 0 || reach <= 0f) return 1f;
+        var axis = Vector3.Normalize(toward);
+        Basis(axis, out var t, out var b);
+        int open = 0;
+        foreach (var o in disc)
+        {
+            // The lamp's rim is bounded by the distance so a vertex beside the bulb does not aim behind itself.
+            var offset = (t * o.X + b * o.Y) * (sun ? radius : MathF.Min(radius, 0.5f * distance));
+            var target = sun ? axis + offset : axis * distance + offset;
+            float len = target.Length();
+            if (!occluders.Occluded(p, target / len, sun ? distance : len - Bias)) open++;
+        }
+        return (float)open / disc.Length;
+    }
+
+    private static (float open, Vector3 bounced) Gather(Vector3 p, Vector3 n, TriangleBvh surfaces, IReadOnlyList<Mesh> meshes, Vector3[][] direct,
+        int[] firstTriangle, ReadOnlySpan<Vector3> hemisphere, LightBakeSettings s)
+    {
+        if (hemisphere.Length == 0) return (1f, Vector3.Zero);
         Basis(n, out var t, out var b);
         float shade = 0f;
+        var bounced = Vector3.Zero;
+        float reach = MathF.Max(1e-3f, s.occlusionDistance);
         foreach (var h in hemisphere)
         {
             var dir = t * h.X + b * h.Y + n * h.Z;
-            float hit = occluders.Nearest(p, dir, reach);
+            float hit = surfaces.Nearest(p, dir, s.bounce > 0f ? BounceReach : reach, out int tri, out float u, out float v);
+            if (tri < 0) continue;
+            // A surface hit at distance t shades by 1 - t / reach: a corner darkens smoothly, not at a line.
             if (hit < reach) shade += 1f - hit / reach;
+            int k = Array.BinarySearch(firstTriangle, tri);
+            if (k < 0) k = ~k - 1;
+            while (k + 1 < firstTriangle.Length && firstTriangle[k + 1] <= tri) k++;
+            var m = meshes[k];
+            int at = (tri - firstTriangle[k]) * 3;
+            int i0 = m.triangles[at], i1 = m.triangles[at + 1], i2 = m.triangles[at + 2];
+            // Only a front face gives light back (the inside of a solid gives none).
+            var face = Vector3.Cross(m.vertices[i1] - m.vertices[i0], m.vertices[i2] - m.vertices[i0]);
+            if (Vector3.Dot(face, dir) >= 0f) continue;
+            float w = 1f - u - v;
+            var lit = direct[k][i0] * w + direct[k][i1] * u + direct[k][i2] * v;
+            bounced += lit * Albedo(m, i0, i1, i2, w, u, v);
         }
-        return 1f - shade / hemisphere.Length;
+        // Cosine-weighted rays: the mean of what they bring back is the light arriving.
+        return (1f - shade / hemisphere.Length, bounced / hemisphere.Length);
+    }
+
+    private static Vector3 Albedo(Mesh m, int i0, int i1, int i2, float w, float u, float v)
+    {
+        if (m.colors.Length != m.vertexCount) return Vector3.One;
+        Color a = m.colors[i0], b = m.colors[i1], c = m.colors[i2];
+        return new Vector3(a.r * w + b.r * u + c.r * v, a.g * w + b.g * u + c.g * v, a.b * w + b.b * u + c.b * v);
+    }
+
+    /// <summary>Points spread evenly over the unit disc (a sunflower spiral), the same for every vertex.</summary>
+    private static Vector2[] Disc(int count)
+    {
+        var points = new Vector2[count];
+        if (count == 1) return points;
+        for (int i = 0; i < count; i++)
+        {
+            float r = MathF.Sqrt((i + 0.5f) / count), phi = i * 2.39996323f;
+            points[i] = new Vector2(r * MathF.Cos(phi), r * MathF.Sin(phi));
+        }
+        return points;
     }
 
     /// <summary>Cosine-weighted directions around +Z (Hammersley points): the same set for every vertex, so neighbours agree and nothing flickers between bakes.</summary>

@@ -10,7 +10,9 @@ namespace EntryTeam.Engine;
 /// Bakes a level's fixed lights into its merged static meshes: cuts them to the bake's grid, then fills their
 /// vertex lighting from the disk cache when an entry for exactly these inputs is there, else by ray casting
 /// against the level's own static geometry (and stores the result). The device then draws these meshes with
-/// their baked light plus only the lights that are not baked.
+/// their baked light plus only the lights that are not baked. <see cref="Prepare"/> takes what it needs from the
+/// scene, <see cref="Job.Run"/> may then work on any thread while the level is drawn as before, and
+/// <see cref="Job.Apply"/> swaps the baked meshes in.
 /// </summary>
 public static class StaticLightBake
 {
@@ -24,56 +26,92 @@ public static class StaticLightBake
             $"{Lights} lights baked into {Vertices} vertices of {Meshes} meshes against {Occluders} triangles in {Time.TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}";
     }
 
+    /// <summary>One level's bake: a copy of its inputs, worked off the scene.</summary>
+    public sealed class Job
+    {
+        internal readonly List<(MeshRenderer renderer, Mesh mesh)> targets = new();
+        internal readonly List<(Mesh mesh, Matrix4x4 xf)> occluders = new();
+        internal BakeLight[] lights = [];
+        internal Vector3 ambient;
+        internal LightBakeSettings settings = LightBakeSettings.Default;
+        private readonly List<List<Mesh>> parts = new();
+        public Result? Result { get; private set; }
+
+        /// <summary>Cuts and bakes (or loads) the meshes; touches nothing in the scene, so any thread may run it.</summary>
+        public Result Run(DiskCache? cache = null)
+        {
+            var clock = Stopwatch.StartNew();
+            var meshes = new List<Mesh>();
+            parts.Clear();
+            foreach (var (_, mesh) in targets)
+            {
+                var cut = GridSubdivider.Subdivide(mesh, settings.gridStep);
+                parts.Add(cut);
+                meshes.AddRange(cut);
+            }
+            var result = new Result
+            {
+                Meshes = meshes.Count, Vertices = meshes.Sum(m => m.vertexCount), Lights = lights.Length,
+                Occluders = occluders.Sum(o => o.mesh.triangleCount),
+                Key = Key(meshes, occluders, lights, ambient, settings),
+            };
+            if (cache?.Get(result.Key) is { } bytes && Read(bytes, meshes)) result.FromCache = true;
+            else
+            {
+                LightBaker.Bake(meshes, TriangleBvh.FromMeshes(occluders), lights, ambient, settings);
+                cache?.Put(result.Key, Write(meshes));
+            }
+            result.Time = clock.Elapsed;
+            return Result = result;
+        }
+
+        /// <summary>
+        /// On the scene's thread, after <see cref="Run"/>: each batch draws its baked mesh; one too large once cut
+        /// gains sibling renderers, added to <paramref name="batches"/>.
+        /// </summary>
+        public void Apply(List<MeshRenderer> batches, GameObject root)
+        {
+            if (Result == null) throw new InvalidOperationException("the bake has not run");
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var (r, _) = targets[i];
+                var cut = parts[i];
+                if (cut.Count == 0 || r.gameObject == null) continue;
+                r.mesh = cut[0];
+                for (int k = 1; k < cut.Count; k++)
+                {
+                    var holder = r.transform.parent?.gameObject ?? root;
+                    var go = holder.CreateChild(cut[k].name, r.transform.localPosition, r.transform.localRotation);
+                    batches.Add(go.Add(new MeshRenderer(cut[k], r.material!)));
+                }
+            }
+        }
+    }
+
     /// <summary>
-    /// Bakes the <paramref name="lights"/> marked <see cref="Light.baked"/> into the lit <paramref name="batches"/>
-    /// under <paramref name="root"/> (from <see cref="StaticBatching.Combine"/>); a batch too large once cut gains
-    /// sibling renderers, added to the list. The originals the batches were merged from are the occluders.
+    /// The bake of the <paramref name="lights"/> marked <see cref="Light.baked"/> into the lit
+    /// <paramref name="batches"/> under <paramref name="root"/> (from <see cref="StaticBatching.Combine"/>). The
+    /// originals the batches were merged from are the occluders.
     /// </summary>
+    public static Job Prepare(GameObject root, List<MeshRenderer> batches, IEnumerable<Light> lights, Color ambient, LightBakeSettings? settings = null)
+    {
+        var job = new Job { settings = settings ?? LightBakeSettings.Default, ambient = new Vector3(ambient.r, ambient.g, ambient.b) };
+        var toRoot = root.transform.worldToLocalMatrix;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            if (r.isBatched && r.mesh != null) job.occluders.Add((r.mesh, r.transform.localToWorldMatrix * toRoot));
+        job.lights = lights.Where(l => l.baked && l.isActiveAndEnabled && l.intensity > 0f).Select(l => BakeLight.Of(l, toRoot)).ToArray();
+        foreach (var r in batches)
+            if (r.mesh != null && r.material is { unlit: false }) job.targets.Add((r, r.mesh));
+        return job;
+    }
+
+    /// <summary>Prepares, runs and applies the bake in one go, on this thread.</summary>
     public static Result Apply(GameObject root, List<MeshRenderer> batches, IEnumerable<Light> lights, Color ambient,
         LightBakeSettings? settings = null, DiskCache? cache = null)
     {
-        settings ??= LightBakeSettings.Default;
-        var clock = Stopwatch.StartNew();
-        var toRoot = root.transform.worldToLocalMatrix;
-        var occluders = new List<(Mesh, Matrix4x4)>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
-            if (r.isBatched && r.mesh != null) occluders.Add((r.mesh, r.transform.localToWorldMatrix * toRoot));
-        var sources = lights.Where(l => l.baked && l.isActiveAndEnabled && l.intensity > 0f)
-            .Select(l => BakeLight.Of(l, toRoot)).ToArray();
-
-        var meshes = new List<Mesh>();
-        int count = batches.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var r = batches[i];
-            if (r.mesh == null || r.material == null || r.material.unlit) continue;
-            var parts = GridSubdivider.Subdivide(r.mesh, settings.gridStep);
-            if (parts.Count == 0) continue;
-            r.mesh = parts[0];
-            meshes.Add(parts[0]);
-            for (int k = 1; k < parts.Count; k++)
-            {
-                var holder = r.transform.parent?.gameObject ?? root;
-                var go = holder.CreateChild(parts[k].name, r.transform.localPosition, r.transform.localRotation);
-                batches.Add(go.Add(new MeshRenderer(parts[k], r.material)));
-                meshes.Add(parts[k]);
-            }
-        }
-
-        var amb = new Vector3(ambient.r, ambient.g, ambient.b);
-        var result = new Result
-        {
-            Meshes = meshes.Count, Vertices = meshes.Sum(m => m.vertexCount), Lights = sources.Length,
-            Occluders = occluders.Sum(o => o.Item1.triangleCount),
-            Key = Key(meshes, occluders, sources, amb, settings),
-        };
-        if (cache?.Get(result.Key) is { } bytes && Read(bytes, meshes)) result.FromCache = true;
-        else
-        {
-            LightBaker.Bake(meshes, TriangleBvh.FromMeshes(occluders), sources, amb, settings);
-            cache?.Put(result.Key, Write(meshes));
-        }
-        result.Time = clock.Elapsed;
+        var job = Prepare(root, batches, lights, ambient, settings);
+        var result = job.Run(cache);
+        job.Apply(batches, root);
         return result;
     }
 
@@ -82,7 +120,8 @@ public static class StaticLightBake
     {
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Floats(ReadOnlySpan<float> f) => h.AppendData(MemoryMarshal.AsBytes(f));
-        Floats([LightBakeSettings.Version, s.gridStep, s.occlusionRays, s.occlusionDistance, s.occlusionOnDirect, ambient.X, ambient.Y, ambient.Z]);
+        Floats([LightBakeSettings.Version, s.gridStep, s.hemisphereRays, s.occlusionDistance, s.occlusionOnDirect, s.shadowRays, s.lampRadius,
+            s.sunRadius, s.bounce, ambient.X, ambient.Y, ambient.Z]);
         foreach (var l in lights)
             Floats([(float)l.type, l.position.X, l.position.Y, l.position.Z, l.direction.X, l.direction.Y, l.direction.Z,
                 l.color.X, l.color.Y, l.color.Z, l.range, l.spotAngle]);

@@ -20,6 +20,8 @@ public sealed class TriangleBvh
     }
 
     private readonly Vector3[] a, e1, e2;
+    // The caller's index of each triangle in leaf order.
+    private readonly int[] source;
     private readonly Node[] nodes;
 
     public int TriangleCount => a.Length;
@@ -54,8 +56,9 @@ public sealed class TriangleBvh
             centre[i] = (lo[i] + hi[i]) * 0.5f;
         }
         var list = new List<Node>(Math.Max(1, 2 * n / LeafSize));
-        Build(list, order, 0, n, centre, lo, hi);
+        Build(list, order, new float[n], 0, n, centre, lo, hi);
         nodes = list.ToArray();
+        source = order;
         a = new Vector3[n]; e1 = new Vector3[n]; e2 = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
@@ -67,7 +70,7 @@ public sealed class TriangleBvh
     }
 
     // Median split along the longest side of the centres' box; the order array ends up in leaf order.
-    private static int Build(List<Node> list, int[] order, int start, int count, Vector3[] centre, Vector3[] lo, Vector3[] hi)
+    private static int Build(List<Node> list, int[] order, float[] keys, int start, int count, Vector3[] centre, Vector3[] lo, Vector3[] hi)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue), cmin = new(float.MaxValue), cmax = new(float.MinValue);
         for (int i = start; i < start + count; i++)
@@ -81,14 +84,11 @@ public sealed class TriangleBvh
         if (count <= LeafSize) return at;
         var size = cmax - cmin;
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
-        Array.Sort(order, start, count, Comparer<int>.Create((x, y) =>
-        {
-            int c = Axis(centre[x], axis).CompareTo(Axis(centre[y], axis));
-            return c != 0 ? c : x.CompareTo(y);
-        }));
+        for (int i = start; i < start + count; i++) keys[i] = Axis(centre[order[i]], axis);
+        Array.Sort(keys, order, start, count);
         int half = count / 2;
-        Build(list, order, start, half, centre, lo, hi);
-        int right = Build(list, order, start + half, count - half, centre, lo, hi);
+        Build(list, order, keys, start, half, centre, lo, hi);
+        int right = Build(list, order, keys, start + half, count - half, centre, lo, hi);
         list[at] = new Node { min = min, max = max, start = start, count = 0, right = right };
         return at;
     }
@@ -96,13 +96,27 @@ public sealed class TriangleBvh
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Whether any triangle lies on the ray from <paramref name="origin"/> within <paramref name="maxDistance"/>.</summary>
-    public bool Occluded(Vector3 origin, Vector3 direction, float maxDistance) => Trace(origin, direction, maxDistance, true) < maxDistance;
+    public bool Occluded(Vector3 origin, Vector3 direction, float maxDistance) => Trace(origin, direction, maxDistance, true, out _) < maxDistance;
 
     /// <summary>Distance to the nearest triangle along the ray, or <paramref name="maxDistance"/> when none is nearer.</summary>
-    public float Nearest(Vector3 origin, Vector3 direction, float maxDistance) => Trace(origin, direction, maxDistance, false);
+    public float Nearest(Vector3 origin, Vector3 direction, float maxDistance) => Trace(origin, direction, maxDistance, false, out _);
 
-    private float Trace(Vector3 o, Vector3 d, float tMax, bool any)
+    /// <summary>
+    /// As <see cref="Nearest(Vector3, Vector3, float)"/>, with the triangle hit (its index among the corners given,
+    /// −1 for none) and the hit's weights of its second and third corner.
+    /// </summary>
+    public float Nearest(Vector3 origin, Vector3 direction, float maxDistance, out int triangle, out float u, out float v)
     {
+        float t = Trace(origin, direction, maxDistance, false, out int leaf);
+        triangle = leaf < 0 ? -1 : source[leaf];
+        u = v = 0f;
+        if (leaf >= 0) Weights(leaf, origin, direction, out u, out v);
+        return t;
+    }
+
+    private float Trace(Vector3 o, Vector3 d, float tMax, bool any, out int hitLeaf)
+    {
+        hitLeaf = -1;
         if (nodes.Length == 0 || a.Length == 0) return tMax;
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         Span<int> stack = stackalloc int[64];
@@ -122,6 +136,7 @@ public sealed class TriangleBvh
                     if (t < best)
                     {
                         best = t;
+                        hitLeaf = i;
                         if (any) return best;
                     }
                 }
@@ -143,6 +158,15 @@ public sealed class TriangleBvh
         float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
         float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, tMax));
         return enter <= exit;
+    }
+
+    private void Weights(int i, Vector3 o, Vector3 d, out float u, out float v)
+    {
+        var p = Vector3.Cross(d, e2[i]);
+        float invDet = 1f / Vector3.Dot(e1[i], p);
+        var s = o - a[i];
+        u = Vector3.Dot(s, p) * invDet;
+        v = Vector3.Dot(d, Vector3.Cross(s, e1[i])) * invDet;
     }
 
     // Möller-Trumbore, both faces; +infinity when missed.
