@@ -18,12 +18,13 @@ public static class StaticLightBake
 {
     public sealed class Result
     {
-        public int Meshes, Vertices, Lights, Occluders;
+        /// <summary>Vertices of the batches before and after the cut to the bake's grid.</summary>
+        public int Meshes, VerticesBefore, Vertices, Lights, Occluders;
         public bool FromCache;
         public TimeSpan Time;
         public string Key = "";
         public override string ToString() =>
-            $"{Lights} lights baked into {Vertices} vertices of {Meshes} meshes against {Occluders} triangles in {Time.TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}";
+            $"{Lights} lights baked into {Vertices} vertices (cut from {VerticesBefore}) of {Meshes} meshes against {Occluders} triangles in {Time.TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}";
     }
 
     /// <summary>One level's bake: a copy of its inputs, worked off the scene.</summary>
@@ -51,7 +52,7 @@ public static class StaticLightBake
             }
             var result = new Result
             {
-                Meshes = meshes.Count, Vertices = meshes.Sum(m => m.vertexCount), Lights = lights.Length,
+                Meshes = meshes.Count, VerticesBefore = targets.Sum(t => t.mesh.vertexCount), Vertices = meshes.Sum(m => m.vertexCount), Lights = lights.Length,
                 Occluders = occluders.Sum(o => o.mesh.triangleCount),
                 Key = Key(meshes, occluders, lights, ambient, settings),
             };
