@@ -58,6 +58,8 @@ internal sealed unsafe class LitShaders : IDisposable
             log?.Write(LogLevel.Error, $"lit shader variant ({(unlit ? "unlit" : $"{lights} lights ({spots} spots), fog {fog}{(baked ? ", baked" : "")}{(sun ? " with sun" : "")}")}, {(textured ? "" : "un")}textured) did not compile; those draws are skipped");
             return null;
         }
+        // Raylib binds a material's second map to the sampler whose location sits in this slot.
+        if (baked && !unlit) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(shader, "lightMap");
         v = new Variant
         {
             shader = shader,

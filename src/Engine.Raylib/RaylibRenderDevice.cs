@@ -306,7 +306,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var m = r.material!;
         int spots = 0;
         // Baked light counts once: a baked surface takes only the lights that are not.
-        bool baked = !m.unlit && mesh.bakedLight.Length != 0;
+        bool baked = !m.unlit && m.lightMap != null && mesh.uv2.Length != 0;
         int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit, skipBaked: baked || !BakedLightsOnMovingObjects);
         var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
         if (v == null) return;
@@ -316,6 +316,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(m.color);
             var tex = gpu.TextureOf(m.mainTexture, frame);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // No light map: nothing bound to the second slot, where a shader without one would not look anyway.
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = baked ? gpu.LightMapTexture(m.lightMap!, frame) : default;
             lastMaterial = m;
         }
         material.Shader = v.shader;

@@ -30,10 +30,9 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The vertex shader of surfaces with baked light (in the tangent slot). With no moving light and no sun to add
-    /// (<paramref name="full"/> false) it folds the light into the colour and the fog into one factor, so the pixel
-    /// is a colour times a texture, as cheap as Raylib's own shader; the grid the bake cut the surface to keeps the
-    /// per-vertex fog true.
+    /// The vertex shader of surfaces with a light map (its coordinates in the second uv). With no moving light and
+    /// no sun to add (<paramref name="full"/> false) it leaves out the position and normal, and works the fog out
+    /// per vertex, so the pixel is a colour times the light map (and a texture): about Raylib's own shader's cost.
     /// </summary>
     public static string BakedVertex(bool full, int fog) => $$"""
         #version 330
@@ -46,17 +45,17 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec3 viewPos;
         out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
         out vec4 fragColor;
         #if FULL
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec3 fragLight;
         #endif
         #if FOG > 0
         out float fragFog;
@@ -65,13 +64,11 @@ internal static class Shaders
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-        #if FULL
+            fragTexCoord2 = vertexTexCoord2;
             fragColor = vertexColor;
-            fragLight = vertexTangent.rgb;
+        #if FULL
             fragPosition = world;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-        #else
-            fragColor = vec4(vertexColor.rgb * vertexTangent.rgb, vertexColor.a);
         #endif
         #if FOG > 0
             fragFog = fogFactor(length(viewPos - world));
@@ -103,7 +100,8 @@ internal static class Shaders
     /// them spots, with or without a texture and with one fog mode (0 none, 1 linear, 2 exponential, 3 squared).
     /// Software GL runs every instruction on every pixel whatever the branches say, so each variant carries only
     /// what its draws use, with no loop or branch left after unrolling. <paramref name="baked"/>: the surface's
-    /// ambient and fixed lights come from <see cref="BakedVertex"/>, the sun only when <paramref name="sun"/> (it was not baked).
+    /// ambient and fixed lights come from its light map (stored at half, for headroom), the sun only when
+    /// <paramref name="sun"/> (it was not baked).
     /// </summary>
     public static string LitFragment(int lights, int spots, bool textured, int fog, bool baked = false, bool sun = true) => $$"""
         #version 330
@@ -123,8 +121,9 @@ internal static class Shaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         #endif
-        #if BAKED && FULL
-        in vec3 fragLight;
+        #if BAKED
+        in vec2 fragTexCoord2;
+        uniform sampler2D lightMap;
         #endif
         #if BAKED && FOG > 0
         in float fragFog;
@@ -154,9 +153,11 @@ internal static class Shaders
             vec4 base = colDiffuse * fragColor;
         #endif
             vec3 c;
+        #if BAKED
+            vec3 baked = texture(lightMap, fragTexCoord2).rgb * 2.0;
+        #endif
         #if !FULL
-            // the vertex colour carries the baked light already
-            c = base.rgb + emission;
+            c = base.rgb * baked + emission;
         #else
             vec3 toEye = viewPos - fragPosition;
             float dist2 = max(dot(toEye, toEye), 1e-8);
@@ -166,7 +167,7 @@ internal static class Shaders
             // Seen from behind (double-sided panels): light the side facing the eye.
             n = dot(n, v) < 0.0 ? -n : n;
         #if BAKED
-            vec3 light = fragLight;
+            vec3 light = baked;
         #if SUN
             light += sunColor * max(dot(n, -sunDir), 0.0);
         #endif

@@ -9,23 +9,22 @@ namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
 /// `-- --bake-sweep`: the offline mission's frame on both maps with the fixed lights baked into the level against
-/// the same view lit per pixel as before the bake (the merged meshes uncut, every light per pixel), and baked with
+/// the same view lit per pixel as before the bake (no light maps, every light per pixel), and baked with
 /// the moving objects lit by the moving lights only (the low-quality lever). The cases are taken in turn round
 /// after round, each round's frames timed one by one; the median frame per case is printed. Run under xvfb-run
-/// with a 1280x720x24 screen. The level's meshes are swapped between the two sets in place, so both cases draw the
-/// same scene, game logic included.
+/// with a 1280x720x24 screen. The level's meshes and materials are swapped between the two sets in place, so both
+/// cases draw the same scene, game logic included.
 /// </summary>
 public static class BakedLightSweep
 {
     private sealed class Level
     {
-        public readonly List<(MeshRenderer r, Mesh before, Mesh after)> swapped = new();
-        public readonly List<MeshRenderer> added = new();
+        public readonly List<(MeshRenderer r, Mesh mesh, Material material, Mesh bakedMesh, Material bakedMaterial)> swapped = new();
 
         public void Use(bool baked)
         {
-            foreach (var (r, before, after) in swapped) r.mesh = baked ? after : before;
-            foreach (var r in added) r.enabled = baked;
+            foreach (var (r, mesh, material, bakedMesh, bakedMaterial) in swapped)
+                (r.mesh, r.material) = baked ? (bakedMesh, bakedMaterial) : (mesh, material);
         }
     }
 
@@ -45,16 +44,16 @@ public static class BakedLightSweep
             ScriptedInputDevice.Install(world);
             for (int i = 0; i < 3000 && world.Scenes.Active.buildIndex <= 0; i++) host.Frame(world, 1f / 60f);
             var built = world.GetService<MissionSceneBuilder.Built>() ?? throw new InvalidOperationException("no mission");
-            // The bake swaps in at the earliest on the frame after the level's first: the uncut meshes are still drawn.
-            var before = built.Batches.ToDictionary(r => r, r => r.mesh!);
+            // The bake swaps in at the earliest on the frame after the level's first: the unbaked meshes are still drawn.
+            var before = built.Batches.ToDictionary(r => r, r => (r.mesh!, r.material!));
             var clock = Stopwatch.StartNew();
             while (built.LightBake == null && clock.Elapsed.TotalSeconds < 60) host.Frame(world, 1f / 60f);
             if (built.LightBake == null) throw new InvalidOperationException($"{map}: the light bake did not finish");
             var level = new Level();
             foreach (var r in built.Batches)
             {
-                if (before.TryGetValue(r, out var m)) level.swapped.Add((r, m, r.mesh!));
-                else level.added.Add(r);
+                var (mesh, material) = before[r];
+                level.swapped.Add((r, mesh, material, r.mesh!, r.material!));
             }
             // The player spawns, the overview camera hands over, the HUD settles.
             for (int i = 0; i < 200; i++) host.Frame(world, 1f / 60f);

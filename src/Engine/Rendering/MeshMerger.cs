@@ -140,9 +140,9 @@ public static class StaticBatching
 }
 
 /// <summary>
-/// Cuts a transformed mesh along the lines of a square grid in X and Z (and Y when asked): one piece per X-Z cell
-/// it crosses, in the target space with the tint baked into the vertex colours. Faces stay flat and attributes
-/// linear, so the pieces draw exactly as the whole did.
+/// Cuts a transformed mesh along the lines of a square grid in X and Z: one piece per cell it crosses, in the
+/// target space with the tint baked into the vertex colours. Faces stay flat and attributes linear, so the pieces
+/// draw exactly as the whole did.
 /// </summary>
 internal sealed class CellCutter
 {
@@ -166,12 +166,9 @@ internal sealed class CellCutter
     }
 
     private readonly float size;
-    private readonly bool cutY;
-    // A triangle clipped by six planes has at most nine corners.
     private readonly V[] polyA = new V[12], polyB = new V[12];
 
-    /// <param name="cutY">Also cut along horizontal planes (pieces of one X-Z cell at different heights share its piece).</param>
-    public CellCutter(float cellSize, bool cutY = false) { size = cellSize; this.cutY = cutY; }
+    public CellCutter(float cellSize) => size = cellSize;
 
     public List<((int x, int z) cell, Mesh piece)> Cut(Mesh mesh, Matrix4x4 xf, Color tint)
     {
@@ -198,10 +195,8 @@ internal sealed class CellCutter
             var max = Vector3.Max(a.p, Vector3.Max(b.p, c.p));
             int x0 = (int)MathF.Floor(min.X / size), x1 = (int)MathF.Floor(max.X / size);
             int z0 = (int)MathF.Floor(min.Z / size), z1 = (int)MathF.Floor(max.Z / size);
-            int y0 = cutY ? (int)MathF.Floor(min.Y / size) : 0, y1 = cutY ? (int)MathF.Floor(max.Y / size) : 0;
             for (int cx = x0; cx <= x1; cx++)
                 for (int cz = z0; cz <= z1; cz++)
-                for (int cy = y0; cy <= y1; cy++)
                 {
                     polyA[0] = a; polyA[1] = b; polyA[2] = c;
                     int n = 3;
@@ -214,11 +209,6 @@ internal sealed class CellCutter
                     {
                         n = Clip(polyA, n, polyB, 2, cz * size, true);
                         n = Clip(polyB, n, polyA, 2, (cz + 1) * size, false);
-                    }
-                    if (y0 != y1)
-                    {
-                        n = Clip(polyA, n, polyB, 1, cy * size, true);
-                        n = Clip(polyB, n, polyA, 1, (cy + 1) * size, false);
                     }
                     if (n < 3 || Area(polyA, n) < 1e-8f) continue;
                     if (!pieces.TryGetValue((cx, cz), out var piece)) pieces[(cx, cz)] = piece = new Piece();
@@ -265,7 +255,7 @@ internal sealed class CellCutter
 
     private static float Side(Vector3 p, int axis, float bound, bool keepAbove)
     {
-        float d = (axis == 0 ? p.X : axis == 1 ? p.Y : p.Z) - bound;
+        float d = (axis == 0 ? p.X : p.Z) - bound;
         return keepAbove ? d : -d;
     }
 

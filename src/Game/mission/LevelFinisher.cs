@@ -6,9 +6,9 @@ namespace EntryTeam.Game.Mission;
 
 /// <summary>
 /// Merges the level's static renderers once they are switched on (made with the level, woken after it). Where the
-/// world is drawn, it then bakes the map's fixed lights into them once every light is on: off the main thread,
-/// the level lit per pixel as before until the baked meshes swap in (a first bake of the larger map takes seconds;
-/// from the disk cache, a fraction of one).
+/// world is drawn, it then bakes the map's fixed lights into light maps for them once every light is on: off the
+/// main thread, the level lit per pixel as before until the light maps swap in (a first bake of the larger map
+/// takes seconds; from the disk cache, a fraction of one).
 /// </summary>
 public sealed class LevelFinisher : MonoBehaviour
 {
@@ -42,7 +42,7 @@ public sealed class LevelFinisher : MonoBehaviour
             World.Log.Write(LogLevel.Error, $"light bake failed, the level stays lit per pixel: {done.Exception?.GetBaseException().Message}");
             return;
         }
-        job!.Apply(batches, gameObject);
+        job!.Apply();
         if (built != null) built.LightBake = done.Result;
         World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }

@@ -45,25 +45,36 @@ public sealed class LightBakeTests : IDisposable
             return StaticLightBake.Apply(root, batches, [lamp], ambient, Quick, cache);
         }
 
-        /// <summary>The baked light's brightest channel at the vertex of an upward face nearest to a floor point.</summary>
+        /// <summary>The baked light's brightest channel where the floor's top face is over a point, read from the light map as the device filters it.</summary>
         public float FloorAt(float x, float z)
         {
-            float best = float.MaxValue, light = 0f;
-            var p = new Vector3(x, 0f, z);
+            var p = new Vector2(x, z);
             foreach (var r in batches)
             {
                 var m = r.mesh!;
-                for (int i = 0; i < m.vertexCount; i++)
+                for (int t = 0; t < m.triangles.Length; t += 3)
                 {
-                    if (m.normals[i].Y < 0.9f || MathF.Abs(m.vertices[i].Y) > 0.01f) continue;
-                    float d = Vector3.DistanceSquared(m.vertices[i], p);
-                    if (d < best) { best = d; var c = m.bakedLight[i]; light = MathF.Max(c.r, MathF.Max(c.g, c.b)); }
+                    int i0 = m.triangles[t], i1 = m.triangles[t + 1], i2 = m.triangles[t + 2];
+                    Vector3 a = m.vertices[i0], b = m.vertices[i1], c = m.vertices[i2];
+                    if (MathF.Abs(a.Y) > 0.01f || MathF.Abs(b.Y) > 0.01f || MathF.Abs(c.Y) > 0.01f || Vector3.Cross(b - a, c - a).Y <= 0f) continue;
+                    if (!Inside(p, new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z), out float u, out float v)) continue;
+                    var uv = m.uv2[i0] * (1f - u - v) + m.uv2[i1] * u + m.uv2[i2] * v;
+                    var light = r.material!.lightMap!.Sample(uv);
+                    return MathF.Max(light.r, MathF.Max(light.g, light.b));
                 }
             }
-            return light;
+            throw new InvalidOperationException($"no floor at {x}, {z}");
         }
 
-        public Color[][] Light() => batches.Select(b => b.mesh!.bakedLight).ToArray();
+        private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c, out float u, out float v)
+        {
+            float d = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+            u = ((p.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (p.Y - a.Y)) / d;
+            v = ((b.X - a.X) * (p.Y - a.Y) - (p.X - a.X) * (b.Y - a.Y)) / d;
+            return u >= -1e-5f && v >= -1e-5f && u + v <= 1f + 1e-5f;
+        }
+
+        public byte[][] Light() => batches.Select(b => b.material!.lightMap!.rgba).ToArray();
     }
 
     [Fact]
@@ -78,8 +89,8 @@ public sealed class LightBakeTests : IDisposable
         // A pool: brightest under the lamp, fading with distance.
         Assert.True(room.FloorAt(-1f, 0f) > room.FloorAt(-3f, 0f));
         Assert.True(room.FloorAt(-3f, 0f) > room.FloorAt(-5f, 0f));
-        // The floor was cut to the grid, so there is a sample under the lamp at all.
-        Assert.All(room.batches, b => Assert.Equal(b.mesh!.vertexCount, b.mesh.bakedLight.Length));
+        // The light lives in the map: the floor is still the four corners of its top.
+        Assert.All(room.batches, b => Assert.Equal(b.mesh!.vertexCount, b.mesh.uv2.Length));
     }
 
     [Fact]
@@ -100,7 +111,7 @@ public sealed class LightBakeTests : IDisposable
         var room = new Room(lampBaked: false);
         var result = room.Bake(Color.black);
         Assert.Equal(0, result.Lights);
-        Assert.All(room.Light().SelectMany(c => c), c => Assert.Equal(Color.black, c));
+        Assert.All(room.Light(), map => Assert.All(map.Where((_, i) => i % 4 != 3), b => Assert.Equal(0, b)));
 
         // The device: a baked surface picks only lights not baked, anything else picks both.
         using var scope = room.world.Enter();
@@ -149,39 +160,28 @@ public sealed class LightBakeTests : IDisposable
     }
 
     [Fact]
-    public void The_grid_cut_samples_every_step_on_world_lines_and_welds_the_corners()
+    public void The_layout_gives_each_plane_its_own_place_on_the_map_and_samples_on_the_surface()
     {
-        // 3 x 2 m, starting off the grid: lines at the quad's edges and at every half metre between.
-        var quad = Mesh.Plane(3f, 2f);
-        for (int i = 0; i < quad.vertices.Length; i++) quad.vertices[i] += new Vector3(0.2f, 0f, 0.1f);
-        var parts = GridSubdivider.Subdivide(quad, 0.5f);
-        var m = Assert.Single(parts);
-        // x: -1.3, -1.0 ... 1.5, 1.7 (8 lines); z: -0.9, -0.5 ... 1.0, 1.1 (6 lines); and where the quad's diagonal
-        // crosses the 6 + 4 inner lines. Welded: each corner once, shared by every triangle that meets there.
-        Assert.Equal(8 * 6 + 10, m.vertexCount);
-        Assert.Equal(m.vertexCount, m.vertices.Select(v => (MathF.Round(v.X, 3), MathF.Round(v.Z, 3))).Distinct().Count());
-        Assert.All(m.vertices, v => Assert.True((OnX(v.X) && OnZ(v.Z)) || (IsDiagonal(v) && (OnX(v.X) || OnZ(v.Z))), $"{v} off the grid"));
-        float area = 0f;
-        for (int t = 0; t < m.triangles.Length; t += 3)
-        {
-            Vector3 a = m.vertices[m.triangles[t]], b = m.vertices[m.triangles[t + 1]], c = m.vertices[m.triangles[t + 2]];
-            area += Vector3.Cross(b - a, c - a).Length() * 0.5f;
-            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, "winding kept");
-            Assert.True(MathF.Max(Vector3.Distance(a, b), MathF.Max(Vector3.Distance(b, c), Vector3.Distance(c, a))) <= 0.5f * MathF.Sqrt(2f) + 1e-4f);
-        }
-        Assert.Equal(6f, area, 3);
+        // A floor and a table standing on it: the table top, its sides and the floor are separate charts.
+        var floor = Mesh.Box(new Vector3(6f, 0.2f, 4f));
+        var layout = new LightMapper(floor, 0.25f);
+        var m = layout.Mesh;
+        Assert.Equal(floor.vertexCount, m.vertexCount); // a box's faces share no corners: nothing split
+        Assert.Equal(floor.triangles.Length, m.triangles.Length);
+        Assert.All(m.uv2, uv => Assert.True(uv.X > 0f && uv.X < 1f && uv.Y > 0f && uv.Y < 1f, $"{uv}"));
+        // The top face: 6 x 4 m at a quarter metre, one texel of padding round it.
+        int top = layout.Texels.Count(t => t.normal.Y > 0.9f);
+        Assert.Equal((24 + 1 + 2) * (16 + 1 + 2), top);
+        // No two texels share a place, and every sample lies on the box's surface.
+        Assert.Equal(layout.Texels.Count, layout.Texels.Select(t => t.index).Distinct().Count());
+        Assert.All(layout.Texels, t => Assert.True(t.index < layout.Width * layout.Height));
+        var half = new Vector3(3f, 0.1f, 2f);
+        Assert.All(layout.Texels, t => Assert.True(Vector3.Abs(t.position).X <= half.X + 1e-4f && Vector3.Abs(t.position).Y <= half.Y + 1e-4f
+            && Vector3.Abs(t.position).Z <= half.Z + 1e-4f && (Near(Vector3.Abs(t.position).X, half.X) || Near(Vector3.Abs(t.position).Y, half.Y) || Near(Vector3.Abs(t.position).Z, half.Z))));
+        // A corner's three faces read three different texels.
+        var corner = Enumerable.Range(0, m.vertexCount).Where(i => Vector3.Distance(m.vertices[i], half) < 1e-4f).Select(i => m.uv2[i]).ToList();
+        Assert.Equal(3, corner.Distinct().Count());
 
-        // On a half-metre line of the world, or on the quad's own edge.
         static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-4f;
-        static bool Half(float a) => Near(a * 2f, MathF.Round(a * 2f));
-        static bool OnX(float x) => Half(x) || Near(x, -1.3f) || Near(x, 1.7f);
-        static bool OnZ(float z) => Half(z) || Near(z, -0.9f) || Near(z, 1.1f);
-        static bool IsDiagonal(Vector3 v) => MathF.Abs((v.X + 1.3f) / 3f - (v.Z + 0.9f) / 2f) < 1e-4f;
-        // A large mesh comes back in parts under the vertex limit.
-        var parts2 = GridSubdivider.Subdivide(Mesh.Plane(20f, 20f), 0.1f, maxVertices: 10000);
-        Assert.True(parts2.Count > 1);
-        Assert.All(parts2, p => Assert.True(p.vertexCount <= 10000));
-        Assert.Equal(400f, parts2.Sum(p => Enumerable.Range(0, p.triangleCount).Sum(t =>
-            Vector3.Cross(p.vertices[p.triangles[3 * t + 1]] - p.vertices[p.triangles[3 * t]], p.vertices[p.triangles[3 * t + 2]] - p.vertices[p.triangles[3 * t]]).Length() * 0.5f)), 1);
     }
 }

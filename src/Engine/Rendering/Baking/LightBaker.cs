@@ -3,18 +3,19 @@ using System.Numerics;
 namespace EntryTeam.Engine;
 
 /// <summary>How finely and how carefully static light is baked. Part of the cache key: any change bakes anew.</summary>
-/// <param name="gridStep">Metres between light samples on the static geometry.</param>
-/// <param name="hemisphereRays">Rays per vertex gathering the ambient occlusion and the light bounced off other surfaces.</param>
-/// <param name="occlusionDistance">How far a surface still shades a vertex's ambient (corners, under furniture).</param>
+/// <param name="texel">Metres a light map texel covers.</param>
+/// <param name="hemisphereRays">Rays per texel gathering the ambient occlusion and the light bounced off other surfaces.</param>
+/// <param name="occlusionDistance">How far a surface still shades a texel's ambient (corners, under furniture).</param>
 /// <param name="occlusionOnDirect">Share of the occlusion laid on direct light too, so corners read as soft even under a lamp.</param>
-/// <param name="shadowRays">Rays per light and vertex, spread over the lamp's size: soft shadow edges, which the grid's interpolation draws without jags.</param>
+/// <param name="shadowRays">Rays per light and texel, spread over the lamp's size: soft shadow edges.</param>
 /// <param name="lampRadius">Size of a point or spot light's bulb, in metres (the sun's is an angle: <paramref name="sunRadius"/> radians).</param>
-/// <param name="bounce">How much of the light falling on the level's surfaces comes back off them (times their colour).</param>
-public sealed record LightBakeSettings(float gridStep = 0.5f, int hemisphereRays = 24, float occlusionDistance = 1.2f,
+/// <param name="bounce">How much of the light falling on the level's surfaces comes back off them (times their colour);
+/// above 1 it stands in for the bounces after the first.</param>
+public sealed record LightBakeSettings(float texel = 0.25f, int hemisphereRays = 24, float occlusionDistance = 1.2f,
     float occlusionOnDirect = 0.2f, int shadowRays = 6, float lampRadius = 0.25f, float sunRadius = 0.03f, float bounce = 2f)
 {
     /// <summary>Bumped whenever the bake's results change for the same inputs: old cache entries then miss.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
     public static readonly LightBakeSettings Default = new();
 }
 
@@ -28,13 +29,30 @@ public readonly record struct BakeLight(LightType type, Vector3 position, Vector
         l.range, l.spotAngle);
 }
 
+/// <summary>What the bake lights and what stands in the way: the level's triangles with their colours, the fixed lights, the ambient.</summary>
+public sealed class BakeScene
+{
+    public readonly TriangleBvh occluders;
+    /// <summary>Per triangle of <see cref="occluders"/>, the colour it bounces light back with.</summary>
+    public readonly Vector3[] albedo;
+    public readonly BakeLight[] lights;
+    public readonly Vector3 ambient;
+    public readonly LightBakeSettings settings;
+
+    public BakeScene(TriangleBvh occluders, Vector3[] albedo, BakeLight[] lights, Vector3 ambient, LightBakeSettings settings)
+    {
+        if (albedo.Length != occluders.TriangleCount) throw new ArgumentException($"{albedo.Length} colours for {occluders.TriangleCount} triangles", nameof(albedo));
+        (this.occluders, this.albedo, this.lights, this.ambient, this.settings) = (occluders, albedo, lights, ambient, settings);
+    }
+}
+
 /// <summary>
-/// Works out the light of every vertex of the static meshes, in two passes. First the direct light of each fixed
-/// light, with the same falloff and spot cone the lit shader uses, dimmed by the share of rays to the lamp that
-/// the static geometry blocks. Then hemisphere rays against the baked meshes themselves: the distance to what they
-/// hit shades the ambient (corners, under furniture), and the first pass's light at the hit, times that surface's
-/// colour, is the light it bounces back (one bounce: a lamp's room is lit all round, the next room is not).
-/// Every vertex is independent of the others within a pass, so the result is the same on any number of threads.
+/// Works out the light arriving at points of the static surfaces: each fixed light's direct light, with the same
+/// falloff and spot cone the lit shader uses, times the share of rays to the lamp that the static geometry does not
+/// block; then hemisphere rays, whose distance to what they hit shades the ambient (corners, under furniture) and
+/// whose hit brings back the direct light falling there times that surface's colour (one bounce: a lamp's room is
+/// lit all round, the next room is not). Every point is independent of the others, so the result is the same on
+/// any number of threads.
 /// </summary>
 public static class LightBaker
 {
@@ -45,66 +63,40 @@ public static class LightBaker
     /// <summary>How far a bounce ray looks: past the largest room.</summary>
     private const float BounceReach = 40f;
 
-    /// <summary>Fills <see cref="Mesh.bakedLight"/> of every mesh (in the occluders' space). The vertex colours are the surfaces' colours for the bounce.</summary>
-    public static void Bake(IReadOnlyList<Mesh> meshes, TriangleBvh occluders, IReadOnlyList<BakeLight> lights, Vector3 ambient, LightBakeSettings settings)
+    /// <summary>The light at each point (position, surface normal), in parallel.</summary>
+    public static Vector3[] Bake(IReadOnlyList<(Vector3 position, Vector3 normal)> points, BakeScene scene)
     {
-        var hemisphere = Hemisphere(Math.Max(0, settings.hemisphereRays));
-        var disc = Disc(Math.Max(1, settings.shadowRays));
-        var light = lights.ToArray();
-        var jobs = new List<(int mesh, int from, int to)>();
-        var direct = new Vector3[meshes.Count][];
-        var corners = new List<Vector3>();
-        var firstTriangle = new int[meshes.Count + 1];
-        for (int k = 0; k < meshes.Count; k++)
+        var s = scene.settings;
+        var hemisphere = Hemisphere(Math.Max(0, s.hemisphereRays));
+        var disc = Disc(Math.Max(1, s.shadowRays));
+        var result = new Vector3[points.Count];
+        Parallel.For(0, (points.Count + 255) / 256, j =>
         {
-            var m = meshes[k];
-            direct[k] = new Vector3[m.vertexCount];
-            m.bakedLight = new Color[m.vertexCount];
-            for (int i = 0; i < m.vertexCount; i += 256) jobs.Add((k, i, Math.Min(m.vertexCount, i + 256)));
-            foreach (int t in m.triangles) corners.Add(m.vertices[t]);
-            firstTriangle[k + 1] = firstTriangle[k] + m.triangleCount;
-        }
-        Parallel.For(0, jobs.Count, j =>
-        {
-            var (k, from, to) = jobs[j];
-            var m = meshes[k];
-            for (int i = from; i < to; i++) direct[k][i] = Direct(m.vertices[i], NormalOf(m, i), occluders, light, settings, disc);
-        });
-
-        var surfaces = new TriangleBvh(corners);
-        Parallel.For(0, jobs.Count, j =>
-        {
-            var (k, from, to) = jobs[j];
-            var m = meshes[k];
-            for (int i = from; i < to; i++)
+            for (int i = j * 256; i < Math.Min(points.Count, j * 256 + 256); i++)
             {
-                var n = NormalOf(m, i);
-                var (open, bounced) = Gather(m.vertices[i] + n * Bias, n, surfaces, meshes, direct, firstTriangle, hemisphere, settings);
-                var c = ambient * open + direct[k][i] * (1f - settings.occlusionOnDirect * (1f - open)) + bounced * settings.bounce;
-                m.bakedLight[i] = new Color(c.X, c.Y, c.Z);
+                var (p, normal) = points[i];
+                var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+                var at = p + n * Bias;
+                var direct = Direct(at, n, scene, disc);
+                var (open, bounced) = Gather(at, n, scene, hemisphere, disc[..1]);
+                result[i] = scene.ambient * open + direct * (1f - s.occlusionOnDirect * (1f - open)) + bounced * s.bounce;
             }
         });
-        foreach (var m in meshes) m.MarkChanged();
+        return result;
     }
 
-    private static Vector3 NormalOf(Mesh m, int i)
+    /// <summary>The direct light of the fixed lights arriving at <paramref name="p"/> (already off its surface) on a surface facing <paramref name="n"/>.</summary>
+    private static Vector3 Direct(Vector3 p, Vector3 n, BakeScene scene, ReadOnlySpan<Vector2> disc)
     {
-        var n = i < m.normals.Length ? m.normals[i] : Vector3.UnitY;
-        return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-    }
-
-    /// <summary>The direct light of the fixed lights arriving at a point of a surface facing <paramref name="n"/>.</summary>
-    private static Vector3 Direct(Vector3 position, Vector3 n, TriangleBvh occluders, ReadOnlySpan<BakeLight> lights, LightBakeSettings s, ReadOnlySpan<Vector2> disc)
-    {
-        var p = position + n * Bias;
+        var s = scene.settings;
         var sum = Vector3.Zero;
-        foreach (ref readonly var l in lights)
+        foreach (ref readonly var l in scene.lights.AsSpan())
         {
             if (l.type == LightType.Directional)
             {
                 var toSun = -l.direction;
                 float ns = Vector3.Dot(n, toSun);
-                if (ns > 0f) sum += l.color * (ns * Visible(p, toSun, SunReach, s.sunRadius, occluders, disc, true));
+                if (ns > 0f) sum += l.color * (ns * Visible(p, toSun, SunReach, s.sunRadius, scene.occluders, disc, true));
                 continue;
             }
             var toLight = l.position - p;
@@ -124,7 +116,7 @@ public static class LightBaker
                 att *= e * e * (3f - 2f * e);
             }
             if (att * nl * MathF.Max(l.color.X, MathF.Max(l.color.Y, l.color.Z)) < 0.5f / 255f) continue;
-            sum += l.color * (nl * att * Visible(p, toLight, d, s.lampRadius, occluders, disc, false));
+            sum += l.color * (nl * att * Visible(p, toLight, d, s.lampRadius, scene.occluders, disc, false));
         }
         return sum;
     }
@@ -149,10 +141,10 @@ public static class LightBaker
         return (float)open / disc.Length;
     }
 
-    private static (float open, Vector3 bounced) Gather(Vector3 p, Vector3 n, TriangleBvh surfaces, IReadOnlyList<Mesh> meshes, Vector3[][] direct,
-        int[] firstTriangle, ReadOnlySpan<Vector3> hemisphere, LightBakeSettings s)
+    private static (float open, Vector3 bounced) Gather(Vector3 p, Vector3 n, BakeScene scene, ReadOnlySpan<Vector3> hemisphere, ReadOnlySpan<Vector2> oneRay)
     {
         if (hemisphere.Length == 0) return (1f, Vector3.Zero);
+        var s = scene.settings;
         Basis(n, out var t, out var b);
         float shade = 0f;
         var bounced = Vector3.Zero;
@@ -160,32 +152,18 @@ public static class LightBaker
         foreach (var h in hemisphere)
         {
             var dir = t * h.X + b * h.Y + n * h.Z;
-            float hit = surfaces.Nearest(p, dir, s.bounce > 0f ? BounceReach : reach, out int tri, out float u, out float v);
+            float hit = scene.occluders.Nearest(p, dir, s.bounce > 0f ? BounceReach : reach, out int tri, out _, out _);
             if (tri < 0) continue;
             // A surface hit at distance t shades by 1 - t / reach: a corner darkens smoothly, not at a line.
             if (hit < reach) shade += 1f - hit / reach;
-            int k = Array.BinarySearch(firstTriangle, tri);
-            if (k < 0) k = ~k - 1;
-            while (k + 1 < firstTriangle.Length && firstTriangle[k + 1] <= tri) k++;
-            var m = meshes[k];
-            int at = (tri - firstTriangle[k]) * 3;
-            int i0 = m.triangles[at], i1 = m.triangles[at + 1], i2 = m.triangles[at + 2];
-            // Only a front face gives light back (the inside of a solid gives none).
-            var face = Vector3.Cross(m.vertices[i1] - m.vertices[i0], m.vertices[i2] - m.vertices[i0]);
+            if (s.bounce <= 0f) continue;
+            // Only a front face gives light back (the inside of a solid gives none); one shadow ray a light there.
+            var face = scene.occluders.Normal(tri);
             if (Vector3.Dot(face, dir) >= 0f) continue;
-            float w = 1f - u - v;
-            var lit = direct[k][i0] * w + direct[k][i1] * u + direct[k][i2] * v;
-            bounced += lit * Albedo(m, i0, i1, i2, w, u, v);
+            bounced += Direct(p + dir * hit + face * Bias, face, scene, oneRay) * scene.albedo[tri];
         }
         // Cosine-weighted rays: the mean of what they bring back is the light arriving.
         return (1f - shade / hemisphere.Length, bounced / hemisphere.Length);
-    }
-
-    private static Vector3 Albedo(Mesh m, int i0, int i1, int i2, float w, float u, float v)
-    {
-        if (m.colors.Length != m.vertexCount) return Vector3.One;
-        Color a = m.colors[i0], b = m.colors[i1], c = m.colors[i2];
-        return new Vector3(a.r * w + b.r * u + c.r * v, a.g * w + b.g * u + c.g * v, a.b * w + b.b * u + c.b * v);
     }
 
     /// <summary>Points spread evenly over the unit disc (a sunflower spiral), the same for every vertex.</summary>

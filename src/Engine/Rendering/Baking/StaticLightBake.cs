@@ -7,84 +7,98 @@ using System.Security.Cryptography;
 namespace EntryTeam.Engine;
 
 /// <summary>
-/// Bakes a level's fixed lights into its merged static meshes: cuts them to the bake's grid, then fills their
-/// vertex lighting from the disk cache when an entry for exactly these inputs is there, else by ray casting
-/// against the level's own static geometry (and stores the result). The device then draws these meshes with
-/// their baked light plus only the lights that are not baked. <see cref="Prepare"/> takes what it needs from the
-/// scene, <see cref="Job.Run"/> may then work on any thread while the level is drawn as before, and
-/// <see cref="Job.Apply"/> swaps the baked meshes in.
+/// Bakes a level's fixed lights into light maps for its merged static meshes: lays each out on an atlas, then fills
+/// the atlas from the disk cache when an entry for exactly these inputs is there, else by ray casting against the
+/// level's own static geometry (and stores the result). The device then draws these meshes with their light map
+/// plus only the lights that are not baked. <see cref="Prepare"/> takes what it needs from the scene,
+/// <see cref="Job.Run"/> may then work on any thread while the level is drawn as before, and
+/// <see cref="Job.Apply"/> swaps the mapped meshes and their light maps in.
 /// </summary>
 public static class StaticLightBake
 {
     public sealed class Result
     {
-        /// <summary>Vertices of the batches before and after the cut to the bake's grid.</summary>
-        public int Meshes, VerticesBefore, Vertices, Lights, Occluders;
+        public int Meshes, Texels, Lights, Occluders;
         public bool FromCache;
         public TimeSpan Time;
         public string Key = "";
         public override string ToString() =>
-            $"{Lights} lights baked into {Vertices} vertices (cut from {VerticesBefore}) of {Meshes} meshes against {Occluders} triangles in {Time.TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}";
+            $"{Lights} lights baked into {Texels} light map texels for {Meshes} meshes against {Occluders} triangles in {Time.TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}";
     }
 
     /// <summary>One level's bake: a copy of its inputs, worked off the scene.</summary>
     public sealed class Job
     {
         internal readonly List<(MeshRenderer renderer, Mesh mesh)> targets = new();
-        internal readonly List<(Mesh mesh, Matrix4x4 xf)> occluders = new();
+        internal readonly List<(Mesh mesh, Matrix4x4 xf, Color color)> occluders = new();
         internal BakeLight[] lights = [];
         internal Vector3 ambient;
         internal LightBakeSettings settings = LightBakeSettings.Default;
-        private readonly List<List<Mesh>> parts = new();
+        private readonly List<(LightMapper layout, LightMap map)> baked = new();
         public Result? Result { get; private set; }
 
-        /// <summary>Cuts and bakes (or loads) the meshes; touches nothing in the scene, so any thread may run it.</summary>
+        /// <summary>Lays out and bakes (or loads) the light maps; touches nothing in the scene, so any thread may run it.</summary>
         public Result Run(DiskCache? cache = null)
         {
             var clock = Stopwatch.StartNew();
-            var meshes = new List<Mesh>();
-            parts.Clear();
-            foreach (var (_, mesh) in targets)
-            {
-                var cut = GridSubdivider.Subdivide(mesh, settings.gridStep);
-                parts.Add(cut);
-                meshes.AddRange(cut);
-            }
+            var layouts = targets.Select(t => new LightMapper(t.mesh, settings.texel)).ToList();
             var result = new Result
             {
-                Meshes = meshes.Count, VerticesBefore = targets.Sum(t => t.mesh.vertexCount), Vertices = meshes.Sum(m => m.vertexCount), Lights = lights.Length,
+                Meshes = layouts.Count, Texels = layouts.Sum(l => l.Texels.Count), Lights = lights.Length,
                 Occluders = occluders.Sum(o => o.mesh.triangleCount),
-                Key = Key(meshes, occluders, lights, ambient, settings),
+                Key = Key(targets.Select(t => t.mesh), occluders, lights, ambient, settings),
             };
-            if (cache?.Get(result.Key) is { } bytes && Read(bytes, meshes)) result.FromCache = true;
+            baked.Clear();
+            if (cache?.Get(result.Key) is { } bytes && Read(bytes, layouts) is { } maps) result.FromCache = true;
             else
             {
-                LightBaker.Bake(meshes, TriangleBvh.FromMeshes(occluders), lights, ambient, settings);
-                cache?.Put(result.Key, Write(meshes));
+                maps = Bake(layouts);
+                cache?.Put(result.Key, Write(maps));
             }
+            for (int i = 0; i < layouts.Count; i++) baked.Add((layouts[i], maps[i]));
             result.Time = clock.Elapsed;
             return Result = result;
         }
 
-        /// <summary>
-        /// On the scene's thread, after <see cref="Run"/>: each batch draws its baked mesh; one too large once cut
-        /// gains sibling renderers, added to <paramref name="batches"/>.
-        /// </summary>
-        public void Apply(List<MeshRenderer> batches, GameObject root)
+        private List<LightMap> Bake(List<LightMapper> layouts)
+        {
+            var albedo = new List<Vector3>();
+            foreach (var (m, _, c) in occluders)
+                for (int i = 0; i < m.triangleCount; i++) albedo.Add(new Vector3(c.r, c.g, c.b));
+            var scene = new BakeScene(TriangleBvh.FromMeshes(occluders.Select(o => (o.mesh, o.xf))), albedo.ToArray(), lights, ambient, settings);
+            var points = layouts.SelectMany(l => l.Texels.Select(t => (t.position, t.normal))).ToList();
+            var light = LightBaker.Bake(points, scene);
+            var maps = new List<LightMap>();
+            int at = 0;
+            foreach (var l in layouts)
+            {
+                var rgba = new byte[l.Width * l.Height * 4];
+                foreach (var t in l.Texels)
+                {
+                    var c = light[at++] * (LightMap.Scale * 255f);
+                    int k = t.index * 4;
+                    rgba[k] = Byte(c.X); rgba[k + 1] = Byte(c.Y); rgba[k + 2] = Byte(c.Z); rgba[k + 3] = 255;
+                }
+                maps.Add(new LightMap(l.Width, l.Height, rgba));
+            }
+            return maps;
+        }
+
+        private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
+
+        /// <summary>On the scene's thread, after <see cref="Run"/>: each batch draws its mapped mesh with its light map.</summary>
+        public void Apply()
         {
             if (Result == null) throw new InvalidOperationException("the bake has not run");
             for (int i = 0; i < targets.Count; i++)
             {
                 var (r, _) = targets[i];
-                var cut = parts[i];
-                if (cut.Count == 0 || r.gameObject == null) continue;
-                r.mesh = cut[0];
-                for (int k = 1; k < cut.Count; k++)
-                {
-                    var holder = r.transform.parent?.gameObject ?? root;
-                    var go = holder.CreateChild(cut[k].name, r.transform.localPosition, r.transform.localRotation);
-                    batches.Add(go.Add(new MeshRenderer(cut[k], r.material!)));
-                }
+                var (layout, map) = baked[i];
+                if (r.gameObject == null || r.material == null) continue;
+                r.mesh = layout.Mesh;
+                var m = r.material.Clone();
+                m.lightMap = map;
+                r.material = m;
             }
         }
     }
@@ -99,7 +113,7 @@ public static class StaticLightBake
         var job = new Job { settings = settings ?? LightBakeSettings.Default, ambient = new Vector3(ambient.r, ambient.g, ambient.b) };
         var toRoot = root.transform.worldToLocalMatrix;
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
-            if (r.isBatched && r.mesh != null) job.occluders.Add((r.mesh, r.transform.localToWorldMatrix * toRoot));
+            if (r.isBatched && r.mesh != null && r.material != null) job.occluders.Add((r.mesh, r.transform.localToWorldMatrix * toRoot, r.material.color));
         job.lights = lights.Where(l => l.baked && l.isActiveAndEnabled && l.intensity > 0f).Select(l => BakeLight.Of(l, toRoot)).ToArray();
         foreach (var r in batches)
             if (r.mesh != null && r.material is { unlit: false }) job.targets.Add((r, r.mesh));
@@ -112,16 +126,16 @@ public static class StaticLightBake
     {
         var job = Prepare(root, batches, lights, ambient, settings);
         var result = job.Run(cache);
-        job.Apply(batches, root);
+        job.Apply();
         return result;
     }
 
     /// <summary>Everything the bake reads, hashed: the same key means the same light.</summary>
-    internal static string Key(List<Mesh> meshes, List<(Mesh mesh, Matrix4x4 xf)> occluders, BakeLight[] lights, Vector3 ambient, LightBakeSettings s)
+    internal static string Key(IEnumerable<Mesh> meshes, List<(Mesh mesh, Matrix4x4 xf, Color color)> occluders, BakeLight[] lights, Vector3 ambient, LightBakeSettings s)
     {
         using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Floats(ReadOnlySpan<float> f) => h.AppendData(MemoryMarshal.AsBytes(f));
-        Floats([LightBakeSettings.Version, s.gridStep, s.hemisphereRays, s.occlusionDistance, s.occlusionOnDirect, s.shadowRays, s.lampRadius,
+        Floats([LightBakeSettings.Version, s.texel, s.hemisphereRays, s.occlusionDistance, s.occlusionOnDirect, s.shadowRays, s.lampRadius,
             s.sunRadius, s.bounce, ambient.X, ambient.Y, ambient.Z]);
         foreach (var l in lights)
             Floats([(float)l.type, l.position.X, l.position.Y, l.position.Z, l.direction.X, l.direction.Y, l.direction.Z,
@@ -130,66 +144,47 @@ public static class StaticLightBake
         {
             Floats([m.vertexCount]);
             h.AppendData(MemoryMarshal.AsBytes(m.vertices.AsSpan()));
-            h.AppendData(MemoryMarshal.AsBytes(m.normals.AsSpan()));
+            h.AppendData(MemoryMarshal.AsBytes(m.triangles.AsSpan()));
         }
-        foreach (var (m, xf) in occluders)
+        foreach (var (m, xf, c) in occluders)
         {
-            Floats([m.vertexCount, xf.M11, xf.M12, xf.M13, xf.M21, xf.M22, xf.M23, xf.M31, xf.M32, xf.M33, xf.M41, xf.M42, xf.M43]);
+            Floats([m.vertexCount, c.r, c.g, c.b, xf.M11, xf.M12, xf.M13, xf.M21, xf.M22, xf.M23, xf.M31, xf.M32, xf.M33, xf.M41, xf.M42, xf.M43]);
             h.AppendData(MemoryMarshal.AsBytes(m.vertices.AsSpan()));
             h.AppendData(MemoryMarshal.AsBytes(m.triangles.AsSpan()));
         }
         return "light-bake-" + Convert.ToHexStringLower(h.GetHashAndReset());
     }
 
-    // Per mesh its vertex count, then red, green and blue per vertex as floats.
-    internal static byte[] Write(List<Mesh> meshes)
+    // The map count, then per map its width, height and texels.
+    internal static byte[] Write(List<LightMap> maps)
     {
-        var bytes = new byte[4 + meshes.Sum(m => 4 + m.vertexCount * 12)];
-        BinaryPrimitives.WriteInt32LittleEndian(bytes, meshes.Count);
+        var bytes = new byte[4 + maps.Sum(m => 8 + m.rgba.Length)];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, maps.Count);
         int at = 4;
-        foreach (var m in meshes)
+        foreach (var m in maps)
         {
-            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), m.vertexCount);
-            at += 4;
-            foreach (var c in m.bakedLight)
-            {
-                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at), c.r);
-                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at + 4), c.g);
-                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(at + 8), c.b);
-                at += 12;
-            }
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), m.width);
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at + 4), m.height);
+            m.rgba.CopyTo(bytes, at + 8);
+            at += 8 + m.rgba.Length;
         }
         return bytes;
     }
 
-    /// <summary>False (nothing changed) when the bytes do not fit these meshes.</summary>
-    internal static bool Read(byte[] bytes, List<Mesh> meshes)
+    /// <summary>Null when the bytes do not fit these layouts (a checksum vouches for the bytes, not for what wrote them).</summary>
+    internal static List<LightMap>? Read(byte[] bytes, List<LightMapper> layouts)
     {
-        if (bytes.Length < 4 || BinaryPrimitives.ReadInt32LittleEndian(bytes) != meshes.Count) return false;
-        if (bytes.Length != 4 + meshes.Sum(m => 4 + m.vertexCount * 12)) return false;
+        if (bytes.Length < 4 || BinaryPrimitives.ReadInt32LittleEndian(bytes) != layouts.Count) return null;
+        var maps = new List<LightMap>(layouts.Count);
         int at = 4;
-        foreach (var m in meshes)
+        foreach (var l in layouts)
         {
-            if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at)) != m.vertexCount) return false;
-            at += 4 + m.vertexCount * 12;
+            if (at + 8 > bytes.Length) return null;
+            int w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at)), h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 4));
+            if (w != l.Width || h != l.Height || at + 8 + (long)w * h * 4 > bytes.Length) return null;
+            maps.Add(new LightMap(w, h, bytes.AsSpan(at + 8, w * h * 4).ToArray()));
+            at += 8 + w * h * 4;
         }
-        at = 4;
-        foreach (var m in meshes)
-        {
-            at += 4;
-            var light = new Color[m.vertexCount];
-            for (int i = 0; i < light.Length; i++, at += 12)
-            {
-                float r = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(at));
-                float g = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(at + 4));
-                float b = BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(at + 8));
-                // A checksum vouches for the bytes, not for what wrote them: nothing but a finite light gets to the GPU.
-                if (!float.IsFinite(r) || !float.IsFinite(g) || !float.IsFinite(b)) return false;
-                light[i] = new Color(r, g, b);
-            }
-            m.bakedLight = light;
-        }
-        foreach (var m in meshes) m.MarkChanged();
-        return true;
+        return at == bytes.Length ? maps : null;
     }
 }

@@ -22,19 +22,25 @@ public sealed class TriangleBvh
     private readonly Vector3[] a, e1, e2;
     // The caller's index of each triangle in leaf order.
     private readonly int[] source;
+    private readonly Vector3[] normals;
     private readonly Node[] nodes;
 
     public int TriangleCount => a.Length;
 
-    /// <summary>Every triangle of the meshes under their transforms.</summary>
+    /// <summary>Every triangle of the meshes under their transforms, in order (a mirroring transform's turned back outward).</summary>
     public static TriangleBvh FromMeshes(IEnumerable<(Mesh mesh, Matrix4x4 transform)> meshes)
     {
         var corners = new List<Vector3>();
         foreach (var (m, xf) in meshes)
         {
             var t = m.triangles;
+            bool mirrored = xf.GetDeterminant() < 0f;
             for (int i = 0; i + 2 < t.Length; i += 3)
-                for (int k = 0; k < 3; k++) corners.Add(Vector3.Transform(m.vertices[t[i + k]], xf));
+            {
+                corners.Add(Vector3.Transform(m.vertices[t[i]], xf));
+                corners.Add(Vector3.Transform(m.vertices[t[mirrored ? i + 2 : i + 1]], xf));
+                corners.Add(Vector3.Transform(m.vertices[t[mirrored ? i + 1 : i + 2]], xf));
+            }
         }
         return new TriangleBvh(corners);
     }
@@ -59,6 +65,12 @@ public sealed class TriangleBvh
         Build(list, order, new float[n], 0, n, centre, lo, hi);
         nodes = list.ToArray();
         source = order;
+        normals = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var f = Vector3.Cross(corners[3 * i + 1] - corners[3 * i], corners[3 * i + 2] - corners[3 * i]);
+            normals[i] = f.LengthSquared() > 1e-20f ? Vector3.Normalize(f) : Vector3.UnitY;
+        }
         a = new Vector3[n]; e1 = new Vector3[n]; e2 = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
@@ -94,6 +106,9 @@ public sealed class TriangleBvh
     }
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>The outward normal of a triangle (its index among the corners given): front faces wind so the first two edges' cross product points out.</summary>
+    public Vector3 Normal(int triangle) => normals[triangle];
 
     /// <summary>Whether any triangle lies on the ray from <paramref name="origin"/> within <paramref name="maxDistance"/>.</summary>
     public bool Occluded(Vector3 origin, Vector3 direction, float maxDistance) => Trace(origin, direction, maxDistance, true, out _) < maxDistance;
