@@ -11,11 +11,11 @@ namespace EntryTeam.Engine;
 /// <param name="lampRadius">Size of a point or spot light's bulb, in metres (the sun's is an angle: <paramref name="sunRadius"/> radians).</param>
 /// <param name="bounce">How much of the light falling on the level's surfaces comes back off them (times their colour);
 /// above 1 it stands in for the bounces after the first.</param>
-public sealed record LightBakeSettings(float texel = 0.25f, int hemisphereRays = 24, float occlusionDistance = 1.2f,
-    float occlusionOnDirect = 0.2f, int shadowRays = 6, float lampRadius = 0.25f, float sunRadius = 0.03f, float bounce = 2f)
+public sealed record LightBakeSettings(float texel = 0.3f, int hemisphereRays = 16, float occlusionDistance = 1.2f,
+    float occlusionOnDirect = 0.2f, int shadowRays = 5, float lampRadius = 0.25f, float sunRadius = 0.03f, float bounce = 2f)
 {
     /// <summary>Bumped whenever the bake's results change for the same inputs: old cache entries then miss.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
     public static readonly LightBakeSettings Default = new();
 }
 
@@ -63,13 +63,17 @@ public static class LightBaker
     /// <summary>How far a bounce ray looks: past the largest room.</summary>
     private const float BounceReach = 40f;
 
-    /// <summary>The light at each point (position, surface normal), in parallel.</summary>
-    public static Vector3[] Bake(IReadOnlyList<(Vector3 position, Vector3 normal)> points, BakeScene scene)
+    /// <summary>
+    /// The light at each point (position, surface normal), in parallel: the direct part (sharp shadows) and the
+    /// indirect one (ambient and bounce, smooth but for the noise of a few rays), to be added.
+    /// </summary>
+    public static (Vector3[] direct, Vector3[] indirect) Bake(IReadOnlyList<(Vector3 position, Vector3 normal)> points, BakeScene scene)
     {
         var s = scene.settings;
         var hemisphere = Hemisphere(Math.Max(0, s.hemisphereRays));
         var disc = Disc(Math.Max(1, s.shadowRays));
-        var result = new Vector3[points.Count];
+        var direct = new Vector3[points.Count];
+        var indirect = new Vector3[points.Count];
         Parallel.For(0, (points.Count + 255) / 256, j =>
         {
             for (int i = j * 256; i < Math.Min(points.Count, j * 256 + 256); i++)
@@ -77,12 +81,12 @@ public static class LightBaker
                 var (p, normal) = points[i];
                 var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
                 var at = p + n * Bias;
-                var direct = Direct(at, n, scene, disc);
                 var (open, bounced) = Gather(at, n, scene, hemisphere, disc[..1]);
-                result[i] = scene.ambient * open + direct * (1f - s.occlusionOnDirect * (1f - open)) + bounced * s.bounce;
+                direct[i] = Direct(at, n, scene, disc) * (1f - s.occlusionOnDirect * (1f - open));
+                indirect[i] = scene.ambient * open + bounced * s.bounce;
             }
         });
-        return result;
+        return (direct, indirect);
     }
 
     /// <summary>The direct light of the fixed lights arriving at <paramref name="p"/> (already off its surface) on a surface facing <paramref name="n"/>.</summary>

@@ -31,6 +31,9 @@ public sealed class LightMapper
     public int Height { get; }
     public IReadOnlyList<Texel> Texels => texels;
     private readonly List<Texel> texels = new();
+    /// <summary>Each chart's run of <see cref="Texels"/>: where it starts and its size, rows first.</summary>
+    public IReadOnlyList<(int first, int width, int height)> Charts => chartRuns;
+    private readonly List<(int, int, int)> chartRuns = new();
 
     /// <summary>Lays out <paramref name="source"/> (a copy is made with the coordinates; vertices on two charts are split).</summary>
     public LightMapper(Mesh source, float texel)
@@ -78,6 +81,8 @@ public sealed class LightMapper
         // Texel samples: each texel's centre on the chart's plane, pulled onto the nearest of its triangles, so
         // padding and gaps repeat the light at the edge instead of whatever lies beyond it.
         foreach (var c in charts)
+        {
+            chartRuns.Add((texels.Count, c.width, c.height));
             for (int y = 0; y < c.height; y++)
                 for (int x = 0; x < c.width; x++)
                 {
@@ -93,6 +98,7 @@ public sealed class LightMapper
                     }
                     texels.Add(new Texel((c.y + y) * Width + c.x + x, best, c.normal));
                 }
+        }
 
         // The mesh again, each corner with its chart's coordinate (a vertex shared by two charts becomes two).
         var remap = new Dictionary<(int vertex, int chart), int>();

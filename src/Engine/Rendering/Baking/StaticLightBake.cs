@@ -67,21 +67,42 @@ public static class StaticLightBake
                 for (int i = 0; i < m.triangleCount; i++) albedo.Add(new Vector3(c.r, c.g, c.b));
             var scene = new BakeScene(TriangleBvh.FromMeshes(occluders.Select(o => (o.mesh, o.xf))), albedo.ToArray(), lights, ambient, settings);
             var points = layouts.SelectMany(l => l.Texels.Select(t => (t.position, t.normal))).ToList();
-            var light = LightBaker.Bake(points, scene);
+            var (direct, indirect) = LightBaker.Bake(points, scene);
             var maps = new List<LightMap>();
             int at = 0;
             foreach (var l in layouts)
             {
+                var smooth = Smooth(indirect, at, l);
                 var rgba = new byte[l.Width * l.Height * 4];
-                foreach (var t in l.Texels)
+                for (int k = 0; k < l.Texels.Count; k++)
                 {
-                    var c = light[at++] * (LightMap.Scale * 255f);
-                    int k = t.index * 4;
-                    rgba[k] = Byte(c.X); rgba[k + 1] = Byte(c.Y); rgba[k + 2] = Byte(c.Z); rgba[k + 3] = 255;
+                    var c = (direct[at + k] + smooth[k]) * (LightMap.Scale * 255f);
+                    int i = l.Texels[k].index * 4;
+                    rgba[i] = Byte(c.X); rgba[i + 1] = Byte(c.Y); rgba[i + 2] = Byte(c.Z); rgba[i + 3] = 255;
                 }
+                at += l.Texels.Count;
                 maps.Add(new LightMap(l.Width, l.Height, rgba));
             }
             return maps;
+        }
+
+        // The indirect light averaged over 3 x 3 texels of its own chart: a few rays' noise smoothed away, its
+        // slow change across a room kept.
+        private static Vector3[] Smooth(Vector3[] light, int first, LightMapper layout)
+        {
+            var result = new Vector3[layout.Texels.Count];
+            foreach (var (start, w, h) in layout.Charts)
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        var sum = Vector3.Zero;
+                        int n = 0;
+                        for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+                            for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++, n++)
+                                sum += light[first + start + yy * w + xx];
+                        result[start + y * w + x] = sum / n;
+                    }
+            return result;
         }
 
         private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
