@@ -28,7 +28,8 @@ public sealed class LevelFinisher : MonoBehaviour
         // A server or a headless test draws nothing: no light to bake.
         if (World.GetService<RenderStage>() == null) return;
         var log = World.Log;
-        var cache = new DiskCache(warn: line => log.Write(LogLevel.Warning, line));
+        // The launcher's cache when it set one (tests give their own folder), else the user's.
+        var cache = World.GetService<DiskCache>() ?? new DiskCache(warn: line => log.Write(LogLevel.Warning, line));
         var bake = job = StaticLightBake.Prepare(gameObject, batches, FindObjectsOfType<Light>(), RenderSettings.ambientLight);
         baking = Task.Run(() => bake.Run(cache));
     }
