@@ -143,12 +143,16 @@ public sealed class DiskCache
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    // Oldest first until the folder fits; the entry just written stays.
+    // Oldest first until the folder fits; the entry just written stays. A temp file left by a process that stopped
+    // mid-write goes too, once it is old enough not to be another process's write in progress.
     private void Trim(string keep)
     {
         try
         {
-            var files = new DirectoryInfo(Folder).GetFiles("*" + Extension);
+            var folder = new DirectoryInfo(Folder);
+            foreach (var stray in folder.GetFiles("*" + Extension + ".*.tmp"))
+                if (DateTime.UtcNow - stray.LastWriteTimeUtc > TimeSpan.FromMinutes(10)) stray.Delete();
+            var files = folder.GetFiles("*" + Extension);
             long total = files.Sum(f => f.Length);
             if (total <= MaxBytes) return;
             foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))

@@ -89,6 +89,15 @@ public sealed class DiskCacheTests : IDisposable
         Assert.True(Directory.GetFiles(dir).Sum(f => new FileInfo(f).Length) <= 3000);
         Assert.False(cache.Put("huge", new byte[4000]));
         Assert.Contains(warnings, w => w.Contains("larger than the cache"));
+
+        // A write cut off long ago left its temp file: the next put clears it, a fresh one (another writer's) stays.
+        string old = cache.PathOf("a") + ".1.x.tmp", fresh = cache.PathOf("d") + ".2.y.tmp";
+        File.WriteAllBytes(old, kb);
+        File.WriteAllBytes(fresh, kb);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        cache.Put("e", [1]);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh));
     }
 
     [Theory]
