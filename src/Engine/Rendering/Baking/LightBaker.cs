@@ -15,7 +15,7 @@ public sealed record LightBakeSettings(float texel = 0.3f, int hemisphereRays = 
     float occlusionOnDirect = 0.2f, int shadowRays = 5, float lampRadius = 0.25f, float sunRadius = 0.03f, float bounce = 2f)
 {
     /// <summary>Bumped whenever the bake's results change for the same inputs: old cache entries then miss.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
     public static readonly LightBakeSettings Default = new();
 }
 
@@ -64,16 +64,21 @@ public static class LightBaker
     private const float BounceReach = 40f;
 
     /// <summary>
-    /// The light at each point (position, surface normal), in parallel: the direct part (sharp shadows) and the
-    /// indirect one (ambient and bounce, smooth but for the noise of a few rays), to be added.
+    /// The light at each point (position, surface normal), in parallel: the direct part (sharp shadows), the
+    /// indirect one (ambient and bounce, smooth but for the noise of a few rays) and the openness (1 − occlusion).
+    /// The light is the direct part times 1 − <see cref="LightBakeSettings.occlusionOnDirect"/> × (1 − openness), plus
+    /// the indirect. The indirect part and the openness, the dearer by far, are gathered only where
+    /// <paramref name="gather"/> says (null: everywhere); elsewhere they are zero, for the caller to fill in from
+    /// the gathered points near them.
     /// </summary>
-    public static (Vector3[] direct, Vector3[] indirect) Bake(IReadOnlyList<(Vector3 position, Vector3 normal)> points, BakeScene scene)
+    public static (Vector3[] direct, Vector3[] indirect, float[] open) Bake(IReadOnlyList<(Vector3 position, Vector3 normal)> points, BakeScene scene, bool[]? gather = null)
     {
         var s = scene.settings;
         var hemisphere = Hemisphere(Math.Max(0, s.hemisphereRays));
         var disc = Disc(Math.Max(1, s.shadowRays));
         var direct = new Vector3[points.Count];
         var indirect = new Vector3[points.Count];
+        var openness = new float[points.Count];
         Parallel.For(0, (points.Count + 255) / 256, j =>
         {
             for (int i = j * 256; i < Math.Min(points.Count, j * 256 + 256); i++)
@@ -81,12 +86,14 @@ public static class LightBaker
                 var (p, normal) = points[i];
                 var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
                 var at = p + n * Bias;
+                direct[i] = Direct(at, n, scene, disc);
+                if (gather != null && !gather[i]) continue;
                 var (open, bounced) = Gather(at, n, scene, hemisphere, disc[..1]);
-                direct[i] = Direct(at, n, scene, disc) * (1f - s.occlusionOnDirect * (1f - open));
+                openness[i] = open;
                 indirect[i] = scene.ambient * open + bounced * s.bounce;
             }
         });
-        return (direct, indirect);
+        return (direct, indirect, openness);
     }
 
     /// <summary>The direct light of the fixed lights arriving at <paramref name="p"/> (already off its surface) on a surface facing <paramref name="n"/>.</summary>

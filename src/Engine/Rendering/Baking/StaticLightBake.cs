@@ -67,16 +67,26 @@ public static class StaticLightBake
                 for (int i = 0; i < m.triangleCount; i++) albedo.Add(new Vector3(c.r, c.g, c.b));
             var scene = new BakeScene(TriangleBvh.FromMeshes(occluders.Select(o => (o.mesh, o.xf))), albedo.ToArray(), lights, ambient, settings);
             var points = layouts.SelectMany(l => l.Texels.Select(t => (t.position, t.normal))).ToList();
-            var (direct, indirect) = LightBaker.Bake(points, scene);
+            // The indirect light changes slowly: gathered at every other texel each way, a quarter of the rays.
+            var gather = new bool[points.Count];
+            int first = 0;
+            foreach (var l in layouts)
+            {
+                foreach (var (start, w, h) in l.Charts)
+                    for (int y = 0; y < h; y += 2)
+                        for (int x = 0; x < w; x += 2) gather[first + start + y * w + x] = true;
+                first += l.Texels.Count;
+            }
+            var (direct, indirect, open) = LightBaker.Bake(points, scene, gather);
             var maps = new List<LightMap>();
             int at = 0;
             foreach (var l in layouts)
             {
-                var smooth = Smooth(indirect, at, l);
+                var (smooth, openness) = Smooth(indirect, open, gather, at, l);
                 var rgba = new byte[l.Width * l.Height * 4];
                 for (int k = 0; k < l.Texels.Count; k++)
                 {
-                    var c = (direct[at + k] + smooth[k]) * (LightMap.Scale * 255f);
+                    var c = (direct[at + k] * (1f - settings.occlusionOnDirect * (1f - openness[k])) + smooth[k]) * (LightMap.Scale * 255f);
                     int i = l.Texels[k].index * 4;
                     rgba[i] = Byte(c.X); rgba[i + 1] = Byte(c.Y); rgba[i + 2] = Byte(c.Z); rgba[i + 3] = 255;
                 }
@@ -86,23 +96,30 @@ public static class StaticLightBake
             return maps;
         }
 
-        // The indirect light averaged over 3 x 3 texels of its own chart: a few rays' noise smoothed away, its
-        // slow change across a room kept.
-        private static Vector3[] Smooth(Vector3[] light, int first, LightMapper layout)
+        // The indirect light and the openness averaged over the gathered texels among 3 x 3 of its own chart (there
+        // is always one): a few rays' noise smoothed away, the slow change across a room kept.
+        private static (Vector3[] light, float[] open) Smooth(Vector3[] light, float[] open, bool[] gathered, int first, LightMapper layout)
         {
-            var result = new Vector3[layout.Texels.Count];
+            var smooth = new Vector3[layout.Texels.Count];
+            var smoothOpen = new float[layout.Texels.Count];
             foreach (var (start, w, h) in layout.Charts)
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++)
                     {
                         var sum = Vector3.Zero;
+                        float openSum = 0f;
                         int n = 0;
                         for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
-                            for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++, n++)
-                                sum += light[first + start + yy * w + xx];
-                        result[start + y * w + x] = sum / n;
+                            for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                            {
+                                int i = first + start + yy * w + xx;
+                                if (!gathered[i]) continue;
+                                sum += light[i]; openSum += open[i]; n++;
+                            }
+                        smooth[start + y * w + x] = sum / n;
+                        smoothOpen[start + y * w + x] = openSum / n;
                     }
-            return result;
+            return (smooth, smoothOpen);
         }
 
         private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
