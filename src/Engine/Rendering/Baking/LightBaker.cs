@@ -79,7 +79,9 @@ public static class LightBaker
         var direct = new Vector3[points.Count];
         var indirect = new Vector3[points.Count];
         var openness = new float[points.Count];
-        Parallel.For(0, (points.Count + 255) / 256, j =>
+        // Half the cores: the bake runs while the level is played, and software GL draws each frame on the others.
+        var threads = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        Parallel.For(0, (points.Count + 255) / 256, threads, j =>
         {
             for (int i = j * 256; i < Math.Min(points.Count, j * 256 + 256); i++)
             {
