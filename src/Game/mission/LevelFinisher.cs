@@ -44,6 +44,7 @@ public sealed class LevelFinisher : MonoBehaviour
             return;
         }
         job!.Apply();
+        job = null;
         if (built != null) built.LightBake = done.Result;
         World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }

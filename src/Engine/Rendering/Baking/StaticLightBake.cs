@@ -124,10 +124,13 @@ public static class StaticLightBake
 
         private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
-        /// <summary>On the scene's thread, after <see cref="Run"/>: each batch draws its mapped mesh with its light map.</summary>
+        /// <summary>
+        /// On the scene's thread, after <see cref="Run"/>: each batch draws its mapped mesh with its light map. The
+        /// job lets go of its layouts and inputs then (the larger map's texel samples alone are tens of megabytes).
+        /// </summary>
         public void Apply()
         {
-            if (Result == null) throw new InvalidOperationException("the bake has not run");
+            if (Result == null || baked.Count != targets.Count) throw new InvalidOperationException("the bake has not run");
             for (int i = 0; i < targets.Count; i++)
             {
                 var (r, _) = targets[i];
@@ -138,6 +141,9 @@ public static class StaticLightBake
                 m.lightMap = map;
                 r.material = m;
             }
+            baked.Clear();
+            targets.Clear();
+            occluders.Clear();
         }
     }
 
