@@ -15,7 +15,7 @@ public sealed record LightBakeSettings(float texel = 0.3f, int hemisphereRays = 
     float occlusionOnDirect = 0.2f, int shadowRays = 5, float lampRadius = 0.25f, float sunRadius = 0.03f, float bounce = 2f)
 {
     /// <summary>Bumped whenever the bake's results change for the same inputs: old cache entries then miss.</summary>
-    public const int Version = 5;
+    public const int Version = 6;
     public static readonly LightBakeSettings Default = new();
 }
 

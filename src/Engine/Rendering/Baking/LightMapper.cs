@@ -3,7 +3,7 @@ using System.Numerics;
 namespace EntryTeam.Engine;
 
 /// <summary>
-/// Lays a mesh out on a light map: the triangles of each plane (a floor, a wall's face, a table top) form one
+/// Lays a mesh out on a light map: the touching triangles of each plane (a floor, a wall's face, a table top) form one
 /// chart, projected square onto the plane's two main axes at one texel per <c>texel</c> metres, and the charts are
 /// packed in rows on one atlas. The mesh keeps its vertices (software GL pays per vertex and per triangle, so the
 /// light is not sampled by cutting the mesh finer); each gets its light map coordinate in <see cref="Mesh.uv2"/>.
@@ -40,32 +40,50 @@ public sealed class LightMapper
     {
         if (texel <= 0f) throw new ArgumentOutOfRangeException(nameof(texel), $"texel size {texel} must be positive");
         var charts = new List<Chart>();
-        var byPlane = new Dictionary<(int, int, int, int), Chart>();
         var v = source.vertices;
         var t = source.triangles;
-        for (int i = 0; i < source.triangleCount; i++)
+        int count = source.triangleCount;
+        // Same facing, the same plane to the millimetre and touching (a corner in common): one chart. Planes of
+        // separate things (two chairs' seats) get separate charts, so no texel is spent on the air between them.
+        var normal = new Vector3[count];
+        var plane = new (int, int, int, int)[count];
+        var parent = new int[count];
+        var firstAt = new Dictionary<((int, int, int, int), (long, long, long)), int>();
+        int Root(int i) { while (parent[i] != i) i = parent[i] = parent[parent[i]]; return i; }
+        for (int i = 0; i < count; i++)
         {
             Vector3 a = v[t[3 * i]], b = v[t[3 * i + 1]], c = v[t[3 * i + 2]];
             var n = Vector3.Cross(b - a, c - a);
-            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-            // Same facing and the same plane to the millimetre: one chart.
-            var key = ((int)MathF.Round(n.X * 100f), (int)MathF.Round(n.Y * 100f), (int)MathF.Round(n.Z * 100f), (int)MathF.Round(Vector3.Dot(n, a) * 1000f));
-            if (!byPlane.TryGetValue(key, out var chart))
+            normal[i] = n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            plane[i] = ((int)MathF.Round(n.X * 100f), (int)MathF.Round(n.Y * 100f), (int)MathF.Round(n.Z * 100f), (int)MathF.Round(Vector3.Dot(n, a) * 1000f));
+            parent[i] = i;
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
             {
+                var at = (plane[i], ((long)MathF.Round(p.X * 1000f), (long)MathF.Round(p.Y * 1000f), (long)MathF.Round(p.Z * 1000f)));
+                if (firstAt.TryGetValue(at, out int other)) parent[Root(i)] = Root(other);
+                else firstAt[at] = i;
+            }
+        }
+        var byRoot = new Dictionary<int, Chart>();
+        for (int i = 0; i < count; i++)
+        {
+            if (!byRoot.TryGetValue(Root(i), out var chart))
+            {
+                var n = normal[i];
                 var abs = Vector3.Abs(n);
                 chart = new Chart
                 {
-                    normal = n, planeD = Vector3.Dot(n, a),
+                    normal = n, planeD = Vector3.Dot(n, v[t[3 * i]]),
                     axis = abs.X >= abs.Y && abs.X >= abs.Z ? 0 : abs.Y >= abs.Z ? 1 : 2,
                     min = new Vector2(float.MaxValue), max = new Vector2(float.MinValue),
                 };
-                byPlane[key] = chart;
+                byRoot[Root(i)] = chart;
                 charts.Add(chart);
             }
             chart.triangles.Add(i);
-            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, c])
+            for (int k = 0; k < 3; k++)
             {
-                var q = Project(p, chart.axis);
+                var q = Project(v[t[3 * i + k]], chart.axis);
                 chart.min = Vector2.Min(chart.min, q);
                 chart.max = Vector2.Max(chart.max, q);
             }
