@@ -17,6 +17,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<LightMap, (Texture2D tex, int lastUsed)> lightMaps = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LightMap> evictMaps = new();
     private readonly Dictionary<string, Texture2D?> images = new();
     private readonly List<Mesh> evictMeshes = new();
     private readonly List<RenderTexture> evictTargets = new();
@@ -56,6 +58,8 @@ internal sealed unsafe class GpuResources : IDisposable
         rm.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
         bool hasColours = m.colors.Length == m.vertices.Length && m.colors.Length > 0;
         if (hasColours) rm.Colors = (byte*)MemAlloc((uint)(n * 4));
+        bool hasUv2 = m.uv2.Length == m.vertices.Length && m.uv2.Length > 0;
+        if (hasUv2) rm.TexCoords2 = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
         bool hasNormals = m.normals.Length == m.vertices.Length;
         bool hasUv = m.uv.Length == m.vertices.Length;
         for (int k = 0; k < n; k++)
@@ -73,6 +77,8 @@ internal sealed unsafe class GpuResources : IDisposable
                 var (r, g, b, a) = m.colors[i].ToBytes();
                 rm.Colors[k * 4] = r; rm.Colors[k * 4 + 1] = g; rm.Colors[k * 4 + 2] = b; rm.Colors[k * 4 + 3] = a;
             }
+            // A light map's rows go up from v = 0 as the texture's do: no flip.
+            if (hasUv2) { rm.TexCoords2[k * 2] = m.uv2[i].X; rm.TexCoords2[k * 2 + 1] = m.uv2[i].Y; }
         }
         if (indexed)
         {
@@ -106,6 +112,7 @@ internal sealed unsafe class GpuResources : IDisposable
             case null: return null;
             case RenderTexture r: return Target(r, frame).Texture;
             case ImageTexture i: return Image(i.path);
+            case LightMap l: return LightMapTexture(l, frame);
             default: return null;
         }
     }
@@ -129,6 +136,22 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Register(string key, Texture2D tex) => images[key] = tex;
 
+    /// <summary>A light map's texture, uploaded on first use; filtered, clamped (a chart's padding is its own edge).</summary>
+    public Texture2D LightMapTexture(LightMap map, int frame)
+    {
+        if (lightMaps.TryGetValue(map, out var known)) { lightMaps[map] = (known.tex, frame); return known.tex; }
+        Texture2D tex;
+        fixed (byte* p = map.rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = map.width, Height = map.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        lightMaps[map] = (tex, frame);
+        return tex;
+    }
+
     /// <summary>Frees what was not used for <paramref name="idleFrames"/> frames.</summary>
     public void Sweep(int frame, int idleFrames)
     {
@@ -138,6 +161,9 @@ internal sealed unsafe class GpuResources : IDisposable
         evictTargets.Clear();
         foreach (var (t, g) in targets) if (frame - g.lastUsed > idleFrames) evictTargets.Add(t);
         foreach (var t in evictTargets) { UnloadRenderTexture(targets[t].rt); targets.Remove(t); }
+        evictMaps.Clear();
+        foreach (var (l, g) in lightMaps) if (frame - g.lastUsed > idleFrames) evictMaps.Add(l);
+        foreach (var l in evictMaps) { UnloadTexture(lightMaps[l].tex); lightMaps.Remove(l); }
     }
 
     public void Dispose()
@@ -148,6 +174,8 @@ internal sealed unsafe class GpuResources : IDisposable
         targets.Clear();
         foreach (var t in images.Values) if (t is { } tex) UnloadTexture(tex);
         images.Clear();
+        foreach (var t in lightMaps.Values) UnloadTexture(t.tex);
+        lightMaps.Clear();
     }
 
     public static RlColor ToRl(Color c)

@@ -119,8 +119,9 @@ internal sealed class LightPicker
     /// <summary>
     /// Fills <paramref name="chosen"/> with the candidates reaching <paramref name="bounds"/>, in ascending
     /// order (spots first; equal sets give equal uniforms), and returns how many (at most <paramref name="limit"/>); <paramref name="spots"/> of them are spots.
+    /// <paramref name="skipBaked"/> leaves out the lights marked <see cref="Light.baked"/> (a baked surface has them already).
     /// </summary>
-    public int Pick(in Bounds bounds, Span<int> chosen, out int spots, int limit = Max)
+    public int Pick(in Bounds bounds, Span<int> chosen, out int spots, int limit = Max, bool skipBaked = false)
     {
         int n = 0, most = Math.Clamp(limit, 0, Max);
         Span<float> keys = stackalloc float[Max];
@@ -128,6 +129,7 @@ internal sealed class LightPicker
         var bmin = bounds.min; var bmax = bounds.max;
         for (int i = 0; i < Count; i++)
         {
+            if (skipBaked && lights[i].baked) continue;
             var box = reach[i];
             var lmin = box.min; var lmax = box.max;
             if (lmin.X > bmax.X || lmax.X < bmin.X || lmin.Y > bmax.Y || lmax.Y < bmin.Y || lmin.Z > bmax.Z || lmax.Z < bmin.Z) continue;

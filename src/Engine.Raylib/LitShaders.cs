@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace EntryTeam.Engine.Raylib;
 
 /// <summary>
-/// The lit shader's variants (light count, texture, fog mode; unlit), compiled on first use, each remembering
+/// The lit shader's variants (light count, texture, fog mode, baked light with or without the sun; unlit), compiled on first use, each remembering
 /// which values its uniforms hold so a draw uploads only what changed.
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
@@ -24,10 +24,11 @@ internal sealed unsafe class LitShaders : IDisposable
         public readonly int[] lightSet = new int[LightPicker.Max];
     }
 
-    private const int FogModes = 4, Slots = LightPicker.Max + 1;
-    // Index: ((lights * Slots + spots) * 2 + textured) * FogModes + fog; the two unlit ones at the end.
-    private readonly Variant?[] variants = new Variant?[Slots * Slots * 2 * FogModes + 2];
-    private readonly bool[] failed = new bool[Slots * Slots * 2 * FogModes + 2];
+    // Lighting modes: per pixel, baked, baked with the sun per pixel.
+    private const int FogModes = 4, Slots = LightPicker.Max + 1, Modes = 3;
+    // Index: (((lights * Slots + spots) * 2 + textured) * FogModes + fog) * Modes + mode; the two unlit ones at the end.
+    private readonly Variant?[] variants = new Variant?[Slots * Slots * 2 * FogModes * Modes + 2];
+    private readonly bool[] failed = new bool[Slots * Slots * 2 * FogModes * Modes + 2];
     private readonly Logger? log;
     private readonly Vector4[] scratch = new Vector4[LightPicker.Max];
 
@@ -38,20 +39,27 @@ internal sealed unsafe class LitShaders : IDisposable
         if (Get(LightPicker.Max, LightPicker.Max, true, 3, false) == null) throw new InvalidOperationException("lit shader did not compile (see the log above)");
     }
 
-    /// <summary>The variant for <paramref name="lights"/> lights of which the first <paramref name="spots"/> are spots.</summary>
-    public Variant? Get(int lights, int spots, bool textured, int fog, bool unlit)
+    /// <summary>
+    /// The variant for <paramref name="lights"/> lights of which the first <paramref name="spots"/> are spots;
+    /// <paramref name="baked"/> for a mesh with baked light, which adds <paramref name="sun"/> per pixel if asked.
+    /// </summary>
+    public Variant? Get(int lights, int spots, bool textured, int fog, bool unlit, bool baked = false, bool sun = false)
     {
-        int index = unlit ? variants.Length - 2 + (textured ? 1 : 0) : (((lights * Slots) + spots) * 2 + (textured ? 1 : 0)) * FogModes + fog;
+        int mode = !baked ? 0 : sun ? 2 : 1;
+        int index = unlit ? variants.Length - 2 + (textured ? 1 : 0) : ((((lights * Slots) + spots) * 2 + (textured ? 1 : 0)) * FogModes + fog) * Modes + mode;
         var v = variants[index];
         if (v != null || failed[index]) return v;
-        var fs = unlit ? Shaders.UnlitFragment(textured) : Shaders.LitFragment(lights, spots, textured, fog);
-        var shader = LoadShaderFromMemory(Shaders.LitVertex, fs);
+        var fs = unlit ? Shaders.UnlitFragment(textured) : Shaders.LitFragment(lights, spots, textured, fog, baked, sun);
+        var vs = !unlit && baked ? Shaders.BakedVertex(sun || lights > 0, fog) : Shaders.LitVertex;
+        var shader = LoadShaderFromMemory(vs, fs);
         if (!IsShaderValid(shader))
         {
             failed[index] = true;
-            log?.Write(LogLevel.Error, $"lit shader variant ({(unlit ? "unlit" : $"{lights} lights ({spots} spots), fog {fog}")}, {(textured ? "" : "un")}textured) did not compile; those draws are skipped");
+            log?.Write(LogLevel.Error, $"lit shader variant ({(unlit ? "unlit" : $"{lights} lights ({spots} spots), fog {fog}{(baked ? ", baked" : "")}{(sun ? " with sun" : "")}")}, {(textured ? "" : "un")}textured) did not compile; those draws are skipped");
             return null;
         }
+        // Raylib binds a material's second map to the sampler whose location sits in this slot.
+        if (baked && !unlit) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(shader, "lightMap");
         v = new Variant
         {
             shader = shader,

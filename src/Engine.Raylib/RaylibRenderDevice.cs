@@ -48,6 +48,12 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;
 
+    /// <summary>
+    /// Whether what has no baked light (characters, doors that swing, dropped guns) is still lit per pixel by the
+    /// baked lights. Off, only the moving lights, the ambient and the sun reach it: the cheapest look, for low quality.
+    /// </summary>
+    public bool BakedLightsOnMovingObjects { get; set; } = true;
+
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public int DrawCalls { get; private set; }
@@ -299,8 +305,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (!gpu.TryGetMesh(mesh, frame, out var gm)) return;
         var m = r.material!;
         int spots = 0;
-        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit);
-        var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit);
+        // Baked light counts once: a baked surface takes only the lights that are not.
+        bool baked = !m.unlit && m.lightMap != null && mesh.uv2.Length != 0;
+        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit, skipBaked: baked || !BakedLightsOnMovingObjects);
+        var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
         if (v == null) return;
         lit.Prepare(v, scene, picker, lightSet.AsSpan(0, n), Rgb(m.emission));
         if (!ReferenceEquals(m, lastMaterial))
@@ -308,6 +316,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(m.color);
             var tex = gpu.TextureOf(m.mainTexture, frame);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // No light map: nothing bound to the second slot, where a shader without one would not look anyway.
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = baked ? gpu.LightMapTexture(m.lightMap!, frame) : default;
             lastMaterial = m;
         }
         material.Shader = v.shader;

@@ -30,24 +30,104 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The vertex shader of surfaces with a light map (its coordinates in the second uv). With no moving light and
+    /// no sun to add (<paramref name="full"/> false) it leaves out the position and normal, and works the fog out
+    /// per vertex, so the pixel is a colour times the light map (and a texture): about Raylib's own shader's cost.
+    /// </summary>
+    public static string BakedVertex(bool full, int fog) => $$"""
+        #version 330
+        #define FULL {{(full ? 1 : 0)}}
+        #define FOG {{Math.Clamp(fog, 0, 3)}}
+        """ + "\n" + FogFunction + BakedVertexBody;
+
+    private const string BakedVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec4 fragColor;
+        #if FULL
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        #endif
+        #if FOG > 0
+        out float fragFog;
+        #endif
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragTexCoord2 = vertexTexCoord2;
+            fragColor = vertexColor;
+        #if FULL
+            fragPosition = world;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
+        #if FOG > 0
+            fragFog = fogFactor(length(viewPos - world));
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // How much of a surface shows through the fog at a distance (FOG 1 linear, 2 exponential, 3 squared).
+    private const string FogFunction = """
+        #if FOG > 0
+        uniform vec4 fogParams;
+        float fogFactor(float dist)
+        {
+        #if FOG == 1
+            return clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
+        #elif FOG == 2
+            return exp(-fogParams.w * dist);
+        #else
+            return exp(-(fogParams.w * dist) * (fogParams.w * dist));
+        #endif
+        }
+        #endif
+
+        """;
+
+    /// <summary>
     /// The lit fragment shader for exactly <paramref name="lights"/> lights, the first <paramref name="spots"/> of
     /// them spots, with or without a texture and with one fog mode (0 none, 1 linear, 2 exponential, 3 squared).
     /// Software GL runs every instruction on every pixel whatever the branches say, so each variant carries only
-    /// what its draws use, with no loop or branch left after unrolling.
+    /// what its draws use, with no loop or branch left after unrolling. <paramref name="baked"/>: the surface's
+    /// ambient and fixed lights come from its light map (stored at half, for headroom), the sun only when
+    /// <paramref name="sun"/> (it was not baked).
     /// </summary>
-    public static string LitFragment(int lights, int spots, bool textured, int fog) => $$"""
+    public static string LitFragment(int lights, int spots, bool textured, int fog, bool baked = false, bool sun = true) => $$"""
         #version 330
         #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
         #define SPOTS {{Math.Clamp(spots, 0, Math.Clamp(lights, 0, MaxLights))}}
         #define TEXTURED {{(textured ? 1 : 0)}}
         #define FOG {{Math.Clamp(fog, 0, 3)}}
-        """ + "\n" + LitFragmentBody;
+        #define BAKED {{(baked ? 1 : 0)}}
+        #define SUN {{(sun || !baked ? 1 : 0)}}
+        #define FULL {{(!baked || sun || lights > 0 ? 1 : 0)}}
+        """ + "\n" + FogFunction + LitFragmentBody;
 
     private const string LitFragmentBody = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #if FULL
+        in vec3 fragPosition;
         in vec3 fragNormal;
+        #endif
+        #if BAKED
+        in vec2 fragTexCoord2;
+        uniform sampler2D lightMap;
+        #endif
+        #if BAKED && FOG > 0
+        in float fragFog;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
@@ -63,7 +143,6 @@ internal static class Shaders
         #endif
         #if FOG > 0
         uniform vec3 fogColor;
-        uniform vec4 fogParams;
         #endif
         out vec4 finalColor;
         void main()
@@ -73,6 +152,13 @@ internal static class Shaders
         #else
             vec4 base = colDiffuse * fragColor;
         #endif
+            vec3 c;
+        #if BAKED
+            vec3 baked = texture(lightMap, fragTexCoord2).rgb * 2.0;
+        #endif
+        #if !FULL
+            c = base.rgb * baked + emission;
+        #else
             vec3 toEye = viewPos - fragPosition;
             float dist2 = max(dot(toEye, toEye), 1e-8);
             float invDist = inversesqrt(dist2);
@@ -80,8 +166,14 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             // Seen from behind (double-sided panels): light the side facing the eye.
             n = dot(n, v) < 0.0 ? -n : n;
+        #if BAKED
+            vec3 light = baked;
+        #if SUN
+            light += sunColor * max(dot(n, -sunDir), 0.0);
+        #endif
+        #else
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            vec3 c;
+        #endif
         #if LIGHTS > 0
             vec3 highlight = vec3(0.0);
             for (int i = 0; i < LIGHTS; i++) {
@@ -109,16 +201,11 @@ internal static class Shaders
         #else
             c = base.rgb * light + emission;
         #endif
-        #if FOG > 0
-            float dist = dist2 * invDist;
-        #if FOG == 1
-            float f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-3), 0.0, 1.0);
-        #elif FOG == 2
-            float f = exp(-fogParams.w * dist);
-        #else
-            float f = exp(-(fogParams.w * dist) * (fogParams.w * dist));
         #endif
-            c = mix(fogColor, c, f);
+        #if FOG > 0 && BAKED
+            c = mix(fogColor, c, fragFog);
+        #elif FOG > 0
+            c = mix(fogColor, c, fogFactor(dist2 * invDist));
         #endif
             finalColor = vec4(c, base.a);
         }

@@ -12,6 +12,11 @@ public sealed class Light : Behaviour
     public float range = 10f;
     /// <summary>Full cone angle of a spot light, in degrees.</summary>
     public float spotAngle = 30f;
+    /// <summary>
+    /// A fixed light that neither moves nor switches: baked into the static geometry's vertex lighting when the scene
+    /// is built, so baked surfaces leave it out per pixel. Everything else (what moves, flickers, flares) stays off.
+    /// </summary>
+    public bool baked;
 
     protected internal override void OnEnable() => RenderWorld.Of(World).lights.Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(World).lights.Remove(this);

@@ -16,6 +16,11 @@ public sealed class Material
         get => (mainTexture as ImageTexture)?.path;
         set => mainTexture = string.IsNullOrEmpty(value) ? null : new ImageTexture(value);
     }
+    /// <summary>
+    /// The fixed lights baked for the mesh's <see cref="Mesh.uv2"/> (null: none). A surface with one is lit by it in
+    /// place of the ambient, the sun and the lights marked <see cref="Light.baked"/>; the others still light it per pixel.
+    /// </summary>
+    public LightMap? lightMap;
     /// <summary>Ignores lights and fog: drawn at its colour (screens, markers, effects).</summary>
     public bool unlit;
     /// <summary>Blended with what is behind it and drawn after the opaque geometry.</summary>

@@ -15,6 +15,8 @@ public sealed partial class Mesh
     /// <summary>Per-vertex colours (empty: white). Multiplied with the material colour.</summary>
     public Color[] colors = Array.Empty<Color>();
     public Vector2[] uv = Array.Empty<Vector2>();
+    /// <summary>Where each vertex lies on its material's light map (empty: none; see <see cref="LightMapper"/>).</summary>
+    public Vector2[] uv2 = Array.Empty<Vector2>();
     public int[] triangles = Array.Empty<int>();
     public Bounds bounds;
 
@@ -61,6 +63,7 @@ public sealed partial class Mesh
         if (normals.Length != 0 && normals.Length != v) return $"{normals.Length} normals for {v} vertices";
         if (colors.Length != 0 && colors.Length != v) return $"{colors.Length} colours for {v} vertices";
         if (uv.Length != 0 && uv.Length != v) return $"{uv.Length} uvs for {v} vertices";
+        if (uv2.Length != 0 && uv2.Length != v) return $"{uv2.Length} light map uvs for {v} vertices";
         if (triangles.Length % 3 != 0) return $"{triangles.Length} indices is not a whole number of triangles";
         for (int i = 0; i < triangles.Length; i++)
             if ((uint)triangles[i] >= (uint)v) return $"index {triangles[i]} out of range ({v} vertices)";
@@ -84,6 +87,7 @@ public sealed partial class Mesh
         normals = (Vector3[])normals.Clone(),
         colors = (Color[])colors.Clone(),
         uv = (Vector2[])uv.Clone(),
+        uv2 = (Vector2[])uv2.Clone(),
         triangles = (int[])triangles.Clone(),
         bounds = bounds,
     };

@@ -4,14 +4,48 @@ using EntryTeam.Net;
 
 namespace EntryTeam.Game.Mission;
 
-/// <summary>Merges the level's static renderers once they are switched on (made with the level, woken after it).</summary>
+/// <summary>
+/// Merges the level's static renderers once they are switched on (made with the level, woken after it). Where the
+/// world is drawn, it then bakes the map's fixed lights into light maps for them once every light is on: off the
+/// main thread, the level lit per pixel as before until the light maps swap in (a first bake of the larger map
+/// takes seconds; from the disk cache, a fraction of one).
+/// </summary>
 public sealed class LevelFinisher : MonoBehaviour
 {
     public MissionSceneBuilder.Built? built;
+    private List<MeshRenderer> batches = new();
+    private StaticLightBake.Job? job;
+    private Task<StaticLightBake.Result>? baking;
 
     protected override void Awake()
     {
-        var batches = StaticBatching.Combine(gameObject);
+        batches = StaticBatching.Combine(gameObject);
         if (built != null) built.Batches = batches;
+    }
+
+    protected override void Start()
+    {
+        // A server or a headless test draws nothing: no light to bake.
+        if (World.GetService<RenderStage>() == null) return;
+        var log = World.Log;
+        // The launcher's cache when it set one (tests give their own folder), else the user's.
+        var cache = World.GetService<DiskCache>() ?? new DiskCache(warn: line => log.Write(LogLevel.Warning, line));
+        var bake = job = StaticLightBake.Prepare(gameObject, batches, FindObjectsOfType<Light>(), RenderSettings.ambientLight);
+        baking = Task.Run(() => bake.Run(cache));
+    }
+
+    protected override void Update()
+    {
+        if (baking is not { IsCompleted: true } done) return;
+        baking = null;
+        if (done.IsFaulted)
+        {
+            World.Log.Write(LogLevel.Error, $"light bake failed, the level stays lit per pixel: {done.Exception?.GetBaseException().Message}");
+            return;
+        }
+        job!.Apply();
+        job = null;
+        if (built != null) built.LightBake = done.Result;
+        World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }
 }

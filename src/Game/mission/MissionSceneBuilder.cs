@@ -32,6 +32,8 @@ public static class MissionSceneBuilder
         public NavMeshGrid? NavGrid;
         public int NavWalkableCells;
         public TimeSpan NavBakeTime;
+        /// <summary>The fixed lights baked into the level's batches, once a drawn world started it (null until then and where nothing is drawn).</summary>
+        public StaticLightBake.Result? LightBake;
         public readonly Dictionary<string, GameObject> Doors = new(StringComparer.Ordinal);
         public readonly List<string> Warnings = new();
     }
@@ -156,6 +158,7 @@ public static class MissionSceneBuilder
             l.type = LightType.Directional;
             l.color = sun.Color;
             l.intensity = sun.Intensity;
+            l.baked = true;
         }
         int i = 0;
         foreach (var def in map.Lights)
@@ -167,6 +170,8 @@ public static class MissionSceneBuilder
             l.intensity = def.Intensity;
             l.range = def.Range;
             l.spotAngle = def.SpotAngle;
+            // A flickering tube changes every frame: it stays a per-pixel light.
+            l.baked = !def.Flicker;
             if (def.Flicker)
             {
                 // a failing tube: down to six tenths of the map's brightness and back
