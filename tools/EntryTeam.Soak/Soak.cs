@@ -57,6 +57,8 @@ public static class Soak
                 break;
             }
             bool ended = Until(squad, pacer, () => squad.Ended || squad.Members.Count == 0 || squad.Members.Any(m => m.Officer.MissionSeconds > o.MissionLimitSeconds), o.MissionLimitSeconds * 2) && squad.Ended;
+            // The master's last counts may still be on their way to a client whose result is up.
+            if (ended) Until(squad, pacer, () => squad.Agree, 5);
             failures += Verdict(mission, map, squad, ended, wall.Elapsed.TotalSeconds) + PrintDropOuts(squad, ref dropOutsPrinted);
             Console.WriteLine($"  memory: {Memory(server)}");
             serverLinesSeen = PrintErrors(squad, server, serverLinesSeen);
@@ -70,17 +72,20 @@ public static class Soak
     /// <summary>Prints one mission's line; the count of faults it had (0 or 1).</summary>
     private static int Verdict(int mission, string map, BotSquad squad, bool ended, double wallSeconds)
     {
-        var reports = squad.Members.Select(m => (m.Name, m.Officer.Report, m.Officer.Stuck)).ToList();
-        var verdicts = reports.Where(r => r.Report != null).Select(r => BotSquad.Verdict(r.Report!)).Distinct().ToList();
-        var first = reports.FirstOrDefault(r => r.Report != null).Report;
+        var first = squad.Members.Select(m => m.Officer.Report).FirstOrDefault(r => r != null);
         string times = first == null ? "" : $"{first.MissionSeconds:0} s mission time, {first.Frames} frames, {wallSeconds:0} s wall";
-        bool agree = ended && verdicts.Count == 1 && reports.All(r => r.Report != null);
+        bool agree = ended && squad.Agree;
         Console.WriteLine(agree
-            ? $"mission {mission} {map}: all {reports.Count} agree: {verdicts[0]}; {times}"
+            ? $"mission {mission} {map}: all {squad.Members.Count} agree: {BotSquad.Shown(squad.Members[0])}; {times}"
             : $"mission {mission} {map}: {(ended ? "DISAGREE" : "DID NOT END")}; {times}");
-        if (!agree)
-            foreach (var (name, report, stuck) in reports)
-                Console.WriteLine($"    {name}: {(report != null ? BotSquad.Verdict(report) : stuck != null ? "stuck: " + stuck : "no result")}");
+        foreach (var m in squad.Members)
+        {
+            string? shown = BotSquad.Shown(m);
+            // A bot's first look differs from the settled panel when a count came in late: worth seeing, not a fault.
+            string firstLook = m.Officer.Report is { } r && BotSquad.Verdict(r) != shown ? $" (first look: {BotSquad.Verdict(r)})" : "";
+            if (!agree || firstLook.Length > 0)
+                Console.WriteLine($"    {m.Name}: {shown ?? (m.Officer.Stuck != null ? "stuck: " + m.Officer.Stuck : "no result")}{firstLook}");
+        }
         return agree ? 0 : 1;
     }
 

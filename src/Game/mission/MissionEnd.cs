@@ -13,12 +13,17 @@ internal sealed class MissionEnd : PlayerPart
 {
     public MissionEnd(Player player) : base(player) { }
 
+    // What the result panel shows: the master's counters reach each client through its own calls, and the last of
+    // them (a gun secured as the last vote went in) can arrive after this client's result came up.
+    private (int, int, int, int, bool) shown;
+
     public void EndMissionChecks()
     {
         var gm = GameManager.instance;
         if (gm == null) return;
         var p = player;
-        if (!p.gameOverPanelActive && gm.noOfPlayers <= 0) ShowResult();
+        if (p.gameOverPanelActive) KeepResultInStep(gm);
+        else if (gm.noOfPlayers <= 0) ShowResult();
 
         var client = NetSession.ClientOf(p.World);
         // The send runs here at once and sets the flag, so each copy on the master client sends once.
@@ -55,15 +60,28 @@ internal sealed class MissionEnd : PlayerPart
         var gm = GameManager.instance;
         if (gm == null) return;
         var p = player;
+        ShowCounters(gm);
+        // Once per copy that shows the result, as the score has always been kept.
+        gm.score += MissionRating.EndBonus(gm.hostilesArrested, gm.hostilesKilled, gm.weaponsSecured, gm.unAuthorizedForce);
+        p.missionFailPanel?.SetActive(true);
+        p.World.Time.timeScale = 0f;
+    }
+
+    private void KeepResultInStep(GameManager gm)
+    {
+        if (shown != (gm.hostilesArrested, gm.hostilesKilled, gm.weaponsSecured, gm.unAuthorizedForce, gm.noOfEnemies <= 0)) ShowCounters(gm);
+    }
+
+    private void ShowCounters(GameManager gm)
+    {
+        var p = player;
+        // Completed is about the suspects alone: a team that cleared the building and then fell still completed it.
+        bool completed = gm.noOfEnemies <= 0;
+        shown = (gm.hostilesArrested, gm.hostilesKilled, gm.weaponsSecured, gm.unAuthorizedForce, completed);
         Write(p.hostilesArrestedCount, gm.hostilesArrested);
         Write(p.hostilesKilledCount, gm.hostilesKilled);
         Write(p.weaponsSecuredCount, gm.weaponsSecured);
         Write(p.unAuthorizedForceCount, gm.unAuthorizedForce);
-        // Once per copy that shows the result, as the score has always been kept.
-        gm.score += MissionRating.EndBonus(gm.hostilesArrested, gm.hostilesKilled, gm.weaponsSecured, gm.unAuthorizedForce);
-
-        // Completed is about the suspects alone: a team that cleared the building and then fell still completed it.
-        bool completed = gm.noOfEnemies <= 0;
         string letter = completed ? MissionRating.Letter(gm.unAuthorizedForce) : MissionRating.Failed;
         if (p.missionText != null)
         {
@@ -72,9 +90,6 @@ internal sealed class MissionEnd : PlayerPart
         }
         if (p.rating != null) p.rating.text = letter;
         MissionRating.StoreBest(gm.ratingKey, letter);
-
-        p.missionFailPanel?.SetActive(true);
-        p.World.Time.timeScale = 0f;
     }
 
     private static void Write(Text? t, int value)

@@ -70,12 +70,13 @@ public sealed class SquadRig : IDisposable
     /// <summary>Lines that say some code threw: a crash inside a frame is caught and logged, never silent.</summary>
     public IEnumerable<string> Crashes() => Squad.Members.Concat(Squad.Left).SelectMany(m => { lock (m.Errors) return m.Errors.ToArray(); }).Where(l => l.Contains("Exception", StringComparison.Ordinal));
 
-    /// <summary>Asserts that every bot still in saw the same result, and returns it.</summary>
+    /// <summary>Asserts that every bot still in shows the same result once the last counts have come in, and returns it.</summary>
     public string Agreed()
     {
-        var verdicts = Squad.Members.Select(m => m.Officer.Report).Select(r => r == null ? "none" : BotSquad.Verdict(r)).Distinct().ToList();
-        Assert.True(verdicts.Count == 1 && verdicts[0] != "none", "the clients disagree: " + Seen());
-        return verdicts[0];
+        Until(() => Squad.Agree, 10);
+        var shown = Squad.Members.Select(m => BotSquad.Shown(m) ?? "no result").ToList();
+        Assert.True(Squad.Agree, "the clients disagree: " + string.Join("; ", Squad.Members.Zip(shown, (m, v) => $"{m.Name}: {v}")));
+        return shown[0];
     }
 
     public void Dispose()

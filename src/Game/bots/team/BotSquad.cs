@@ -95,5 +95,25 @@ public sealed class BotSquad : IDisposable
 
     /// <summary>What every client must agree on at the end: outcome, letter and the four counters.</summary>
     public static string Verdict(BotMissionReport r) =>
-        $"{r.Map} {r.Outcome} {r.Rating} arrested {r.HostilesArrested} killed {r.HostilesKilled} secured {r.WeaponsSecured} force {r.UnAuthorizedForce}";
+        Verdict(r.Map, r.Outcome, r.Rating, r.HostilesArrested.ToString(), r.HostilesKilled.ToString(), r.WeaponsSecured.ToString(), r.UnAuthorizedForce.ToString());
+
+    private static string Verdict(string map, string outcome, string rating, string arrested, string killed, string secured, string force) =>
+        $"{map} {outcome} {rating} arrested {arrested} killed {killed} secured {secured} force {force}";
+
+    /// <summary>
+    /// What the bot's client shows on its result panel now, null before it shows one. The master's last counts can
+    /// reach a client after its result came up, and the panel follows them: this, not the first look, is how the
+    /// mission ended there.
+    /// </summary>
+    public static string? Shown(BotMember m) => HeadlessHost.In(m.World, () =>
+    {
+        var me = BotOfficer.LocalPlayer();
+        if (me == null || !me.gameOverPanelActive) return null;
+        string outcome = me.missionText?.text == Mission.MissionRating.CompletedText ? BotMissionReport.Completed : BotMissionReport.Failed;
+        return Verdict(SceneManager.GetActiveScene().name, outcome, me.rating?.text ?? "", me.hostilesArrestedCount?.text ?? "",
+            me.hostilesKilledCount?.text ?? "", me.weaponsSecuredCount?.text ?? "", me.unAuthorizedForceCount?.text ?? "");
+    });
+
+    /// <summary>Every bot still in shows one and the same result.</summary>
+    public bool Agree => members.Count > 0 && members.Select(Shown).Distinct().Count() == 1 && Shown(members[0]) != null;
 }
