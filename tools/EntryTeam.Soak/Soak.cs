@@ -36,7 +36,12 @@ public static class Soak
         using var squad = new BotSquad("127.0.0.1", link.Port, 4, "SOAK");
         var clock = Stopwatch.StartNew();
         var pacer = new Pacer();
-        int failures = 0, serverLinesSeen = 0, dropOutsPrinted = 0;
+        // Stopped early (Ctrl+C, a service manager): the missions played so far are reported and the server stopped.
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        pacer.Stop = stop.Token;
+        int failures = 0, serverLinesSeen = 0, dropOutsPrinted = 0, played = 0;
 
         if (!Until(squad, pacer, () => squad.Seated, 30))
         {
@@ -46,7 +51,7 @@ public static class Soak
         }
         Console.WriteLine($"soak: four bots in the room after {clock.Elapsed.TotalSeconds:0.0} s; memory at the start: {Memory(server)}");
 
-        for (int mission = 1; clock.Elapsed.TotalSeconds < o.Seconds; mission++)
+        for (int mission = 1; clock.Elapsed.TotalSeconds < o.Seconds && !stop.IsCancellationRequested; mission++)
         {
             string map = Maps[(mission - 1) % Maps.Length];
             var wall = Stopwatch.StartNew();
@@ -57,14 +62,17 @@ public static class Soak
                 break;
             }
             bool ended = Until(squad, pacer, () => squad.Ended || squad.Members.Count == 0 || squad.Members.Any(m => m.Officer.MissionSeconds > o.MissionLimitSeconds), o.MissionLimitSeconds * 2) && squad.Ended;
+            if (!ended && stop.IsCancellationRequested) { Console.WriteLine($"mission {mission} {map}: stopped before it ended"); break; }
             // The master's last counts may still be on their way to a client whose result is up.
             if (ended) Until(squad, pacer, () => squad.Agree, 5);
+            played++;
             failures += Verdict(mission, map, squad, ended, wall.Elapsed.TotalSeconds) + PrintDropOuts(squad, ref dropOutsPrinted);
             Console.WriteLine($"  memory: {Memory(server)}");
             serverLinesSeen = PrintErrors(squad, server, serverLinesSeen);
             if (squad.Members.Count < 2) { Console.WriteLine("soak: fewer than two bots left; stopping"); failures++; break; }
         }
-        Console.WriteLine(failures == 0 ? $"soak: passed, {clock.Elapsed.TotalMinutes:0.0} min" : $"soak: FAILED ({failures} missions or drop-outs with a fault), {clock.Elapsed.TotalMinutes:0.0} min");
+        string span = $"{played} missions in {clock.Elapsed.TotalMinutes:0.0} min{(stop.IsCancellationRequested ? ", stopped early" : "")}";
+        Console.WriteLine(failures == 0 ? $"soak: passed, {span}" : $"soak: FAILED ({failures} missions or drop-outs with a fault), {span}");
         Console.WriteLine($"link: {link.Forwarded} datagrams forwarded, {link.Dropped} dropped");
         return failures == 0 ? 0 : 1;
     }
@@ -122,7 +130,7 @@ public static class Soak
     private static bool Until(BotSquad squad, Pacer pacer, Func<bool> done, double seconds)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        while (sw.Elapsed.TotalSeconds < seconds && !pacer.Stop.IsCancellationRequested)
         {
             if (done()) return true;
             squad.Step(Frame);
@@ -136,6 +144,7 @@ public static class Soak
     {
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double next;
+        public CancellationToken Stop;
 
         public void Wait(float frame)
         {
