@@ -67,7 +67,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
         // Stopped by a script or a service manager: shut down as on Ctrl+C, so the others get a goodbye.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
-        return GameLauncher.RunHeadless(world, 0f, cancel.Token);
+        return launch.Bot ? Bots.BotRun.Run(world, launch, Console.Out, Console.Error, cancel.Token) : GameLauncher.RunHeadless(world, 0f, cancel.Token);
     }
 
     private static int RunWindow(WindowOptions o, LaunchOptions launch)

@@ -13,7 +13,10 @@ public static class CommandLine
         "  --name NAME              player name\n" +
         "  --region CODE            region to connect to (regions settings file)\n" +
         "  --map NAME               map of the room opened by --host or --offline\n" +
-        "  --headless               no window: a bot playing with scripted input";
+        "  --headless               no window: a bot playing with scripted input\n" +
+        "  --bot                    with --headless: a bot officer plays one mission and prints its report as JSON\n" +
+        "  --bot-limit SECONDS      mission time a --bot run may take before it fails (default 900)\n" +
+        "  --bot-fast, --bot-real-time   step the bot's mission faster than real time (default offline) or not";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -28,6 +31,15 @@ public static class CommandLine
                 case "--offline": options.Offline = true; break;
                 case "--host": options.Host = true; break;
                 case "--headless": options.Headless = true; break;
+                case "--bot": options.Bot = true; options.Headless = true; break;
+                case "--bot-fast": options.BotFast = true; break;
+                case "--bot-real-time": options.BotFast = false; break;
+                case "--bot-limit":
+                    if (!Value(args, ref i, a, out var limit, out error)) return false;
+                    if (!float.TryParse(limit, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out options.BotLimit)
+                        || !float.IsFinite(options.BotLimit) || options.BotLimit <= 0f)
+                    { error = $"--bot-limit needs a number of seconds above 0, not '{limit}'"; return false; }
+                    break;
                 case "--map":
                     if (!Value(args, ref i, a, out var map, out error)) return false;
                     options.Map = map;
@@ -61,6 +73,8 @@ public static class CommandLine
         }
         int modes = (options.Offline ? 1 : 0) + (options.Host ? 1 : 0) + (options.ConnectHost != null ? 1 : 0);
         if (modes > 1) { error = "choose one of --offline, --host and --connect"; return false; }
+        // A bot run with nowhere named to play plays offline.
+        if (options.Bot && modes == 0) options.Offline = true;
         if (portGiven && !options.Host) { error = "--port goes with --host (use --connect HOST:PORT to join)"; return false; }
         return true;
     }

@@ -19,6 +19,13 @@ public sealed class LaunchOptions
     public string? Name;
     /// <summary>No window: a bot that plays with scripted input.</summary>
     public bool Headless;
+    /// <summary>With <see cref="Headless"/>: a bot officer plays one mission to its result and the run ends with its report.</summary>
+    public bool Bot;
+    /// <summary>Seconds of mission time a bot run may take before it is called a failure.</summary>
+    public float BotLimit = DefaultBotLimit;
+    public const float DefaultBotLimit = 900f;
+    /// <summary>Step mission time as fast as the machine goes (fixed frames, no waiting); null = when offline.</summary>
+    public bool? BotFast;
     /// <summary>Region code to connect to (see the regions settings file).</summary>
     public string? Region;
     /// <summary>Arguments this parser does not know, left for the window and other entries (--demo, --smoke ...).</summary>
