@@ -17,6 +17,17 @@ public sealed class BotOfficer : MonoBehaviour
     /// <summary>Why the bot gave up, once it has.</summary>
     public string? Stuck { get; private set; }
 
+    /// <summary>Mission seconds without a change to any counter before the bot gives up.</summary>
+    public const float NoProgressSeconds = 150f;
+
+    /// <summary>Each decision as it is taken, for a reader following the run.</summary>
+    public Action<string>? Trace;
+
+    private readonly BotBrain brain = new();
+    private BotInput? input;
+    private BotContext? context;
+    private int progressMark = int.MinValue;
+    private float progressAt;
     private int errorsLogged;
     private int missionFrames;
     private float missionSeconds;
@@ -68,14 +79,36 @@ public sealed class BotOfficer : MonoBehaviour
         var gm = GameManager.instance;
         if (me == null || gm == null) return;
         missionFrames++;
-        missionSeconds += Time.unscaledDeltaTime;
+        float dt = Time.unscaledDeltaTime;
+        missionSeconds += dt;
         if (me.missionFailPanel != null && me.missionFailPanel.activeInHierarchy) { Finish(me, gm); return; }
-        // Stand-in play: vote as soon as the vote is offered.
-        if (PlayerControls.Vote.IsAvailable(me)) device.Tap(KeyCode.V);
+        context ??= new BotContext(World, input ??= new BotInput(device), new BotPerception()) { trace = Trace };
+        if (!me.isAlive) { input!.ReleaseAll(); return; }
+        context.me = me;
+        context.now = missionSeconds;
+        context.dt = dt;
+        context.sight.Refresh(missionSeconds);
+        // the first movement of the mouse puts the controls into desktop mode and captures it
+        if (me.desktop is { mode: not InputMode.Desktop }) device.MoveMouseBy(new Vector2(1f, 0f));
+        brain.Step(context);
+        input!.EndFrame(me);
+        WatchProgress(gm);
+    }
+
+    /// <summary>Gives up when nothing the mission counts has changed for <see cref="NoProgressSeconds"/>.</summary>
+    private void WatchProgress(GameManager gm)
+    {
+        int mark = gm.noOfEnemies * 1000 + gm.hostilesArrested * 100 + gm.weaponsSecured * 10 + gm.hostilesKilled + gm.votes * 7 + gm.score;
+        if (mark != progressMark) { progressMark = mark; progressAt = missionSeconds; return; }
+        if (missionSeconds - progressAt < NoProgressSeconds) return;
+        Stuck = $"nothing moved the mission on for {NoProgressSeconds:0} s (last job: {brain.Job}{(brain.WalkerFailure is { } f ? $"; {f}" : "")})";
+        input?.ReleaseAll();
+        Trace?.Invoke(Stuck);
     }
 
     private void Finish(Player me, GameManager gm)
     {
+        input?.ReleaseAll();
         device!.ReleaseAllKeys();
         bool completed = gm.noOfEnemies <= 0;
         Report = new BotMissionReport(map, completed ? BotMissionReport.Completed : BotMissionReport.Failed,

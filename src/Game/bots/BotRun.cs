@@ -24,6 +24,7 @@ public static class BotRun
         if (world.Log.ConsoleLevel < LogLevel.Warning) world.Log.ConsoleLevel = LogLevel.Warning;
         var bot = BotOfficer.Of(world);
         if (bot == null) { errors.WriteLine("bot: no bot officer in this world"); GameLoop.Shutdown(world); return NotEnded; }
+        if (options.BotTrace) bot.Trace = line => errors.WriteLine($"bot: {line}");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double next = 0;
         string? failure = null;

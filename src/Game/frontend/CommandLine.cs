@@ -16,7 +16,8 @@ public static class CommandLine
         "  --headless               no window: a bot playing with scripted input\n" +
         "  --bot                    with --headless: a bot officer plays one mission and prints its report as JSON\n" +
         "  --bot-limit SECONDS      mission time a --bot run may take before it fails (default 900)\n" +
-        "  --bot-fast, --bot-real-time   step the bot's mission faster than real time (default offline) or not";
+        "  --bot-fast, --bot-real-time   step the bot's mission faster than real time (default offline) or not\n" +
+        "  --bot-trace              the bot's decisions on stderr as it takes them";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -34,6 +35,7 @@ public static class CommandLine
                 case "--bot": options.Bot = true; options.Headless = true; break;
                 case "--bot-fast": options.BotFast = true; break;
                 case "--bot-real-time": options.BotFast = false; break;
+                case "--bot-trace": options.BotTrace = true; break;
                 case "--bot-limit":
                     if (!Value(args, ref i, a, out var limit, out error)) return false;
                     if (!float.TryParse(limit, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out options.BotLimit)

@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public const float DefaultBotLimit = 900f;
     /// <summary>Step mission time as fast as the machine goes (fixed frames, no waiting); null = when offline.</summary>
     public bool? BotFast;
+    /// <summary>The bot's decisions to stderr as it takes them.</summary>
+    public bool BotTrace;
     /// <summary>Region code to connect to (see the regions settings file).</summary>
     public string? Region;
     /// <summary>Arguments this parser does not know, left for the window and other entries (--demo, --smoke ...).</summary>

@@ -1,0 +1,292 @@
+using EntryTeam.Game.AI;
+using EntryTeam.Game.Interaction;
+using EntryTeam.Game.Mission;
+using EntryTeam.Game.Players;
+
+namespace EntryTeam.Game.Bots;
+
+/// <summary>
+/// Picks the bot's next job each frame, most urgent first: fire back at a suspect aiming or firing at it; shout
+/// at a suspect or hostage it sees until they give up; restrain who gave up; report, secure guns, cut wires,
+/// defuse the bomb, take the laptop; go after the suspects still free; vote once the vote is up. Each job drives
+/// the walker, the view and the keys; none calls the game.
+/// </summary>
+internal sealed class BotBrain
+{
+    /// <summary>Metres within which a shout reaches a suspect (its line-of-sight test's radius) and a hostage.</summary>
+    public const float ShoutRange = 13f, HostageShoutRange = 10.5f;
+    public const float EngageRange = 40f;
+    /// <summary>Seconds between shouts: a shout lasts its line.</summary>
+    private const float ShoutEvery = 0.7f, BurstSeconds = 0.12f;
+    /// <summary>How near the crosshair must be before a shot, in degrees.</summary>
+    private const float FireCone = 2.5f;
+    /// <summary>Reach for using things: well inside the probe's 2.5 m.</summary>
+    private const float UseReach = 1.3f;
+    private const float UseGiveUpSeconds = 14f, ForgetSeconds = 40f;
+
+    private readonly BotWalker walker = new();
+    private readonly Dictionary<Component, float> givenUp = new();
+    private float debugAt;
+    private static string DebugHit(Player me) => Physics.Raycast(BotAim.Eye(me), BotAim.Forward(me), out var hit, 50f, me.shootableMask, QueryTriggerInteraction.Ignore) ? $"{hit.collider.name}@{hit.distance:0.0}" : "none";
+    private float shoutAt, fireUntil, useSince = -1f, votedAt = -10f;
+    private Component? useTarget;
+    private Vector3? useStand;
+    private float useStandAt, aimedFor, repositionUntil;
+    private int standPick;
+    private readonly BotRoute route = new();
+    private string job = "";
+
+    public string Job => job;
+    public string? WalkerFailure => walker.failure;
+
+    public void Step(BotContext c)
+    {
+        var me = c.me;
+        Forget(c.now);
+        if (PlayerControls.Vote.IsAvailable(me) && c.now > votedAt + 1f && !WorthStaying(c))
+        {
+            votedAt = c.now;
+            Set(c, "vote");
+            c.input.Tap(c.world, PlayerControls.Vote);
+        }
+
+        if (Threat(c) is { } threat)
+        {
+            Set(c, $"fire at '{threat.name}'");
+            walker.Stop();
+            c.input.Move(Vector2.Zero);
+            var at = BotPerception.Chest(threat);
+            float err = BotAim.TurnToward(c.input, me, at, c.dt);
+            bool clear = ClearShot(me, threat);
+            if (c.now >= debugAt) { debugAt = c.now + 1f; c.Trace($"  err {err:0.0} clear {clear} d {Vector3.Distance(BotAim.Eye(me), at):0.0} hp {me.health} me {BotWalker.Show(me.transform.position)} state {threat.aiState} shoot {me.shoot} can {me.canShoot} wall {me.isWallDetected} hit {DebugHit(me)} cam {Camera.main?.name} {BotWalker.Show(BotAim.Eye(me))} yaw {BotAim.Yaw(me):0.0}/{BotAim.Angles(BotAim.Eye(me), at).yaw:0.0} pitch {me.xRotation:0.0}/{BotAim.Angles(BotAim.Eye(me), at).pitch:0.0} kick {me.kicking} arr {me.arresting} finger {me.rightFingerId} look {me.lookInput} alive {me.isAlive}"); }
+            Fire(c, err < FireCone && clear);
+            return;
+        }
+        Fire(c, false);
+
+        if (ShoutTarget(c) is { } shout)
+        {
+            Set(c, $"shout at '{shout.name}'");
+            var at = BotPerception.Chest(shout);
+            float err = BotAim.TurnToward(c.input, me, at, c.dt);
+            float range = shout is Hostage ? HostageShoutRange : ShoutRange;
+            if (BotWalker.Flat(shout.transform.position - me.transform.position) > range * 0.8f) walker.GoTo(shout.transform.position, range * 0.6f);
+            else walker.Stop();
+            walker.Step(c);
+            // nothing may be under the crosshair: the interact key uses that instead of shouting
+            if (err < 8f && c.now >= shoutAt && me.handleInteraction?.interactable1 == null)
+            {
+                shoutAt = c.now + ShoutEvery;
+                c.input.Tap(c.world, PlayerControls.Interact);
+            }
+            return;
+        }
+
+        if (NextUse(c) is { } use)
+        {
+            Use(c, use);
+            return;
+        }
+        if (Hunt(c) is { } prey)
+        {
+            Set(c, $"go after '{prey.name}'");
+            Walk(c, prey.transform.position, 1.5f, prey);
+            return;
+        }
+        Set(c, "wait");
+        walker.Stop();
+        walker.Step(c);
+        LookAround(c);
+    }
+
+    private void Set(BotContext c, string now)
+    {
+        if (job == now) return;
+        job = now;
+        c.Trace(now);
+    }
+
+    // ---------------------------------------------------------------- fighting
+
+    private static AI.AI? Threat(BotContext c)
+    {
+        AI.AI? best = null;
+        float bestD = EngageRange;
+        var eye = BotAim.Eye(c.me);
+        foreach (var s in c.sight.Suspects)
+        {
+            if (!BotPerception.Threatens(s)) continue;
+            float d = Vector3.Distance(eye, BotPerception.Chest(s));
+            if (d < bestD && BotPerception.Sees(c.me, BotPerception.Chest(s))) { best = s; bestD = d; }
+        }
+        return best;
+    }
+
+    /// <summary>The first thing a shot along the view would hit is <paramref name="s"/>: no hostage or surrendered suspect in the way.</summary>
+    private static bool ClearShot(Player me, AI.AI s)
+    {
+        if (!Physics.Raycast(BotAim.Eye(me), BotAim.Forward(me), out var hit, EngageRange + 5f, me.shootableMask, QueryTriggerInteraction.Ignore)) return false;
+        return hit.collider.GetComponentInParent<AI.AI>() == s;
+    }
+
+    private void Fire(BotContext c, bool on)
+    {
+        var me = c.me;
+        // short bursts: the trigger is let go between them, so a single-shot gun fires once per press
+        if (on && c.now >= fireUntil + BurstSeconds) fireUntil = c.now + BurstSeconds;
+        bool down = on && c.now < fireUntil;
+        c.input.Hold(c.world, PlayerControls.Fire, down);
+        if (me.currentGun is { } gun && gun.mags.Count > gun.index && gun.index >= 0 && gun.mags[gun.index] <= 0 && !me.reloading)
+            c.input.Tap(c.world, PlayerControls.MagSwitch);
+    }
+
+    private Component? ShoutTarget(BotContext c)
+    {
+        Component? best = null;
+        float bestD = float.MaxValue;
+        var me = c.me;
+        var eye = BotAim.Eye(me);
+        foreach (var s in c.sight.Suspects)
+        {
+            if (!BotPerception.Free(s) || Skipped(s)) continue;
+            float d = Vector3.Distance(eye, BotPerception.Chest(s));
+            if (d < 20f && d < bestD && BotPerception.Sees(me, BotPerception.Chest(s))) { best = s; bestD = d; }
+        }
+        foreach (var h in c.sight.Hostages)
+        {
+            if (!h.isAlive || !h.gameObject.activeInHierarchy || h.hostageState is not (HostageState.idle or HostageState.flashed) || Skipped(h)) continue;
+            float d = Vector3.Distance(eye, BotPerception.Chest(h));
+            if (d < 16f && d < bestD && BotPerception.Sees(me, BotPerception.Chest(h))) { best = h; bestD = d; }
+        }
+        return best;
+    }
+
+    // ---------------------------------------------------------------- using things
+
+    /// <summary>The nearest thing to use; the bomb comes first while it counts down.</summary>
+    private Interactable? NextUse(BotContext c)
+    {
+        Interactable? best = null;
+        float bestScore = float.MaxValue;
+        var pos = c.me.transform.position;
+        void Consider(Interactable? i, float weight)
+        {
+            if (i == null || Skipped(i)) return;
+            float score = Vector3.Distance(pos, i.transform.position) * weight;
+            if (score < bestScore) { best = i; bestScore = score; }
+        }
+        foreach (var s in c.sight.Suspects)
+            if (s.isAlive && s.aiState == AiState.surrender && s.hostileInteraction is { canInteract: true } arrest) Consider(arrest, 0.5f);
+        foreach (var h in c.sight.Hostages)
+            if (h.isAlive && h.hostageState == HostageState.surrender && h.hostageInteraction is { canInteract: true } cuff) Consider(cuff, 0.5f);
+        foreach (var o in c.sight.Objectives)
+        {
+            if (!BotPerception.Open(o)) continue;
+            Consider(o, o is C4 ? 0.2f : 1f);
+        }
+        return best;
+    }
+
+    private void Use(BotContext c, Interactable target)
+    {
+        var me = c.me;
+        if (!ReferenceEquals(useTarget, target)) { useTarget = target; useSince = c.now; useStand = null; }
+        Set(c, $"use '{target.interactionMessage}' on '{target.transform.parent?.name ?? target.name}'");
+        var aim = BotPerception.AimPoint(target);
+        var eye = BotAim.Eye(me);
+        bool inReach = BotWalker.Flat(aim - me.transform.position) <= UseReach + 0.5f && Vector3.Distance(eye, aim) < 2.3f;
+        if (c.now - useSince > UseGiveUpSeconds * 2f) { GiveUp(c, target, "could not use it"); return; }
+        if (!inReach || c.now < repositionUntil)
+        {
+            if (useStand == null || c.now >= useStandAt || walker.state == BotWalker.State.Arrived && !inReach)
+            {
+                // a fresh floor point now and then: the one picked may turn out to be a poor place to stand
+                useStandAt = c.now + 6f;
+                useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick);
+                if (useStand == null) { GiveUp(c, target, $"no floor within reach of {BotWalker.Show(aim)}"); return; }
+            }
+            Walk(c, useStand.Value, 0.25f, target);
+            if (walker.state == BotWalker.State.Arrived) repositionUntil = 0f;
+            aimedFor = 0f;
+            return;
+        }
+        walker.Stop();
+        walker.Step(c);
+        float err = BotAim.TurnToward(c.input, me, aim, c.dt);
+        if (Prompted(me, target))
+        {
+            aimedFor = 0f;
+            if (Restraint.HandsFree(me) && c.now >= shoutAt)
+            {
+                shoutAt = c.now + 0.5f;
+                c.input.Tap(c.world, PlayerControls.Interact);
+            }
+            return;
+        }
+        if (err < 3f) aimedFor += c.dt;
+        if (aimedFor > 2f)
+        {
+            // on it and no prompt: something stands between; try from another side
+            aimedFor = 0f;
+            useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick);
+            useStandAt = c.now + 6f;
+            repositionUntil = c.now + 4f;
+        }
+    }
+
+    private static bool Prompted(Player me, Interactable target) => ReferenceEquals(me.handleInteraction?.interactable1, target);
+
+    // ---------------------------------------------------------------- going places
+
+    private AI.AI? Hunt(BotContext c)
+    {
+        AI.AI? best = null;
+        float bestD = float.MaxValue;
+        var pos = c.me.transform.position;
+        foreach (var s in c.sight.Suspects)
+        {
+            if (!BotPerception.Free(s) || Skipped(s)) continue;
+            float d = Vector3.Distance(pos, s.transform.position);
+            if (d < bestD) { best = s; bestD = d; }
+        }
+        return best;
+    }
+
+    private void Walk(BotContext c, Vector3 to, float within, Component target)
+    {
+        walker.GoTo(to, within);
+        walker.Step(c);
+        if (walker.state == BotWalker.State.Failed) { GiveUp(c, target, walker.failure ?? "no way"); walker.Stop(); return; }
+        if (walker.LookAt is { } look) BotAim.TurnToward(c.input, c.me, look, c.dt);
+    }
+
+    private void LookAround(BotContext c)
+    {
+        var me = c.me;
+        BotAim.TurnTo(c.input, me, BotAim.Yaw(me) + 60f * c.dt * 3f, 0f, c.dt);
+    }
+
+    /// <summary>Something left to do before voting: a report or a gun within a short walk.</summary>
+    private bool WorthStaying(BotContext c) => GameManager.instance is { } gm && gm.noOfEnemies <= 0 && c.now - votedAt < 0f && NextUse(c) != null;
+
+    // ---------------------------------------------------------------- giving up for a while
+
+    private void GiveUp(BotContext c, Component target, string why)
+    {
+        givenUp[target] = c.now + ForgetSeconds;
+        c.Trace($"leaves '{target.name}' for {ForgetSeconds:0} s: {why}");
+        if (ReferenceEquals(useTarget, target)) useTarget = null;
+        walker.ForgetDoors();
+    }
+
+    private bool Skipped(Component c) => givenUp.ContainsKey(c);
+
+    private void Forget(float now)
+    {
+        if (givenUp.Count == 0) return;
+        foreach (var (k, until) in givenUp.ToArray()) if (now >= until) givenUp.Remove(k);
+    }
+
+    /// <summary>Seconds since the bot last did something that moved the mission on.</summary>
+    public bool AnyLeft => givenUp.Count > 0;
+}

@@ -1,0 +1,267 @@
+using EntryTeam.Game.Doors;
+using EntryTeam.Game.Players;
+
+namespace EntryTeam.Game.Bots;
+
+/// <summary>
+/// Walks the player to a goal along the planned legs: follows the grid's corners on the stick, stacks at a
+/// closed door, opens it (kicks it when it is locked) with the interact key once the crosshair shows its prompt,
+/// looks in, then goes through. Not moving while it means to is met by a new plan, then a side-step, and in the
+/// end by giving the goal up.
+/// </summary>
+internal sealed class BotWalker
+{
+    public enum State { Idle, Walking, Arrived, Failed }
+
+    /// <summary>Seconds without progress before the walker tries something else, and how many tries it makes.</summary>
+    public const float StillSeconds = 2f;
+    public const int UnstickTries = 4;
+    private const float ReplanSeconds = 3f, DoorPressEvery = 1.2f, LookInSeconds = 0.6f;
+    private const int DoorTries = 4;
+    /// <summary>Height on the leaf of the open action (the handle) and of the kick.</summary>
+    private const float OpenHeight = 1.08f, KickHeight = 0.62f;
+
+    private readonly BotRoute route = new();
+    private readonly HashSet<DoorMain> avoid = new();
+    private readonly Dictionary<DoorMain, int> doorPresses = new();
+    private List<BotRoute.Leg>? legs;
+    private int legIndex;
+    private Vector3[]? corners;
+    private int cornerIndex;
+    private float debugAt;
+    private float crouchUntil, stanceAt;
+    private float replanAt, pressAt, lookInUntil, promptMissing;
+    private Vector3 goal;
+    private float arrive;
+    private Vector3 lastPos;
+    private float stillFor, sideStepUntil;
+    private int unstickTries;
+    private Vector2 sideStep;
+
+    public State state { get; private set; } = State.Idle;
+    public string? failure { get; private set; }
+    public Vector3 Goal => goal;
+    /// <summary>Where the walker wants the view; null leaves the view to the brain.</summary>
+    public Vector3? LookAt { get; private set; }
+    /// <summary>The walker holds the view (at a door), so the brain should not turn it away.</summary>
+    public bool OwnsLook { get; private set; }
+
+    public void Stop() { state = State.Idle; legs = null; LookAt = null; OwnsLook = false; }
+
+    /// <summary>Sets a goal; a goal near the current one keeps the plan.</summary>
+    public void GoTo(Vector3 to, float within)
+    {
+        arrive = within;
+        if (state is State.Walking or State.Arrived && Vector3.Distance(to, goal) < 0.6f) return;
+        goal = to;
+        state = State.Walking;
+        failure = null;
+        legs = null;
+        unstickTries = 0;
+        stillFor = 0f;
+    }
+
+    public void Step(BotContext c)
+    {
+        LookAt = null;
+        OwnsLook = false;
+        Stance(c);
+        if (state != State.Walking) { c.input.Move(Vector2.Zero); return; }
+        var me = c.me;
+        var pos = me.transform.position;
+        if (Flat(pos - goal) <= arrive && MathF.Abs(pos.Y - goal.Y) < 1.5f) { Arrive(c); return; }
+        if (legs == null || c.now >= replanAt) Replan(c, pos);
+        if (state != State.Walking || legs == null) return;
+        if (legIndex >= legs.Count) { Arrive(c); return; }
+
+        var leg = legs[legIndex];
+        if (c.now >= debugAt) { debugAt = c.now + 2f; c.Trace($"  walk {Show(pos)} leg {legIndex}/{legs.Count} to {Show(leg.to)} door {leg.door?.name}({leg.door?.opened},{leg.door?.isLocked},{leg.door?.canInteractDoor}) target {c.me.handleInteraction?.interactable1?.name} mode {c.me.desktop?.mode} cap {c.me.desktop?.mouseCaptured} yaw {BotAim.Yaw(c.me):0} pitch {c.me.xRotation:0}"); }
+        if (leg.door is { } door && !door.opened)
+        {
+            Door(c, door);
+            return;
+        }
+        if (c.now < lookInUntil)
+        {
+            // the door has just opened: hold and look through it before walking in
+            c.input.Move(Vector2.Zero);
+            LookAt = leg.to + new Vector3(0, 1.5f, 0);
+            return;
+        }
+        bool last = legIndex == legs.Count - 1;
+        // a stand point before a door is reached only near its middle, so the way through starts straight
+        float near = last ? arrive : leg.door == null && legIndex + 1 < legs.Count && legs[legIndex + 1].door != null ? 0.2f : 0.35f;
+        if (Flat(pos - leg.to) <= near && MathF.Abs(pos.Y - leg.to.Y) < 1.5f)
+        {
+            legIndex++;
+            corners = null;
+            if (legIndex >= legs.Count) { Arrive(c); return; }
+            return;
+        }
+        Vector3 next;
+        if (leg.door is { } through)
+        {
+            // through the opening along the door's middle line: the grid's corners may run a cell off it,
+            // and the capsule is only a hand narrower than the frame
+            var t = through.transform;
+            var n = Vector3.Dot(leg.to - t.position, t.forward) >= 0f ? t.forward : -t.forward;
+            float along = Vector3.Dot(pos - t.position, n);
+            next = t.position + n * MathF.Min(along + 0.6f, BotRoute.StandOut);
+        }
+        else
+        {
+            if (corners == null) { corners = route.Corners(pos, leg.to) ?? [leg.to]; cornerIndex = 0; }
+            while (cornerIndex < corners.Length - 1 && Flat(corners[cornerIndex] - pos) < 0.3f) cornerIndex++;
+            next = corners[Math.Min(cornerIndex, corners.Length - 1)];
+            if (OpenDoorAcross(c, pos, next) is { } line) next = line;
+        }
+        var dir = new Vector2(next.X - pos.X, next.Z - pos.Z);
+        var stick = BotAim.Stick(me, dir);
+        Progress(c, pos, ref stick);
+        c.input.Move(stick);
+        LookAt = new Vector3(next.X, BotAim.Eye(me).Y, next.Z);
+    }
+
+    private void Door(BotContext c, DoorMain door)
+    {
+        var me = c.me;
+        c.input.Move(Vector2.Zero);
+        stillFor = 0f;
+        OwnsLook = true;
+        bool kick = door.isLocked;
+        // the door stands on the floor at the middle of its opening: aim at the action's height on the leaf
+        var aim = door.transform.position + new Vector3(0, kick ? KickHeight : OpenHeight, 0);
+        LookAt = aim;
+        if (!door.canInteractDoor || me.kicking || c.now < pressAt) return;
+        var target = me.handleInteraction?.interactable1;
+        bool onIt = target switch
+        {
+            DoorOpen o => ReferenceEquals(o.door, door) && !kick,
+            DoorKick k => ReferenceEquals(k.door, door) && kick,
+            _ => false,
+        };
+        if (!onIt)
+        {
+            // looking right at it and still no prompt: this door cannot be worked from here
+            if (BotAim.TurnError(me, aim) < 3f) promptMissing += c.dt;
+            if (promptMissing > 3f) { promptMissing = 0f; GiveUpDoor(c, door); }
+            return;
+        }
+        promptMissing = 0f;
+        c.input.Tap(c.world, PlayerControls.Interact);
+        pressAt = c.now + DoorPressEvery;
+        lookInUntil = c.now + DoorPressEvery + LookInSeconds;
+        if (Count(door) > DoorTries) GiveUpDoor(c, door);
+    }
+
+    /// <summary>
+    /// When the way to <paramref name="next"/> passes through an open door close by, the point on the door's
+    /// middle line to make for instead, so the capsule goes through square and clear of the frame.
+    /// </summary>
+    private static Vector3? OpenDoorAcross(BotContext c, Vector3 pos, Vector3 next)
+    {
+        foreach (var d in c.sight.Doors)
+        {
+            var t = d.transform;
+            if (Flat(t.position - pos) > 1.6f || MathF.Abs(t.position.Y - pos.Y) > 1f) continue;
+            float a = Vector3.Dot(pos - t.position, t.forward), b = Vector3.Dot(next - t.position, t.forward);
+            if (MathF.Sign(a) == MathF.Sign(b) || MathF.Abs(a) < 0.02f) continue;
+            // where the way meets the door plane, across the opening
+            float f = a / (a - b);
+            var cross = pos + (next - pos) * f;
+            if (MathF.Abs(Vector3.Dot(cross - t.position, t.right)) > 0.9f) continue;
+            var n = b >= 0f ? t.forward : -t.forward;
+            float along = Vector3.Dot(pos - t.position, n);
+            return t.position + n * (along + 0.6f);
+        }
+        return null;
+    }
+
+    private int Count(DoorMain door)
+    {
+        int n = doorPresses.GetValueOrDefault(door) + 1;
+        doorPresses[door] = n;
+        return n;
+    }
+
+    private void GiveUpDoor(BotContext c, DoorMain door)
+    {
+        c.Trace($"gives up door '{door.name}'");
+        avoid.Add(door);
+        legs = null;
+    }
+
+    private void Replan(BotContext c, Vector3 pos)
+    {
+        replanAt = c.now + ReplanSeconds;
+        var plan = route.Plan(pos, goal, c.sight.Doors, avoid);
+        if (plan == null) { Fail($"no way from {Show(pos)} to {Show(goal)}"); return; }
+        // keep going through the door in hand, so a replan at its threshold does not turn back
+        legs = plan;
+        legIndex = 0;
+        corners = null;
+    }
+
+    private void Progress(BotContext c, Vector3 pos, ref Vector2 stick)
+    {
+        if (c.now < sideStepUntil) { stick = sideStep; return; }
+        float moved = Flat(pos - lastPos);
+        if (moved > 0.5f * c.dt * 1.0f + 0.001f) { lastPos = pos; stillFor = MathF.Max(0f, stillFor - c.dt); return; }
+        stillFor += c.dt;
+        if (stillFor < StillSeconds) return;
+        stillFor = 0f;
+        lastPos = pos;
+        unstickTries++;
+        c.Trace($"not moving at {Show(pos)} (try {unstickTries}) stick {stick} near: {string.Join(", ", Physics.OverlapSphere(pos + new Vector3(0, 1.6f, 0.0f), 0.45f, Physics.AllLayers, QueryTriggerInteraction.Ignore).Select(k => k.name + "@" + k.gameObject.layer))}");
+        if (unstickTries > UnstickTries + 1) { Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
+        // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
+        if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
+        var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
+        sideStep = (unstickTries % 4) switch
+        {
+            2 => -want,
+            3 => new Vector2(-want.Y, want.X),
+            0 => new Vector2(want.Y, -want.X),
+            _ => RandomDirection(c),
+        };
+        sideStepUntil = c.now + 0.5f;
+        crouchUntil = c.now + 3f;
+        legs = null;
+        if (unstickTries >= 5) c.input.Tap(c.world, PlayerControls.Jump);
+    }
+
+    /// <summary>Crouches while a duck is wanted and stands up after; crouching is one press on, one press off.</summary>
+    private void Stance(BotContext c)
+    {
+        bool want = c.now < crouchUntil;
+        if (c.me.isCrouching == want || c.now < stanceAt || !c.me.canCrouch) return;
+        stanceAt = c.now + 0.5f;
+        c.input.Tap(c.world, PlayerControls.Crouch);
+    }
+
+    private static Vector2 RandomDirection(BotContext c)
+    {
+        float a = c.world.Random.Range(0f, MathF.PI * 2f);
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private void Arrive(BotContext c)
+    {
+        state = State.Arrived;
+        c.input.Move(Vector2.Zero);
+    }
+
+    private void Fail(string why)
+    {
+        state = State.Failed;
+        failure = why;
+        legs = null;
+    }
+
+    /// <summary>Doors given up stay given up only for a while: a suspect or a team mate may have opened them since.</summary>
+    public void ForgetDoors() { avoid.Clear(); doorPresses.Clear(); }
+
+    internal static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    internal static string Show(Vector3 p) => $"({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})";
+}
