@@ -13,8 +13,13 @@ namespace EntryTeam.Game.Bots;
 /// </summary>
 internal sealed class BotBrain
 {
-    /// <summary>Metres within which a shout reaches a suspect (its line-of-sight test's radius) and a hostage.</summary>
-    public const float ShoutRange = 13f, HostageShoutRange = 10.5f;
+    /// <summary>
+    /// Metres within which a shout is sure to reach: the shout's volume spreads 14 m square around the player,
+    /// so it reaches 7 m straight ahead and less along a diagonal.
+    /// </summary>
+    public const float ShoutRange = 4.8f;
+    /// <summary>Seconds of shouting at one subject before trying someone else for a while.</summary>
+    private const float ShoutGiveUpSeconds = 30f;
     public const float EngageRange = 40f;
     /// <summary>Seconds between shouts: a shout lasts its line.</summary>
     private const float ShoutEvery = 0.7f, BurstSeconds = 0.12f;
@@ -26,10 +31,12 @@ internal sealed class BotBrain
 
     private readonly BotWalker walker = new();
     private readonly Dictionary<Component, float> givenUp = new();
+    private readonly Dictionary<Component, int> giveUps = new();
     private float debugAt;
     private static string DebugHit(Player me) => Physics.Raycast(BotAim.Eye(me), BotAim.Forward(me), out var hit, 50f, me.shootableMask, QueryTriggerInteraction.Ignore) ? $"{hit.collider.name}@{hit.distance:0.0}" : "none";
     private float shoutAt, fireUntil, useSince = -1f, votedAt = -10f;
-    private Component? useTarget;
+    private Component? useTarget, shoutTarget;
+    private float shoutSince;
     private Vector3? useStand;
     private float useStandAt, aimedFor, repositionUntil;
     private int standPick;
@@ -54,7 +61,8 @@ internal sealed class BotBrain
         {
             Set(c, $"fire at '{threat.name}'");
             walker.Stop();
-            c.input.Move(Vector2.Zero);
+            // a gun pressed against a wall does not fire: step back from it
+            c.input.Move(me.isWallDetected ? new Vector2(0f, -1f) : Vector2.Zero);
             var at = BotPerception.Chest(threat);
             float err = BotAim.TurnToward(c.input, me, at, c.dt);
             bool clear = ClearShot(me, threat);
@@ -69,10 +77,13 @@ internal sealed class BotBrain
             Set(c, $"shout at '{shout.name}'");
             var at = BotPerception.Chest(shout);
             float err = BotAim.TurnToward(c.input, me, at, c.dt);
-            float range = shout is Hostage ? HostageShoutRange : ShoutRange;
-            if (BotWalker.Flat(shout.transform.position - me.transform.position) > range * 0.8f) walker.GoTo(shout.transform.position, range * 0.6f);
-            else walker.Stop();
+            if (!ReferenceEquals(shoutTarget, shout)) { shoutTarget = shout; shoutSince = c.now; }
+            if (c.now - shoutSince > ShoutGiveUpSeconds) { GiveUp(c, shout, "did not give up to shouts"); shoutTarget = null; return; }
+            float d = BotWalker.Flat(shout.transform.position - me.transform.position);
+            if (d > ShoutRange + 0.5f) walker.GoTo(shout.transform.position, ShoutRange - 1f);
+            else if (d < ShoutRange) walker.Stop();
             walker.Step(c);
+            if (d > ShoutRange + 1.2f) return;
             // nothing may be under the crosshair: the interact key uses that instead of shouting
             if (err < 8f && c.now >= shoutAt && me.handleInteraction?.interactable1 == null)
             {
@@ -166,6 +177,8 @@ internal sealed class BotBrain
     /// <summary>The nearest thing to use; the bomb comes first while it counts down.</summary>
     private Interactable? NextUse(BotContext c)
     {
+        // the job in hand is kept until it is done or given up: walking changes which thing is nearest
+        if (useTarget is Interactable current && !Skipped(current) && StillToDo(current)) return current;
         Interactable? best = null;
         float bestScore = float.MaxValue;
         var pos = c.me.transform.position;
@@ -202,7 +215,7 @@ internal sealed class BotBrain
             {
                 // a fresh floor point now and then: the one picked may turn out to be a poor place to stand
                 useStandAt = c.now + 6f;
-                useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick);
+                useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick, Bodies(c));
                 if (useStand == null) { GiveUp(c, target, $"no floor within reach of {BotWalker.Show(aim)}"); return; }
             }
             Walk(c, useStand.Value, 0.25f, target);
@@ -228,11 +241,25 @@ internal sealed class BotBrain
         {
             // on it and no prompt: something stands between; try from another side
             aimedFor = 0f;
-            useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick);
+            useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick, Bodies(c));
             useStandAt = c.now + 6f;
             repositionUntil = c.now + 4f;
         }
     }
+
+    /// <summary>Where the characters stand, so the bot does not pick a place to stand inside one of them.</summary>
+    private static IEnumerable<Vector3> Bodies(BotContext c)
+    {
+        foreach (var s in c.sight.Suspects) if (s.isAlive) yield return s.transform.position;
+        foreach (var h in c.sight.Hostages) if (h.isAlive) yield return h.transform.position;
+    }
+
+    private static bool StillToDo(Interactable i) => i switch
+    {
+        HostileInteraction h => h.canInteract && h.ai is { isAlive: true, aiState: AiState.surrender },
+        HostageInteraction h => h.canInteract && h.hostage is { isAlive: true, hostageState: HostageState.surrender },
+        _ => BotPerception.Open(i),
+    };
 
     private static bool Prompted(Player me, Interactable target) => ReferenceEquals(me.handleInteraction?.interactable1, target);
 
@@ -273,7 +300,12 @@ internal sealed class BotBrain
 
     private void GiveUp(BotContext c, Component target, string why)
     {
-        givenUp[target] = c.now + ForgetSeconds;
+        // what the mission needs (suspects, the laptop, the bomb) is tried again later; a gun or a report
+        // given up three times stays given up
+        int n = giveUps.GetValueOrDefault(target) + 1;
+        giveUps[target] = n;
+        bool needed = target is AI.AI or Laptop or C4 or HostileInteraction;
+        givenUp[target] = c.now + (needed || n < 3 ? ForgetSeconds : float.PositiveInfinity);
         c.Trace($"leaves '{target.name}' for {ForgetSeconds:0} s: {why}");
         if (ReferenceEquals(useTarget, target)) useTarget = null;
         walker.ForgetDoors();

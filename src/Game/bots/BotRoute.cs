@@ -102,8 +102,9 @@ internal sealed class BotRoute
     /// A floor point within reach of <paramref name="aim"/> (something on a table, a body, a wire across a
     /// door) that the grid reaches from <paramref name="from"/>, the nearest by the way there; null when none.
     /// </summary>
-    public Vector3? StandNear(Vector3 from, Vector3 aim, float floorY, float reach, int pick = 0)
+    public Vector3? StandNear(Vector3 from, Vector3 aim, float floorY, float reach, int pick = 0, IEnumerable<Vector3>? bodies = null)
     {
+        var keepOff = bodies?.ToList() ?? [];
         // each later pick starts the search a turn further round, so a poor place is not picked again
         float turn = pick * 2.4f;
         Vector3? best = null;
@@ -118,6 +119,7 @@ internal sealed class BotRoute
                 var p = foot + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
                 if (!NavMesh.SamplePosition(p, out var hit, 0.35f, NavMesh.AllAreas) || MathF.Abs(hit.position.Y - floorY) > 0.35f) continue;
                 if (Vector3.Distance(hit.position, foot) > reach + 0.2f) continue;
+                if (keepOff.Any(b => Flat(b - hit.position) < 0.75f)) continue;
                 // later picks prefer the far side of the target from where the bot stands
                 float len = Vector3.Distance(from, hit.position) * (pick % 2 == 0 ? 1f : -1f);
                 if (len >= bestLen) continue;
@@ -128,4 +130,6 @@ internal sealed class BotRoute
         }
         return best;
     }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }

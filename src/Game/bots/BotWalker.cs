@@ -29,12 +29,14 @@ internal sealed class BotWalker
     private Vector3[]? corners;
     private int cornerIndex;
     private float debugAt;
-    private float crouchUntil, stanceAt;
+    private float crouchUntil, stanceAt, bestAt, bestDistance;
+    private object? bestFor;
+    private int bestLeg;
+    private Vector3 stuckSpot;
     private float replanAt, pressAt, lookInUntil, promptMissing;
     private Vector3 goal;
     private float arrive;
-    private Vector3 lastPos;
-    private float stillFor, sideStepUntil;
+    private float sideStepUntil;
     private int unstickTries;
     private Vector2 sideStep;
 
@@ -57,8 +59,6 @@ internal sealed class BotWalker
         state = State.Walking;
         failure = null;
         legs = null;
-        unstickTries = 0;
-        stillFor = 0f;
     }
 
     public void Step(BotContext c)
@@ -90,7 +90,7 @@ internal sealed class BotWalker
         }
         bool last = legIndex == legs.Count - 1;
         // a stand point before a door is reached only near its middle, so the way through starts straight
-        float near = last ? arrive : leg.door == null && legIndex + 1 < legs.Count && legs[legIndex + 1].door != null ? 0.2f : 0.35f;
+        float near = last ? arrive : leg.door == null && legIndex + 1 < legs.Count && legs[legIndex + 1].door != null ? 0.25f : 0.35f;
         if (Flat(pos - leg.to) <= near && MathF.Abs(pos.Y - leg.to.Y) < 1.5f)
         {
             legIndex++;
@@ -110,14 +110,16 @@ internal sealed class BotWalker
         }
         else
         {
-            if (corners == null) { corners = route.Corners(pos, leg.to) ?? [leg.to]; cornerIndex = 0; }
-            while (cornerIndex < corners.Length - 1 && Flat(corners[cornerIndex] - pos) < 0.3f) cornerIndex++;
-            next = corners[Math.Min(cornerIndex, corners.Length - 1)];
+            if (corners == null) { corners = route.Corners(pos, leg.to) ?? [pos, leg.to]; cornerIndex = 0; }
+            next = Ahead(corners, ref cornerIndex, pos, Lookahead);
             if (OpenDoorAcross(c, pos, next) is { } line) next = line;
         }
+        if (AroundLeaf(c, pos, next) is { } around) next = around;
         var dir = new Vector2(next.X - pos.X, next.Z - pos.Z);
         var stick = BotAim.Stick(me, dir);
-        Progress(c, pos, ref stick);
+        // ease off near the end of the way, so the body does not run past the point and circle it
+        if (last) stick *= Math.Clamp(Flat(pos - leg.to) / 0.6f, 0.35f, 1f);
+        Progress(c, pos, leg.to, ref stick);
         c.input.Move(stick);
         LookAt = new Vector3(next.X, BotAim.Eye(me).Y, next.Z);
     }
@@ -126,7 +128,6 @@ internal sealed class BotWalker
     {
         var me = c.me;
         c.input.Move(Vector2.Zero);
-        stillFor = 0f;
         OwnsLook = true;
         bool kick = door.isLocked;
         // the door stands on the floor at the middle of its opening: aim at the action's height on the leaf
@@ -154,6 +155,45 @@ internal sealed class BotWalker
         if (Count(door) > DoorTries) GiveUpDoor(c, door);
     }
 
+    /// <summary>Metres ahead along the way that the steering makes for.</summary>
+    private const float Lookahead = 0.55f;
+
+    /// <summary>
+    /// The point <paramref name="ahead"/> metres along the way from the nearest point of it to the body: the
+    /// body keeps to the way's line, which the grid keeps a capsule's radius from every wall, instead of cutting
+    /// the corner toward the next turn.
+    /// </summary>
+    internal static Vector3 Ahead(Vector3[] way, ref int segment, Vector3 pos, float ahead)
+    {
+        if (way.Length == 1) return way[0];
+        // the nearest point on this segment or the next two (never back)
+        int bestSeg = segment;
+        float bestT = 0f, bestD = float.PositiveInfinity;
+        for (int i = segment; i < Math.Min(way.Length - 1, segment + 3); i++)
+        {
+            var a = way[i]; var b = way[i + 1];
+            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-8f ? 1f : Math.Clamp(Vector2.Dot(new Vector2(pos.X - a.X, pos.Z - a.Z), ab) / len2, 0f, 1f);
+            var q = a + (b - a) * t;
+            float d = Flat(q - pos) + MathF.Abs(q.Y - pos.Y) * 0.5f;
+            if (d < bestD - 1e-4f) { bestD = d; bestSeg = i; bestT = t; }
+        }
+        segment = bestSeg;
+        // walk on from there
+        var at = way[bestSeg] + (way[bestSeg + 1] - way[bestSeg]) * bestT;
+        float left = ahead;
+        for (int i = bestSeg; i < way.Length - 1; i++)
+        {
+            var to = way[i + 1];
+            float d = Vector3.Distance(at, to);
+            if (d >= left) return at + (to - at) * (left / MathF.Max(d, 1e-6f));
+            left -= d;
+            at = to;
+        }
+        return way[^1];
+    }
+
     /// <summary>
     /// When the way to <paramref name="next"/> passes through an open door close by, the point on the door's
     /// middle line to make for instead, so the capsule goes through square and clear of the frame.
@@ -175,6 +215,54 @@ internal sealed class BotWalker
             return t.position + n * (along + 0.6f);
         }
         return null;
+    }
+
+    /// <summary>
+    /// An open door's leaf stands out from its wall and the grid does not know it is there (only a shut leaf cuts
+    /// the grid). When the way ahead runs into one, the point past its free end to make for instead.
+    /// </summary>
+    private static Vector3? AroundLeaf(BotContext c, Vector3 pos, Vector3 next)
+    {
+        var flatPos = new Vector2(pos.X, pos.Z);
+        var ahead = new Vector2(next.X - pos.X, next.Z - pos.Z);
+        if (ahead.LengthSquared() < 1e-4f) return null;
+        ahead = Vector2.Normalize(ahead) * MathF.Min(ahead.Length(), 0.9f);
+        foreach (var d in c.sight.Doors)
+        {
+            if (d.closed || d.door == null || Flat(d.transform.position - pos) > 2.2f || MathF.Abs(d.transform.position.Y - pos.Y) > 1f) continue;
+            var leaf = d.door.Find(Content.DoorTemplate.Nodes.Leaf);
+            if (leaf == null) continue;
+            var hinge = new Vector2(d.door.position.X, d.door.position.Z);
+            var mid = new Vector2(leaf.position.X, leaf.position.Z);
+            var tip = hinge + (mid - hinge) * 2f;
+            if (SegmentDistance(flatPos, flatPos + ahead, hinge, tip) > 0.38f) continue;
+            // past the tip, on the side of the leaf the way goes on to
+            var outward = Vector2.Normalize(tip - hinge);
+            var across = new Vector2(-outward.Y, outward.X);
+            var beyond = new Vector2(next.X, next.Z);
+            if (Vector2.Dot(beyond - hinge, across) < 0f) across = -across;
+            var go = tip + outward * 0.45f + across * 0.4f;
+            return new Vector3(go.X, pos.Y, go.Y);
+        }
+        return null;
+    }
+
+    private static float SegmentDistance(Vector2 a, Vector2 b, Vector2 p, Vector2 q)
+    {
+        float best = MathF.Min(PointSegment(a, p, q), PointSegment(b, p, q));
+        best = MathF.Min(best, MathF.Min(PointSegment(p, a, b), PointSegment(q, a, b)));
+        // crossing segments touch
+        float d1 = Cross(q - p, a - p), d2 = Cross(q - p, b - p), d3 = Cross(b - a, p - a), d4 = Cross(b - a, q - a);
+        return d1 * d2 < 0f && d3 * d4 < 0f ? 0f : best;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    private static float PointSegment(Vector2 x, Vector2 p, Vector2 q)
+    {
+        var pq = q - p;
+        float t = pq.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(x - p, pq) / pq.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(x, p + pq * t);
     }
 
     private int Count(DoorMain door)
@@ -202,18 +290,26 @@ internal sealed class BotWalker
         corners = null;
     }
 
-    private void Progress(BotContext c, Vector3 pos, ref Vector2 stick)
+    /// <summary>
+    /// Progress is getting nearer the leg's end; walking on the spot, sliding along a wall or circling a corner
+    /// is not. A try that frees the bot is forgotten once it has walked a metre from where it was held.
+    /// </summary>
+    private void Progress(BotContext c, Vector3 pos, Vector3 legEnd, ref Vector2 stick)
     {
-        if (c.now < sideStepUntil) { stick = sideStep; return; }
-        float moved = Flat(pos - lastPos);
-        if (moved > 0.5f * c.dt * 1.0f + 0.001f) { lastPos = pos; stillFor = MathF.Max(0f, stillFor - c.dt); return; }
-        stillFor += c.dt;
-        if (stillFor < StillSeconds) return;
-        stillFor = 0f;
-        lastPos = pos;
+        if (Flat(pos - stuckSpot) > 1.0f) unstickTries = 0;
+        if (c.now < sideStepUntil) { stick = sideStep; bestAt = c.now; return; }
+        float d = Flat(pos - legEnd);
+        if (!ReferenceEquals(bestFor, legs) || bestLeg != legIndex || d < bestDistance - 0.25f)
+        {
+            bestFor = legs; bestLeg = legIndex; bestDistance = d; bestAt = c.now;
+            return;
+        }
+        if (c.now - bestAt < StillSeconds) return;
+        bestAt = c.now;
+        bestDistance = d;
+        stuckSpot = pos;
         unstickTries++;
-        c.Trace($"not moving at {Show(pos)} (try {unstickTries}) stick {stick} near: {string.Join(", ", Physics.OverlapSphere(pos + new Vector3(0, 1.6f, 0.0f), 0.45f, Physics.AllLayers, QueryTriggerInteraction.Ignore).Select(k => k.name + "@" + k.gameObject.layer))}");
-        if (unstickTries > UnstickTries + 1) { Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
+        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) corners {(corners == null ? "-" : string.Join(" ", corners.Select(Show)))}");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
         var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
