@@ -114,8 +114,10 @@ internal sealed class BotWalker
             next = Ahead(corners, ref cornerIndex, pos, Lookahead);
             if (OpenDoorAcross(c, pos, next) is { } line) next = line;
         }
-        if (AroundLeaf(c, pos, next) is { } around) next = around;
-        var dir = new Vector2(next.X - pos.X, next.Z - pos.Z);
+        // the leaf test looks at the way to the next turn, not the near point the steering makes for
+        var turn = corners != null && leg.door == null ? corners[Math.Min(cornerIndex + 1, corners.Length - 1)] : next;
+        if (AroundLeaf(c, pos, turn) is { } around) next = around;
+        var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z));
         var stick = BotAim.Stick(me, dir);
         // ease off near the end of the way, so the body does not run past the point and circle it
         if (last) stick *= Math.Clamp(Flat(pos - leg.to) / 0.6f, 0.35f, 1f);
@@ -153,6 +155,28 @@ internal sealed class BotWalker
         pressAt = c.now + DoorPressEvery;
         lookInUntil = c.now + DoorPressEvery + LookInSeconds;
         if (Count(door) > DoorTries) GiveUpDoor(c, door);
+    }
+
+    /// <summary>Walls and leaves the body feels for ahead; the grid's cells are coarser than the gap it keeps.</summary>
+    private const int FeelMask = (1 << Content.GameLayers.Default) | (1 << Content.GameLayers.Door);
+    private static readonly float[] FeelTurns = [0f, 20f, -20f, 40f, -40f, 65f, -65f, 90f, -90f];
+
+    /// <summary>
+    /// The direction nearest <paramref name="want"/> in which the capsule has half a metre free at the waist:
+    /// a wall's end or a door frame that the way's line grazes is walked round instead of into.
+    /// </summary>
+    private static Vector2 Clear(Vector3 pos, Vector2 want)
+    {
+        if (want.LengthSquared() < 1e-6f) return want;
+        want = Vector2.Normalize(want);
+        var origin = pos + new Vector3(0f, 1.0f, 0f);
+        foreach (float turn in FeelTurns)
+        {
+            float a = turn * Mathf.Deg2Rad;
+            var d = new Vector2(want.X * MathF.Cos(a) - want.Y * MathF.Sin(a), want.X * MathF.Sin(a) + want.Y * MathF.Cos(a));
+            if (!Physics.SphereCast(origin, 0.27f, new Vector3(d.X, 0f, d.Y), out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) return d;
+        }
+        return want;
     }
 
     /// <summary>Metres ahead along the way that the steering makes for.</summary>
@@ -223,47 +247,36 @@ internal sealed class BotWalker
     /// </summary>
     private static Vector3? AroundLeaf(BotContext c, Vector3 pos, Vector3 next)
     {
-        var flatPos = new Vector2(pos.X, pos.Z);
-        var ahead = new Vector2(next.X - pos.X, next.Z - pos.Z);
-        if (ahead.LengthSquared() < 1e-4f) return null;
-        ahead = Vector2.Normalize(ahead) * MathF.Min(ahead.Length(), 0.9f);
+        var from = new Vector2(pos.X, pos.Z);
+        var to = new Vector2(next.X, next.Z);
+        if (Vector2.DistanceSquared(from, to) < 1e-4f) return null;
         foreach (var d in c.sight.Doors)
         {
-            if (d.closed || d.door == null || Flat(d.transform.position - pos) > 2.2f || MathF.Abs(d.transform.position.Y - pos.Y) > 1f) continue;
+            if (d.closed || d.door == null || Flat(d.transform.position - pos) > 2.5f || MathF.Abs(d.transform.position.Y - pos.Y) > 1f) continue;
             var leaf = d.door.Find(Content.DoorTemplate.Nodes.Leaf);
             if (leaf == null) continue;
             var hinge = new Vector2(d.door.position.X, d.door.position.Z);
             var mid = new Vector2(leaf.position.X, leaf.position.Z);
             var tip = hinge + (mid - hinge) * 2f;
-            if (SegmentDistance(flatPos, flatPos + ahead, hinge, tip) > 0.38f) continue;
-            // past the tip, on the side of the leaf the way goes on to
             var outward = Vector2.Normalize(tip - hinge);
+            // only a way that runs through the leaf (or within a capsule's width of its tip) goes round it;
+            // grazing its face is the feelers' business
+            if (!Crosses(from, to, hinge, tip + outward * 0.35f)) continue;
             var across = new Vector2(-outward.Y, outward.X);
-            var beyond = new Vector2(next.X, next.Z);
-            if (Vector2.Dot(beyond - hinge, across) < 0f) across = -across;
-            var go = tip + outward * 0.45f + across * 0.4f;
+            if (Vector2.Dot(to - hinge, across) < 0f) across = -across;
+            var go = tip + outward * 0.45f + across * 0.35f;
             return new Vector3(go.X, pos.Y, go.Y);
         }
         return null;
     }
 
-    private static float SegmentDistance(Vector2 a, Vector2 b, Vector2 p, Vector2 q)
+    private static bool Crosses(Vector2 a, Vector2 b, Vector2 p, Vector2 q)
     {
-        float best = MathF.Min(PointSegment(a, p, q), PointSegment(b, p, q));
-        best = MathF.Min(best, MathF.Min(PointSegment(p, a, b), PointSegment(q, a, b)));
-        // crossing segments touch
         float d1 = Cross(q - p, a - p), d2 = Cross(q - p, b - p), d3 = Cross(b - a, p - a), d4 = Cross(b - a, q - a);
-        return d1 * d2 < 0f && d3 * d4 < 0f ? 0f : best;
+        return d1 * d2 < 0f && d3 * d4 < 0f;
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-
-    private static float PointSegment(Vector2 x, Vector2 p, Vector2 q)
-    {
-        var pq = q - p;
-        float t = pq.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(x - p, pq) / pq.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(x, p + pq * t);
-    }
 
     private int Count(DoorMain door)
     {
@@ -309,7 +322,7 @@ internal sealed class BotWalker
         bestDistance = d;
         stuckSpot = pos;
         unstickTries++;
-        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) corners {(corners == null ? "-" : string.Join(" ", corners.Select(Show)))}");
+        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) leaves {string.Join(" ", c.sight.Doors.Where(d => Flat(d.transform.position - pos) < 2.5f && d.door != null).Select(d => $"{d.name}:{(d.closed ? "c" : d.opened ? "o" : "h")} hinge {Show(d.door!.position)} leaf {Show(d.door!.Find("leaf")!.position)}"))} ");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
         var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
