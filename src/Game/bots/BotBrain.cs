@@ -36,6 +36,7 @@ internal sealed class BotBrain
     private static string DebugHit(Player me) => Physics.Raycast(BotAim.Eye(me), BotAim.Forward(me), out var hit, 50f, me.shootableMask, QueryTriggerInteraction.Ignore) ? $"{hit.collider.name}@{hit.distance:0.0}" : "none";
     private float shoutAt, fireUntil, useSince = -1f, votedAt = -10f;
     private Component? useTarget, shoutTarget;
+    private Wire? wireFirst;
     private float shoutSince;
     private Vector3? useStand;
     private float useStandAt, aimedFor, repositionUntil;
@@ -177,6 +178,11 @@ internal sealed class BotBrain
     /// <summary>The nearest thing to use; the bomb comes first while it counts down.</summary>
     private Interactable? NextUse(BotContext c)
     {
+        if (wireFirst != null)
+        {
+            if (BotPerception.Open(wireFirst) && !Skipped(wireFirst)) return wireFirst;
+            wireFirst = null;
+        }
         // the job in hand is kept until it is done or given up: walking changes which thing is nearest
         if (useTarget is Interactable current && !Skipped(current) && StillToDo(current)) return current;
         Interactable? best = null;
@@ -215,7 +221,7 @@ internal sealed class BotBrain
             {
                 // a fresh floor point now and then: the one picked may turn out to be a poor place to stand
                 useStandAt = c.now + 6f;
-                useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick, Bodies(c));
+                useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick, Bodies(c), SafeFrom(c, target));
                 if (useStand == null) { GiveUp(c, target, $"no floor within reach of {BotWalker.Show(aim)}"); return; }
             }
             Walk(c, useStand.Value, 0.25f, target);
@@ -241,7 +247,7 @@ internal sealed class BotBrain
         {
             // on it and no prompt: something stands between; try from another side
             aimedFor = 0f;
-            useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick, Bodies(c));
+            useStand = route.StandNear(me.transform.position, aim, c.FloorBelow(aim), UseReach, ++standPick, Bodies(c), SafeFrom(c, target));
             useStandAt = c.now + 6f;
             repositionUntil = c.now + 4f;
         }
@@ -260,6 +266,34 @@ internal sealed class BotBrain
         HostageInteraction h => h.canInteract && h.hostage is { isAlive: true, hostageState: HostageState.surrender },
         _ => BotPerception.Open(i),
     };
+
+    /// <summary>
+    /// A place to stand must keep off every armed wire and, for a wire to be cut, stay on the bot's own side of
+    /// it: getting round it to the far side is walking into it.
+    /// </summary>
+    private static Func<Vector3, bool> SafeFrom(BotContext c, Interactable target)
+    {
+        var wires = c.sight.ArmedWires().Select(BotPerception.WireLine).ToList();
+        var me = c.me.transform.position;
+        var here = new Vector2(me.X, me.Z);
+        return p =>
+        {
+            var at = new Vector2(p.X, p.Z);
+            foreach (var (a, b) in wires)
+            {
+                var ab = b - a;
+                float t = ab.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f);
+                if (Vector2.Distance(at, a + ab * t) < 0.7f) return false;
+            }
+            if (target is Wire w)
+            {
+                var (a, b) = BotPerception.WireLine(w);
+                float side(Vector2 x) => (b.X - a.X) * (x.Y - a.Y) - (b.Y - a.Y) * (x.X - a.X);
+                if (side(at) * side(here) < 0f) return false;
+            }
+            return true;
+        };
+    }
 
     private static bool Prompted(Player me, Interactable target) => ReferenceEquals(me.handleInteraction?.interactable1, target);
 
@@ -281,8 +315,11 @@ internal sealed class BotBrain
 
     private void Walk(BotContext c, Vector3 to, float within, Component target)
     {
+        walker.WireToCut = target as Wire;
         walker.GoTo(to, within);
         walker.Step(c);
+        // a wire across the way is cut before going on
+        if (walker.BlockingWire is { } wire && !ReferenceEquals(wire, target) && !Skipped(wire)) { wireFirst = wire; return; }
         if (walker.state == BotWalker.State.Failed) { GiveUp(c, target, walker.failure ?? "no way"); walker.Stop(); return; }
         if (walker.LookAt is { } look) BotAim.TurnToward(c.input, c.me, look, c.dt);
     }

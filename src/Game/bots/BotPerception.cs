@@ -72,4 +72,21 @@ internal sealed class BotPerception
             if (c.enabled) return c.bounds.center;
         return i.transform.position;
     }
+
+    /// <summary>An armed tripwire's line on the floor plan (x, z), ends included.</summary>
+    public static (Vector2 a, Vector2 b) WireLine(Wire w)
+    {
+        var t = w.transform;
+        var cap = w.capsuleCollider;
+        var centre = cap != null ? t.TransformPoint(cap.center) : t.position;
+        float half = cap != null ? MathF.Max(cap.height * 0.5f, cap.radius) * MathF.Abs(t.lossyScale.X) : 0.5f;
+        var along = t.right * half;
+        return (new Vector2(centre.X - along.X, centre.Z - along.Z), new Vector2(centre.X + along.X, centre.Z + along.Z));
+    }
+
+    /// <summary>Wires still armed: they go off when walked into.</summary>
+    public IEnumerable<Wire> ArmedWires()
+    {
+        foreach (var o in Objectives) if (o is Wire w && Open(w)) yield return w;
+    }
 }

@@ -102,7 +102,7 @@ internal sealed class BotRoute
     /// A floor point within reach of <paramref name="aim"/> (something on a table, a body, a wire across a
     /// door) that the grid reaches from <paramref name="from"/>, the nearest by the way there; null when none.
     /// </summary>
-    public Vector3? StandNear(Vector3 from, Vector3 aim, float floorY, float reach, int pick = 0, IEnumerable<Vector3>? bodies = null)
+    public Vector3? StandNear(Vector3 from, Vector3 aim, float floorY, float reach, int pick = 0, IEnumerable<Vector3>? bodies = null, Func<Vector3, bool>? allowed = null)
     {
         var keepOff = bodies?.ToList() ?? [];
         // each later pick starts the search a turn further round, so a poor place is not picked again
@@ -117,7 +117,9 @@ internal sealed class BotRoute
             {
                 float a = k * MathF.PI / 4f + ring * 0.4f + turn;
                 var p = foot + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-                if (!NavMesh.SamplePosition(p, out var hit, 0.35f, NavMesh.AllAreas) || MathF.Abs(hit.position.Y - floorY) > 0.35f) continue;
+                // the floor, or a few steps down: a wire at the head of the stairs is cut from the stairs
+                if (!Sample(p, floorY, out var hit)) continue;
+                if (allowed != null && !allowed(hit.position)) continue;
                 if (Vector3.Distance(hit.position, foot) > reach + 0.2f) continue;
                 if (keepOff.Any(b => Flat(b - hit.position) < 0.75f)) continue;
                 // later picks prefer the far side of the target from where the bot stands
@@ -129,6 +131,15 @@ internal sealed class BotRoute
             if (best != null) return best;
         }
         return best;
+    }
+
+    private static bool Sample(Vector3 p, float floorY, out NavMeshHit hit)
+    {
+        for (float down = 0f; down <= 1.01f; down += 0.5f)
+            if (NavMesh.SamplePosition(p - new Vector3(0, down, 0), out hit, 0.35f, NavMesh.AllAreas)
+                && hit.position.Y - floorY <= 0.35f && floorY - hit.position.Y <= 1.1f) return true;
+        hit = default;
+        return false;
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);

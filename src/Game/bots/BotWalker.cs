@@ -48,6 +48,11 @@ internal sealed class BotWalker
     /// <summary>The walker holds the view (at a door), so the brain should not turn it away.</summary>
     public bool OwnsLook { get; private set; }
 
+    /// <summary>An armed wire across the way ahead: the walker will not walk on until it is cut.</summary>
+    public Interaction.Wire? BlockingWire { get; private set; }
+    /// <summary>The wire the bot is on its way to cut: walking up to it is not walking into it.</summary>
+    public Interaction.Wire? WireToCut;
+
     public void Stop() { state = State.Idle; legs = null; LookAt = null; OwnsLook = false; }
 
     /// <summary>Sets a goal; a goal near the current one keeps the plan.</summary>
@@ -65,6 +70,7 @@ internal sealed class BotWalker
     {
         LookAt = null;
         OwnsLook = false;
+        BlockingWire = null;
         Stance(c);
         if (state != State.Walking) { c.input.Move(Vector2.Zero); return; }
         var me = c.me;
@@ -117,6 +123,7 @@ internal sealed class BotWalker
         // the leaf test looks at the way to the next turn, not the near point the steering makes for
         var turn = corners != null && leg.door == null ? corners[Math.Min(cornerIndex + 1, corners.Length - 1)] : next;
         if (AroundLeaf(c, pos, turn) is { } around) next = around;
+        if (WireAhead(c, pos) is { } wire) { BlockingWire = wire; c.input.Move(Vector2.Zero); return; }
         var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z));
         var stick = BotAim.Stick(me, dir);
         // ease off near the end of the way, so the body does not run past the point and circle it
@@ -155,6 +162,51 @@ internal sealed class BotWalker
         pressAt = c.now + DoorPressEvery;
         lookInUntil = c.now + DoorPressEvery + LookInSeconds;
         if (Count(door) > DoorTries) GiveUpDoor(c, door);
+    }
+
+    /// <summary>Metres of the way ahead checked for tripwires, and the berth kept from one.</summary>
+    private const float WireLookahead = 2.5f, WireBerth = 0.45f;
+
+    /// <summary>An armed wire that the next metres of the way cross (its ends widened by a capsule), or null.</summary>
+    private Interaction.Wire? WireAhead(BotContext c, Vector3 pos)
+    {
+        Interaction.Wire? found = null;
+        foreach (var w in c.sight.ArmedWires())
+        {
+            if (ReferenceEquals(w, WireToCut)) continue;
+            if (MathF.Abs(w.transform.position.Y - pos.Y) > 1.6f || Flat(w.transform.position - pos) > WireLookahead + 1f) continue;
+            var (a, b) = BotPerception.WireLine(w);
+            var along = b - a;
+            if (along.LengthSquared() < 1e-6f) continue;
+            along = Vector2.Normalize(along) * WireBerth;
+            a -= along; b += along;
+            // the way from here: the steering's own line, then the corners after it
+            var from = new Vector2(pos.X, pos.Z);
+            float left = WireLookahead;
+            int i = corners == null ? 0 : cornerIndex + 1;
+            var pts = corners ?? [];
+            Vector2 to = i < pts.Length ? new(pts[i].X, pts[i].Z) : new(goal.X, goal.Z);
+            while (left > 0f)
+            {
+                var seg = to - from;
+                float len = seg.Length();
+                var end = len > left ? from + seg * (left / len) : to;
+                if (Crosses(from, end, a, b) || Vector2.Distance(from, Nearest(a, b, from)) < WireBerth * 0.6f) { found = w; break; }
+                left -= len;
+                from = to;
+                if (++i >= pts.Length) break;
+                to = new(pts[i].X, pts[i].Z);
+            }
+            if (found != null) break;
+        }
+        return found;
+    }
+
+    private static Vector2 Nearest(Vector2 p, Vector2 q, Vector2 x)
+    {
+        var pq = q - p;
+        float t = pq.LengthSquared() < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(x - p, pq) / pq.LengthSquared(), 0f, 1f);
+        return p + pq * t;
     }
 
     /// <summary>Walls and leaves the body feels for ahead; the grid's cells are coarser than the gap it keeps.</summary>
