@@ -14,6 +14,12 @@ internal sealed class BotContext(World world, BotInput input, BotPerception sigh
     /// <summary>Decisions as they are taken, for a reader following the run; null says nobody listens.</summary>
     public Action<string>? trace;
 
+    private IReadOnlyList<BotRoute.Flight>? flights;
+
+    /// <summary>The mission's flights of stairs, read once from its map.</summary>
+    public IReadOnlyList<BotRoute.Flight> Flights =>
+        flights ??= world.GetService<MissionSceneBuilder.Built>()?.Map is { } map ? BotRoute.Flights(map) : [];
+
     /// <summary>The floor of the storey <paramref name="p"/> stands on (the highest floor not above it).</summary>
     public float FloorBelow(Vector3 p)
     {

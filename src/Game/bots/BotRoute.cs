@@ -1,3 +1,4 @@
+using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Doors;
 
 namespace EntryTeam.Game.Bots;
@@ -92,10 +93,70 @@ internal sealed class BotRoute
     }
 
     /// <summary>The grid's corners from <paramref name="a"/> to <paramref name="b"/>, or null.</summary>
-    public Vector3[]? Corners(Vector3 a, Vector3 b)
+    public Vector3[]? Corners(Vector3 a, Vector3 b, IReadOnlyList<Flight>? flights = null)
     {
         if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, scratch) || scratch.status == NavMeshPathStatus.PathInvalid) return null;
-        return scratch.corners;
+        var way = scratch.corners;
+        return flights == null || flights.Count == 0 ? way : Squared(way, flights);
+    }
+
+    /// <summary>A flight of stairs: where to stand square to its foot and at its head.</summary>
+    public readonly record struct Flight(Rect2 area, Vector3 foot, Vector3 head);
+
+    public static List<Flight> Flights(MapDocument map)
+    {
+        var list = new List<Flight>();
+        foreach (var st in map.Stairs)
+        {
+            float y = st.Storey < map.Storeys.Count ? map.Storeys[st.Storey].Y : 0f;
+            var a = st.Area;
+            var c = a.Center;
+            var up = st.Up;
+            // half the flight's length along its climb, and a little beyond each end
+            float half = MathF.Abs(up.X) > 0.5f ? a.Width * 0.5f : a.Depth * 0.5f;
+            var foot = c - up * (half + 0.45f);
+            var head = c + up * (half + 0.45f);
+            list.Add(new Flight(a, new Vector3(foot.X, y, foot.Y), new Vector3(head.X, y + st.Rise, head.Y)));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The grid lets a way climb a flight from its side where the lowest steps are low enough; a capsule
+    /// catches there. The corners on a flight are replaced by its foot and head, so the way meets it square.
+    /// </summary>
+    private static Vector3[] Squared(Vector3[] way, IReadOnlyList<Flight> flights)
+    {
+        var result = new List<Vector3>(way.Length + 2);
+        int i = 0;
+        while (i < way.Length)
+        {
+            var p = way[i];
+            int f = FlightOf(p, flights);
+            if (f < 0) { result.Add(p); i++; continue; }
+            int j = i;
+            while (j + 1 < way.Length && FlightOf(way[j + 1], flights) == f) j++;
+            var fl = flights[f];
+            // climbing when the way leaves the flight higher than it came
+            float before = i > 0 ? result[^1].Y : p.Y, after = j + 1 < way.Length ? way[j + 1].Y : way[j].Y;
+            bool up = after > before;
+            // a way that starts on the flight goes on from where the body stands, not back to its foot
+            if (i == 0) result.Add(p);
+            else result.Add(up ? fl.foot : fl.head);
+            result.Add(up ? fl.head : fl.foot);
+            i = j + 1;
+        }
+        return result.ToArray();
+    }
+
+    private static int FlightOf(Vector3 p, IReadOnlyList<Flight> flights)
+    {
+        for (int k = 0; k < flights.Count; k++)
+        {
+            var fl = flights[k];
+            if (fl.area.Contains(new Vector2(p.X, p.Z), 0.3f) && p.Y > fl.foot.Y - 0.3f && p.Y < fl.head.Y + 0.3f) return k;
+        }
+        return -1;
     }
 
     /// <summary>

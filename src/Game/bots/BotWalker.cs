@@ -29,10 +29,12 @@ internal sealed class BotWalker
     private Vector3[]? corners;
     private int cornerIndex;
     private float debugAt;
+    private Vector3 debugNext;
+    private Vector2 debugDir;
     private float crouchUntil, stanceAt, bestAt, bestDistance;
     private object? bestFor;
     private int bestLeg;
-    private Vector3 stuckSpot;
+    private Vector3 stuckSpot, bestSpot;
     private float replanAt, pressAt, lookInUntil, promptMissing;
     private Vector3 goal;
     private float arrive;
@@ -116,7 +118,7 @@ internal sealed class BotWalker
         }
         else
         {
-            if (corners == null) { corners = route.Corners(pos, leg.to) ?? [pos, leg.to]; cornerIndex = 0; }
+            if (corners == null) { corners = route.Corners(pos, leg.to, c.Flights) ?? [pos, leg.to]; cornerIndex = 0; }
             next = Ahead(corners, ref cornerIndex, pos, Lookahead);
             if (OpenDoorAcross(c, pos, next) is { } line) next = line;
         }
@@ -128,6 +130,7 @@ internal sealed class BotWalker
         var stick = BotAim.Stick(me, dir);
         // ease off near the end of the way, so the body does not run past the point and circle it
         if (last) stick *= Math.Clamp(Flat(pos - leg.to) / 0.6f, 0.35f, 1f);
+        debugNext = next; debugDir = dir;
         Progress(c, pos, leg.to, ref stick);
         c.input.Move(stick);
         LookAt = new Vector3(next.X, BotAim.Eye(me).Y, next.Z);
@@ -363,10 +366,11 @@ internal sealed class BotWalker
     {
         if (Flat(pos - stuckSpot) > 1.0f) unstickTries = 0;
         if (c.now < sideStepUntil) { stick = sideStep; bestAt = c.now; return; }
-        float d = Flat(pos - legEnd);
-        if (!ReferenceEquals(bestFor, legs) || bestLeg != legIndex || d < bestDistance - 0.25f)
+        // nearer the leg's end, or well away from where the last progress was seen (a way may lead away first)
+        float d = Vector3.Distance(pos, legEnd);
+        if (!ReferenceEquals(bestFor, legs) || bestLeg != legIndex || d < bestDistance - 0.25f || Vector3.Distance(pos, bestSpot) > 0.7f)
         {
-            bestFor = legs; bestLeg = legIndex; bestDistance = d; bestAt = c.now;
+            bestFor = legs; bestLeg = legIndex; bestDistance = d; bestAt = c.now; bestSpot = pos;
             return;
         }
         if (c.now - bestAt < StillSeconds) return;
@@ -374,7 +378,7 @@ internal sealed class BotWalker
         bestDistance = d;
         stuckSpot = pos;
         unstickTries++;
-        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) leaves {string.Join(" ", c.sight.Doors.Where(d => Flat(d.transform.position - pos) < 2.5f && d.door != null).Select(d => $"{d.name}:{(d.closed ? "c" : d.opened ? "o" : "h")} hinge {Show(d.door!.position)} leaf {Show(d.door!.Find("leaf")!.position)}"))} ");
+        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) next {Show(debugNext)} dir {debugDir} stick {stick} grounded {c.me.GetComponent<CharacterController>()?.isGrounded} corners {(corners == null ? "-" : string.Join(" ", corners.Select(Show)))} leaves {string.Join(" ", c.sight.Doors.Where(d => Flat(d.transform.position - pos) < 2.5f && d.door != null).Select(d => $"{d.name}:{(d.closed ? "c" : d.opened ? "o" : "h")} hinge {Show(d.door!.position)} leaf {Show(d.door!.Find("leaf")!.position)}"))} ");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
         var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
