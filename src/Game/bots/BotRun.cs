@@ -17,14 +17,19 @@ public static class BotRun
 
     private const float Frame = 1f / 60f;
 
-    public static int Run(World world, LaunchOptions options, TextWriter output, TextWriter errors, CancellationToken cancel = default)
+    /// <summary>How a bot run ended: the report, or why there is none, and the exit code that says which.</summary>
+    public sealed record Outcome(BotMissionReport? Report, string? Failure, int ExitCode, double WallSeconds);
+
+    /// <summary>
+    /// Steps <paramref name="world"/> until its bot has seen the result, gave up, the mission went past the
+    /// options' limit, the game quit, or <paramref name="wallLimit"/> real seconds passed (0 = no such limit).
+    /// Shuts the world down at the end.
+    /// </summary>
+    public static Outcome Play(World world, LaunchOptions options, CancellationToken cancel = default, double wallLimit = 0)
     {
         bool fast = options.BotFast ?? options.Offline;
-        // stdout carries the report line alone; warnings and errors still reach stderr
-        if (world.Log.ConsoleLevel < LogLevel.Warning) world.Log.ConsoleLevel = LogLevel.Warning;
         var bot = BotOfficer.Of(world);
-        if (bot == null) { errors.WriteLine("bot: no bot officer in this world"); GameLoop.Shutdown(world); return NotEnded; }
-        if (options.BotTrace) bot.Trace = line => errors.WriteLine($"bot: {line}");
+        if (bot == null) { GameLoop.Shutdown(world); return new Outcome(null, "no bot officer in this world", NotEnded, 0); }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double next = 0;
         string? failure = null;
@@ -33,12 +38,13 @@ public static class BotRun
             while (true)
             {
                 if (cancel.IsCancellationRequested) { failure = "stopped before the mission ended"; break; }
-                if (world.QuitRequested) break;
-                if (bot.Report != null || bot.Stuck != null) break;
+                if (world.QuitRequested || bot.Report != null || bot.Stuck != null) break;
                 if (bot.MissionSeconds > options.BotLimit)
                 { failure = $"the mission did not end within {options.BotLimit:0.#} s of mission time"; break; }
                 if (bot.MissionSeconds <= 0f && clock.Elapsed.TotalSeconds > LoadLimitSeconds)
                 { failure = $"no mission started within {LoadLimitSeconds:0} s"; break; }
+                if (wallLimit > 0 && clock.Elapsed.TotalSeconds > wallLimit)
+                { failure = $"the run took more than {wallLimit:0} s of real time"; break; }
                 GameLoop.Step(world, Frame);
                 if (fast) continue;
                 next += Frame;
@@ -50,19 +56,23 @@ public static class BotRun
         catch (Exception e) { failure = $"crashed: {e}"; }
         finally { GameLoop.Shutdown(world); }
 
-        if (failure == null && bot.Report is { } report)
-        {
-            output.WriteLine(report.ToJson());
-            return Ended;
-        }
+        double wall = clock.Elapsed.TotalSeconds;
+        if (failure == null && bot.Report is { } report) return new Outcome(report, null, Ended, wall);
         var launch = world.GetService<LaunchOutcome>();
-        if (failure == null && launch?.Failure is { } why)
-        {
-            errors.WriteLine($"bot: {why}");
-            return launch.ExitCode;
-        }
-        errors.WriteLine($"bot: {failure ?? (bot.Stuck != null ? $"stuck: {bot.Stuck}" : "the game quit before the mission ended")}" +
-                         $" (after {bot.MissionSeconds:0.#} s of mission time, {clock.Elapsed.TotalSeconds:0.#} s of real time)");
-        return NotEnded;
+        if (failure == null && launch?.Failure is { } why) return new Outcome(null, why, launch.ExitCode, wall);
+        failure ??= bot.Stuck != null ? $"stuck: {bot.Stuck}" : "the game quit before the mission ended";
+        return new Outcome(null, $"{failure} (after {bot.MissionSeconds:0.#} s of mission time, {wall:0.#} s of real time)", NotEnded, wall);
+    }
+
+    /// <summary>Plays the run and prints the report's line on <paramref name="output"/>, or the reason on <paramref name="errors"/>.</summary>
+    public static int Run(World world, LaunchOptions options, TextWriter output, TextWriter errors, CancellationToken cancel = default)
+    {
+        // stdout carries the report line alone; warnings and errors still reach stderr
+        if (world.Log.ConsoleLevel < LogLevel.Warning) world.Log.ConsoleLevel = LogLevel.Warning;
+        if (options.BotTrace && BotOfficer.Of(world) is { } bot) bot.Trace = line => errors.WriteLine($"bot: {line}");
+        var outcome = Play(world, options, cancel);
+        if (outcome.Report is { } report) output.WriteLine(report.ToJson());
+        else errors.WriteLine($"bot: {outcome.Failure}");
+        return outcome.ExitCode;
     }
 }

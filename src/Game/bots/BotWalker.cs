@@ -126,7 +126,7 @@ internal sealed class BotWalker
         var turn = corners != null && leg.door == null ? corners[Math.Min(cornerIndex + 1, corners.Length - 1)] : next;
         if (AroundLeaf(c, pos, turn) is { } around) next = around;
         if (WireAhead(c, pos) is { } wire) { BlockingWire = wire; c.input.Move(Vector2.Zero); return; }
-        var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z));
+        var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z), low: !NearFlight(c, pos));
         var stick = BotAim.Stick(me, dir);
         // ease off near the end of the way, so the body does not run past the point and circle it
         if (last) stick *= Math.Clamp(Flat(pos - leg.to) / 0.6f, 0.35f, 1f);
@@ -220,18 +220,29 @@ internal sealed class BotWalker
     /// The direction nearest <paramref name="want"/> in which the capsule has half a metre free at the waist:
     /// a wall's end or a door frame that the way's line grazes is walked round instead of into.
     /// </summary>
-    private static Vector2 Clear(Vector3 pos, Vector2 want)
+    private static Vector2 Clear(Vector3 pos, Vector2 want, bool low)
     {
         if (want.LengthSquared() < 1e-6f) return want;
         want = Vector2.Normalize(want);
-        var origin = pos + new Vector3(0f, 1.0f, 0f);
+        var waist = pos + new Vector3(0f, 1.0f, 0f);
+        // at the knee too, for benches and low tables, except on stairs, whose steps it would take for walls
+        var knee = pos + new Vector3(0f, 0.55f, 0f);
         foreach (float turn in FeelTurns)
         {
             float a = turn * Mathf.Deg2Rad;
-            var d = new Vector2(want.X * MathF.Cos(a) - want.Y * MathF.Sin(a), want.X * MathF.Sin(a) + want.Y * MathF.Cos(a));
-            if (!Physics.SphereCast(origin, 0.27f, new Vector3(d.X, 0f, d.Y), out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) return d;
+            var d = new Vector3(want.X * MathF.Cos(a) - want.Y * MathF.Sin(a), 0f, want.X * MathF.Sin(a) + want.Y * MathF.Cos(a));
+            if (Physics.SphereCast(waist, 0.27f, d, out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) continue;
+            if (low && Physics.SphereCast(knee, 0.25f, d, out _, 0.45f, FeelMask, QueryTriggerInteraction.Ignore)) continue;
+            return new Vector2(d.X, d.Z);
         }
         return want;
+    }
+
+    private static bool NearFlight(BotContext c, Vector3 pos)
+    {
+        foreach (var f in c.Flights)
+            if (f.area.Contains(new Vector2(pos.X, pos.Z), 1.2f) && pos.Y > f.foot.Y - 0.5f && pos.Y < f.head.Y + 0.5f) return true;
+        return false;
     }
 
     /// <summary>Metres ahead along the way that the steering makes for.</summary>
@@ -380,6 +391,7 @@ internal sealed class BotWalker
         unstickTries++;
         c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) next {Show(debugNext)} dir {debugDir} stick {stick} grounded {c.me.GetComponent<CharacterController>()?.isGrounded} corners {(corners == null ? "-" : string.Join(" ", corners.Select(Show)))} leaves {string.Join(" ", c.sight.Doors.Where(d => Flat(d.transform.position - pos) < 2.5f && d.door != null).Select(d => $"{d.name}:{(d.closed ? "c" : d.opened ? "o" : "h")} hinge {Show(d.door!.position)} leaf {Show(d.door!.Find("leaf")!.position)}"))} ");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
+        if (unstickTries > UnstickTries * 2) { unstickTries = 0; Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
         var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
         sideStep = (unstickTries % 4) switch

@@ -17,7 +17,8 @@ public static class CommandLine
         "  --bot                    with --headless: a bot officer plays one mission and prints its report as JSON\n" +
         "  --bot-limit SECONDS      mission time a --bot run may take before it fails (default 900)\n" +
         "  --bot-fast, --bot-real-time   step the bot's mission faster than real time (default offline) or not\n" +
-        "  --bot-trace              the bot's decisions on stderr as it takes them";
+        "  --bot-trace              the bot's decisions on stderr as it takes them\n" +
+        "  --bot-seed N             seed the run's random draws, to play a bot run again";
 
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
@@ -36,6 +37,12 @@ public static class CommandLine
                 case "--bot-fast": options.BotFast = true; break;
                 case "--bot-real-time": options.BotFast = false; break;
                 case "--bot-trace": options.BotTrace = true; break;
+                case "--bot-seed":
+                    if (!Value(args, ref i, a, out var seed, out error)) return false;
+                    if (!int.TryParse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var s))
+                    { error = $"--bot-seed needs a whole number, not '{seed}'"; return false; }
+                    options.BotSeed = s;
+                    break;
                 case "--bot-limit":
                     if (!Value(args, ref i, a, out var limit, out error)) return false;
                     if (!float.TryParse(limit, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out options.BotLimit)

@@ -48,6 +48,7 @@ public static class GameLauncher
 
             if (options.Host && !HostedServer.TryStart(w, options.Port, out error)) return false;
             SessionWatch.Install(w);
+            if (options.BotSeed is { } seed) w.Random.InitState(seed);
             if (options.Bot) Bots.BotOfficer.Install(w);
             else if (options.Headless) HeadlessBot.Install(w);
             else if (w.GetService<IUrlOpener>() == null) w.SetService<IUrlOpener>(new SystemBrowser());

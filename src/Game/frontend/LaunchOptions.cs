@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public const float DefaultBotLimit = 900f;
     /// <summary>Step mission time as fast as the machine goes (fixed frames, no waiting); null = when offline.</summary>
     public bool? BotFast;
+    /// <summary>Seeds the world's random draws, so a bot run can be played again as it went.</summary>
+    public int? BotSeed;
     /// <summary>The bot's decisions to stderr as it takes them.</summary>
     public bool BotTrace;
     /// <summary>Region code to connect to (see the regions settings file).</summary>
