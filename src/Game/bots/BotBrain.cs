@@ -103,6 +103,8 @@ internal sealed class BotBrain
         {
             Set(c, $"go after '{prey.name}'");
             Walk(c, prey.transform.position, 1.5f, prey);
+            // there and still not in sight (a wall between): look for it elsewhere later
+            if (walker.state == BotWalker.State.Arrived) GiveUp(c, prey, "not in sight from where it should be");
             return;
         }
         Set(c, "wait");
@@ -200,7 +202,8 @@ internal sealed class BotBrain
             if (h.isAlive && h.hostageState == HostageState.surrender && h.hostageInteraction is { canInteract: true } cuff) Consider(cuff, 0.5f);
         foreach (var o in c.sight.Objectives)
         {
-            if (!BotPerception.Open(o)) continue;
+            // a wire is cut when it lies across the way; elsewhere it harms nobody
+            if (o is Wire || !BotPerception.Open(o)) continue;
             Consider(o, o is C4 ? 0.2f : 1f);
         }
         return best;

@@ -31,6 +31,10 @@ internal sealed class BotWalker
     private float debugAt;
     private Vector3 debugNext;
     private Vector2 debugDir;
+    private const float EarlyReach = 2.0f;
+    private readonly HashSet<DoorMain> earlyTried = new();
+    private DoorMain? earlyDoor;
+    private float earlySince;
     private float crouchUntil, stanceAt, bestAt, bestDistance;
     private object? bestFor;
     private int bestLeg;
@@ -89,6 +93,7 @@ internal sealed class BotWalker
             Door(c, door);
             return;
         }
+        if (legIndex + 1 < legs.Count && legs[legIndex + 1].door is { opened: false } ahead && EarlyDoor(c, ahead, pos)) return;
         if (c.now < lookInUntil)
         {
             // the door has just opened: hold and look through it before walking in
@@ -177,6 +182,8 @@ internal sealed class BotWalker
         foreach (var w in c.sight.ArmedWires())
         {
             if (ReferenceEquals(w, WireToCut)) continue;
+            // a wire behind a shut door is not known yet: the door's swing may set it off, and then it shows
+            if (!BotPerception.Sees(c.me, w.transform.position + new Vector3(0, 0.05f, 0))) continue;
             if (MathF.Abs(w.transform.position.Y - pos.Y) > 1.6f || Flat(w.transform.position - pos) > WireLookahead + 1f) continue;
             var (a, b) = BotPerception.WireLine(w);
             var along = b - a;
@@ -344,6 +351,24 @@ internal sealed class BotWalker
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
+    /// <summary>
+    /// Works a shut door from two metres off when its handle is in reach from there: a tripwire behind a
+    /// door goes off as the leaf swings into it, and hurts only who stands within two metres. True while the
+    /// door is being worked from here; the first time its prompt does not show, the bot walks up to it instead.
+    /// </summary>
+    private bool EarlyDoor(BotContext c, DoorMain door, Vector3 pos)
+    {
+        if (earlyTried.Contains(door)) return false;
+        float d = Flat(door.transform.position - pos);
+        if (d > EarlyReach || d < 1.2f || MathF.Abs(door.transform.position.Y - pos.Y) > 0.8f) return false;
+        var handle = door.transform.position + new Vector3(0, door.isLocked ? KickHeight : OpenHeight, 0);
+        if (!BotPerception.Sees(c.me, handle)) return false;
+        if (earlyDoor != door) { earlyDoor = door; earlySince = c.now; }
+        if (c.now - earlySince > 1.5f && pressAt < c.now) { earlyTried.Add(door); earlyDoor = null; return false; }
+        Door(c, door);
+        return true;
+    }
+
     private int Count(DoorMain door)
     {
         int n = doorPresses.GetValueOrDefault(door) + 1;
@@ -436,7 +461,7 @@ internal sealed class BotWalker
     }
 
     /// <summary>Doors given up stay given up only for a while: a suspect or a team mate may have opened them since.</summary>
-    public void ForgetDoors() { avoid.Clear(); doorPresses.Clear(); }
+    public void ForgetDoors() { avoid.Clear(); doorPresses.Clear(); earlyTried.Clear(); }
 
     internal static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
