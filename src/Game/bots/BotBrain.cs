@@ -32,8 +32,6 @@ internal sealed class BotBrain
     private readonly BotWalker walker = new();
     private readonly Dictionary<Component, float> givenUp = new();
     private readonly Dictionary<Component, int> giveUps = new();
-    private float debugAt;
-    private static string DebugHit(Player me) => Physics.Raycast(BotAim.Eye(me), BotAim.Forward(me), out var hit, 50f, me.shootableMask, QueryTriggerInteraction.Ignore) ? $"{hit.collider.name}@{hit.distance:0.0}" : "none";
     private float shoutAt, fireUntil, useSince = -1f, votedAt = -10f;
     private Component? useTarget, shoutTarget;
     private Wire? wireFirst;
@@ -66,9 +64,7 @@ internal sealed class BotBrain
             c.input.Move(me.isWallDetected ? new Vector2(0f, -1f) : Vector2.Zero);
             var at = BotPerception.Chest(threat);
             float err = BotAim.TurnToward(c.input, me, at, c.dt);
-            bool clear = ClearShot(me, threat);
-            if (c.now >= debugAt) { debugAt = c.now + 1f; c.Trace($"  err {err:0.0} clear {clear} d {Vector3.Distance(BotAim.Eye(me), at):0.0} hp {me.health} me {BotWalker.Show(me.transform.position)} state {threat.aiState} shoot {me.shoot} can {me.canShoot} wall {me.isWallDetected} hit {DebugHit(me)} cam {Camera.main?.name} {BotWalker.Show(BotAim.Eye(me))} yaw {BotAim.Yaw(me):0.0}/{BotAim.Angles(BotAim.Eye(me), at).yaw:0.0} pitch {me.xRotation:0.0}/{BotAim.Angles(BotAim.Eye(me), at).pitch:0.0} kick {me.kicking} arr {me.arresting} finger {me.rightFingerId} look {me.lookInput} alive {me.isAlive}"); }
-            Fire(c, err < FireCone && clear);
+            Fire(c, err < FireCone && ClearShot(me, threat));
             return;
         }
         Fire(c, false);
@@ -358,7 +354,4 @@ internal sealed class BotBrain
         if (givenUp.Count == 0) return;
         foreach (var (k, until) in givenUp.ToArray()) if (now >= until) givenUp.Remove(k);
     }
-
-    /// <summary>Seconds since the bot last did something that moved the mission on.</summary>
-    public bool AnyLeft => givenUp.Count > 0;
 }

@@ -28,9 +28,6 @@ internal sealed class BotWalker
     private int legIndex;
     private Vector3[]? corners;
     private int cornerIndex;
-    private float debugAt;
-    private Vector3 debugNext;
-    private Vector2 debugDir;
     private const float EarlyReach = 2.0f;
     private readonly HashSet<DoorMain> earlyTried = new();
     private DoorMain? earlyDoor;
@@ -87,7 +84,6 @@ internal sealed class BotWalker
         if (legIndex >= legs.Count) { Arrive(c); return; }
 
         var leg = legs[legIndex];
-        if (c.now >= debugAt) { debugAt = c.now + 2f; c.Trace($"  walk {Show(pos)} leg {legIndex}/{legs.Count} to {Show(leg.to)} door {leg.door?.name}({leg.door?.opened},{leg.door?.isLocked},{leg.door?.canInteractDoor}) target {c.me.handleInteraction?.interactable1?.name} mode {c.me.desktop?.mode} cap {c.me.desktop?.mouseCaptured} yaw {BotAim.Yaw(c.me):0} pitch {c.me.xRotation:0}"); }
         if (leg.door is { } door && !door.opened)
         {
             Door(c, door);
@@ -135,7 +131,6 @@ internal sealed class BotWalker
         var stick = BotAim.Stick(me, dir);
         // ease off near the end of the way, so the body does not run past the point and circle it
         if (last) stick *= Math.Clamp(Flat(pos - leg.to) / 0.6f, 0.35f, 1f);
-        debugNext = next; debugDir = dir;
         Progress(c, pos, leg.to, ref stick);
         c.input.Move(stick);
         LookAt = new Vector3(next.X, BotAim.Eye(me).Y, next.Z);
@@ -414,7 +409,7 @@ internal sealed class BotWalker
         bestDistance = d;
         stuckSpot = pos;
         unstickTries++;
-        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}) next {Show(debugNext)} dir {debugDir} stick {stick} grounded {c.me.GetComponent<CharacterController>()?.isGrounded} corners {(corners == null ? "-" : string.Join(" ", corners.Select(Show)))} leaves {string.Join(" ", c.sight.Doors.Where(d => Flat(d.transform.position - pos) < 2.5f && d.door != null).Select(d => $"{d.name}:{(d.closed ? "c" : d.opened ? "o" : "h")} hinge {Show(d.door!.position)} leaf {Show(d.door!.Find("leaf")!.position)}"))} ");
+        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries})");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
         if (unstickTries > UnstickTries * 2) { unstickTries = 0; Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
