@@ -38,9 +38,11 @@ internal sealed class BotBrain
     private float shoutSince;
     private Vector3? useStand;
     private float useStandAt, aimedFor, repositionUntil;
-    private int standPick;
+    private int standPick, standRetries;
     private readonly BotRoute route = new();
     private string job = "";
+
+    public BotBrain() => walker.PassAnyway = Skipped;
 
     public string Job => job;
     public string? WalkerFailure => walker.failure;
@@ -56,13 +58,13 @@ internal sealed class BotBrain
             c.input.Tap(c.world, PlayerControls.Vote);
         }
 
-        if (Threat(c) is { } threat)
+        if (Threat(c) is { } seen)
         {
+            var (threat, at) = seen;
             Set(c, $"fire at '{threat.name}'");
             walker.Stop();
             // a gun pressed against a wall does not fire: step back from it
             c.input.Move(me.isWallDetected ? new Vector2(0f, -1f) : Vector2.Zero);
-            var at = BotPerception.Chest(threat);
             float err = BotAim.TurnToward(c.input, me, at, c.dt);
             Fire(c, err < FireCone && ClearShot(me, threat));
             return;
@@ -118,16 +120,17 @@ internal sealed class BotBrain
 
     // ---------------------------------------------------------------- fighting
 
-    private static AI.AI? Threat(BotContext c)
+    /// <summary>The nearest suspect aiming or firing that the bot sees, and the part of it in sight.</summary>
+    private static (AI.AI who, Vector3 at)? Threat(BotContext c)
     {
-        AI.AI? best = null;
+        (AI.AI, Vector3)? best = null;
         float bestD = EngageRange;
         var eye = BotAim.Eye(c.me);
         foreach (var s in c.sight.Suspects)
         {
             if (!BotPerception.Threatens(s)) continue;
             float d = Vector3.Distance(eye, BotPerception.Chest(s));
-            if (d < bestD && BotPerception.Sees(c.me, BotPerception.Chest(s))) { best = s; bestD = d; }
+            if (d < bestD && BotPerception.VisiblePart(c.me, s) is { } part) { best = (s, part); bestD = d; }
         }
         return best;
     }
@@ -208,7 +211,7 @@ internal sealed class BotBrain
     private void Use(BotContext c, Interactable target)
     {
         var me = c.me;
-        if (!ReferenceEquals(useTarget, target)) { useTarget = target; useSince = c.now; useStand = null; }
+        if (!ReferenceEquals(useTarget, target)) { useTarget = target; useSince = c.now; useStand = null; standRetries = 0; }
         Set(c, $"use '{target.interactionMessage}' on '{target.transform.parent?.name ?? target.name}'");
         var aim = BotPerception.AimPoint(target);
         var eye = BotAim.Eye(me);
@@ -317,6 +320,14 @@ internal sealed class BotBrain
         walker.WireToCut = target as Wire;
         walker.GoTo(to, within);
         walker.Step(c);
+        if (walker.state == BotWalker.State.Failed && ReferenceEquals(target, useTarget) && standRetries < 3)
+        {
+            // held on the way to one place to stand: try another, from another side, before giving the job up
+            standRetries++;
+            useStand = null;
+            walker.Stop();
+            return;
+        }
         // a wire across the way is cut before going on
         if (walker.BlockingWire is { } wire && !ReferenceEquals(wire, target) && !Skipped(wire)) { wireFirst = wire; return; }
         if (walker.state == BotWalker.State.Failed) { GiveUp(c, target, walker.failure ?? "no way"); walker.Stop(); return; }

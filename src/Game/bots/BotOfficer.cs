@@ -18,7 +18,7 @@ public sealed class BotOfficer : MonoBehaviour
     public string? Stuck { get; private set; }
 
     /// <summary>Mission seconds without a change to any counter before the bot gives up.</summary>
-    public const float NoProgressSeconds = 150f;
+    public const float NoProgressSeconds = 240f;
 
     /// <summary>Each decision as it is taken, for a reader following the run.</summary>
     public Action<string>? Trace;

@@ -38,6 +38,19 @@ internal sealed class BotPerception
     /// <summary>The point of a character to look and shoot at: its chest.</summary>
     public static Vector3 Chest(Component c) => c.transform.position + new Vector3(0, 1.25f, 0);
 
+    private static readonly float[] BodyHeights = [1.25f, 1.55f, 0.95f];
+
+    /// <summary>The first of chest, head and belly the eyes see, or null: a suspect behind cover shows a part.</summary>
+    public static Vector3? VisiblePart(Player me, Component c)
+    {
+        foreach (float h in BodyHeights)
+        {
+            var p = c.transform.position + new Vector3(0, h, 0);
+            if (Sees(me, p)) return p;
+        }
+        return null;
+    }
+
     /// <summary>True when nothing that blocks sight lies between the eyes and <paramref name="point"/>.</summary>
     public static bool Sees(Player me, Vector3 point)
     {

@@ -55,6 +55,8 @@ internal sealed class BotWalker
     public Interaction.Wire? BlockingWire { get; private set; }
     /// <summary>The wire the bot is on its way to cut: walking up to it is not walking into it.</summary>
     public Interaction.Wire? WireToCut;
+    /// <summary>Wires the bot has given up cutting: better walked through (and hurt) than never passed.</summary>
+    public Func<Interaction.Wire, bool>? PassAnyway;
 
     public void Stop() { state = State.Idle; legs = null; LookAt = null; OwnsLook = false; }
 
@@ -176,7 +178,7 @@ internal sealed class BotWalker
         Interaction.Wire? found = null;
         foreach (var w in c.sight.ArmedWires())
         {
-            if (ReferenceEquals(w, WireToCut)) continue;
+            if (ReferenceEquals(w, WireToCut) || PassAnyway?.Invoke(w) == true) continue;
             // a wire behind a shut door is not known yet: the door's swing may set it off, and then it shows
             if (!BotPerception.Sees(c.me, w.transform.position + new Vector3(0, 0.05f, 0))) continue;
             if (MathF.Abs(w.transform.position.Y - pos.Y) > 1.6f || Flat(w.transform.position - pos) > WireLookahead + 1f) continue;
@@ -411,7 +413,7 @@ internal sealed class BotWalker
         unstickTries++;
         c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries})");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
-        if (unstickTries > UnstickTries * 2) { unstickTries = 0; Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
+        if (unstickTries > UnstickTries + 1) { unstickTries = 0; Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
         var want = stick.LengthSquared() > 1e-4f ? Vector2.Normalize(stick) : new Vector2(0, 1);
         sideStep = (unstickTries % 4) switch
