@@ -51,7 +51,7 @@ internal sealed class BotBrain
     {
         var me = c.me;
         Forget(c.now);
-        if (PlayerControls.Vote.IsAvailable(me) && c.now > votedAt + 1f && !WorthStaying(c))
+        if (PlayerControls.Vote.IsAvailable(me) && c.now > votedAt + 1f)
         {
             votedAt = c.now;
             Set(c, "vote");
@@ -339,9 +339,6 @@ internal sealed class BotBrain
         var me = c.me;
         BotAim.TurnTo(c.input, me, BotAim.Yaw(me) + 60f * c.dt * 3f, 0f, c.dt);
     }
-
-    /// <summary>Something left to do before voting: a report or a gun within a short walk.</summary>
-    private bool WorthStaying(BotContext c) => GameManager.instance is { } gm && gm.noOfEnemies <= 0 && c.now - votedAt < 0f && NextUse(c) != null;
 
     // ---------------------------------------------------------------- giving up for a while
 

@@ -26,7 +26,7 @@ public sealed class BotOfficer : MonoBehaviour
     private readonly BotBrain brain = new();
     private BotInput? input;
     private BotContext? context;
-    private int progressMark = int.MinValue;
+    private (int, int, int, int, int, int) progressMark = (int.MinValue, 0, 0, 0, 0, 0);
     private float progressAt;
     private int errorsLogged;
     private int missionFrames;
@@ -98,7 +98,7 @@ public sealed class BotOfficer : MonoBehaviour
     /// <summary>Gives up when nothing the mission counts has changed for <see cref="NoProgressSeconds"/>.</summary>
     private void WatchProgress(GameManager gm)
     {
-        int mark = gm.noOfEnemies * 1000 + gm.hostilesArrested * 100 + gm.weaponsSecured * 10 + gm.hostilesKilled + gm.votes * 7 + gm.score;
+        var mark = (gm.noOfEnemies, gm.hostilesArrested, gm.hostilesKilled, gm.weaponsSecured, gm.votes, gm.score);
         if (mark != progressMark) { progressMark = mark; progressAt = missionSeconds; return; }
         if (missionSeconds - progressAt < NoProgressSeconds) return;
         Stuck = $"nothing moved the mission on for {NoProgressSeconds:0} s (last job: {brain.Job}{(brain.WalkerFailure is { } f ? $"; {f}" : "")})";
