@@ -39,6 +39,7 @@ internal sealed class BotBrain
     private Vector3? useStand;
     private float useStandAt, aimedFor, repositionUntil;
     private int standPick, standRetries;
+    private bool aimingAt;
     private readonly BotRoute route = new();
     private string job = "";
 
@@ -215,7 +216,10 @@ internal sealed class BotBrain
         Set(c, $"use '{target.interactionMessage}' on '{target.transform.parent?.name ?? target.name}'");
         var aim = BotPerception.AimPoint(target);
         var eye = BotAim.Eye(me);
-        bool inReach = BotWalker.Flat(aim - me.transform.position) <= UseReach + 0.5f && Vector3.Distance(eye, aim) < 2.3f;
+        // once aiming, a little further still counts, so the bot does not step in and out at the edge of reach
+        float flat = BotWalker.Flat(aim - me.transform.position);
+        bool inReach = flat <= UseReach + (aimingAt ? 0.9f : 0.5f) && Vector3.Distance(eye, aim) < 2.35f;
+        aimingAt = inReach;
         if (c.now - useSince > UseGiveUpSeconds * 2f) { GiveUp(c, target, "could not use it"); return; }
         if (!inReach || c.now < repositionUntil)
         {
