@@ -75,11 +75,20 @@ public static class Program
         // Check the display before building anything: the window library cannot survive its absence.
         if (!DisplayCheck.Available(out var reason)) { Console.Error.WriteLine($"Entry Team: {reason}"); return 3; }
         var timeline = StartupTimeline.FromEnvironment();
-        var env = timeline == null ? null : new LaunchEnvironment { Prepare = w => w.SetService(timeline) };
-        if (!GameLauncher.TryBuildWorld(launch, out var world, out var error, env)) { Console.Error.WriteLine($"Entry Team: {error}"); return 2; }
-        var host = WindowHost.TryOpen(o, out var openError, world.Log);
-        if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
+        var building = WorldBuild.Begin(launch, timeline == null ? null : new LaunchEnvironment { Prepare = w => w.SetService(timeline) });
+        // The window opens while the world is built, unseen until the world is there: a launch that cannot go on
+        // (an unknown map, a busy port) still stops before anything shows. The device logs under the world's name.
+        o.hidden = true;
+        var host = WindowHost.TryOpen(o, out var openError, new Logger("game"));
         timeline?.Mark("window open");
+        if (!building.Finish(out var world, out var error))
+        {
+            host?.Dispose();
+            Console.Error.WriteLine($"Entry Team: {error}");
+            return 2;
+        }
+        if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
+        host.Show();
         // As closing the window: the others in the room are told, not left to time out.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.QuitRequested = true; });
         using (host)
