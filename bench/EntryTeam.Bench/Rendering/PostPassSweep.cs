@@ -36,13 +36,23 @@ public static class PostPassSweep
                 frame();
             }
         }
+        Print(cases, TimeInterleaved(cases, rounds, frames));
+        b.Cleanup();
+    }
+
+    /// <summary>
+    /// Each case's frames timed one by one, the cases taken in turn round after round in a rotating order (so a busy
+    /// machine slows them alike), five untimed frames before each case's turn; the median frame per case, in ms.
+    /// </summary>
+    public static double[] TimeInterleaved(IReadOnlyList<(string name, Action frame)> cases, int rounds, int frames)
+    {
         var times = cases.Select(_ => new List<double>()).ToArray();
         var clock = new Stopwatch();
         for (int r = 0; r < rounds; r++)
             for (int k = 0; k < cases.Count; k++)
             {
                 int c = (k + r) % cases.Count;
-                for (int i = 0; i < 5; i++) cases[c].frame();
+                for (int i = 0; i < 5; i++) cases[c].frame(); // the case's shaders and targets made, the look settled
                 for (int i = 0; i < frames; i++)
                 {
                     clock.Restart();
@@ -50,13 +60,14 @@ public static class PostPassSweep
                     times[c].Add(clock.Elapsed.TotalMilliseconds);
                 }
             }
-        double bare = Median(times[0]);
+        return times.Select(Median).ToArray();
+    }
+
+    /// <summary>The medians beside the first case's (the bare reference).</summary>
+    public static void Print(IReadOnlyList<(string name, Action frame)> cases, double[] medians)
+    {
         for (int c = 0; c < cases.Count; c++)
-        {
-            double m = Median(times[c]);
-            Console.WriteLine($"{cases[c].name,-20} median {m,6:0.00} ms  ({1000.0 / m,5:0} fps)  {m / bare,5:0.00} x bare");
-        }
-        b.Cleanup();
+            Console.WriteLine($"{cases[c].name,-20} median {medians[c],6:0.00} ms  ({1000.0 / medians[c],5:0} fps)  {medians[c] / medians[0],5:0.00} x bare");
     }
 
     private static double Median(List<double> v)
