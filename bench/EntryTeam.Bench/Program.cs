@@ -9,7 +9,7 @@ using EntryTeam.Game;
 // `-- --post-sweep` the look and render scales (see PostPassSweep); `-- --startup` times whole launches (see StartupBench).
 // The bare window comes first and alone: it is the start-up bench's reference, so nothing else may load before it.
 if (args.Length > 0 && args[0] == "--bare-window") return EntryTeam.Bench.Rendering.StartupBench.BareWindow();
-if (args.Length > 0 && args[0] == "--startup") return EntryTeam.Bench.Rendering.StartupBench.Main(args[1..]);
+if (args.Length > 0 && args[0] == "--startup") return EntryTeam.Bench.Rendering.StartupBench.Time(args[1..]);
 return Other(args);
 
 static int Other(string[] args)

@@ -25,7 +25,7 @@ public static class StartupBench
         public string stages = "";
     }
 
-    public static int Main(string[] args)
+    public static int Time(string[] args)
     {
         int rounds = 5;
         string? game = null;

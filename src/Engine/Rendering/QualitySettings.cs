@@ -20,7 +20,7 @@ public sealed class RenderQuality
     /// off-screen target and a full-screen copy as well, which only a large cut in pixels repays, so of the levels
     /// without the look only the lowest scales. The top level adds the everyday look with its glow at a quarter of
     /// the resolution (the look without its glow costs about two thirds as much). Timed by the bench's post sweep
-    /// against a bare Raylib loop: LOW 2.0, MEDIUM 2.3, HIGH 2.8, ULTRA 4.3 times its frame on a loaded machine.
+    /// against a bare Raylib loop: LOW 2.0, MEDIUM 2.4, HIGH 2.6, ULTRA 4.1 times its frame (a loaded machine, 10 rounds).
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
