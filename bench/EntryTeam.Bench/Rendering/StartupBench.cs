@@ -9,7 +9,8 @@ namespace EntryTeam.Bench.Rendering;
 /// the game straight into an offline mission, the game to its menu, and a bare Raylib-cs window (this program with
 /// `--bare-window`: the window opened, one cleared frame drawn). The game runs from its Release build
 /// (`dotnet build src/Game -c Release`; `--game PATH` for another) with ENTRYTEAM_STARTUP=quit, which prints its
-/// stage times and ends the run at the goal's first frame; the slowest run's stages are printed too.
+/// stage times and ends the run at the goal's first frame; the slowest run's stages are printed too. `--before PATH`
+/// adds another build of the game (one with the same timeline) to the same rounds.
 /// Run under xvfb-run with a 1280x720x24 screen.
 /// </summary>
 public static class StartupBench
@@ -28,10 +29,11 @@ public static class StartupBench
     public static int Time(string[] args)
     {
         int rounds = 5;
-        string? game = null;
+        string? game = null, before = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--before" && i + 1 < args.Length) before = args[++i];
             else if (int.TryParse(args[i], out var r) && r > 0) rounds = r;
         }
         game ??= FindGame();
@@ -42,26 +44,32 @@ public static class StartupBench
         }
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var selfArgs = self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(StartupBench).Assembly.Location } : Array.Empty<string>();
-        var cases = new[]
+        var cases = new List<Case>
         {
-            new Case("bare Raylib-cs window", self, [.. selfArgs, "--bare-window"], "first frame"),
-            new Case("game to the menu", game, [], "first menu frame"),
-            new Case($"game to the mission ({MissionMap})", game, ["--offline", "--map", MissionMap], "first mission frame"),
+            new("bare Raylib-cs window", self, [.. selfArgs, "--bare-window"], "first frame"),
+            new("game to the menu", game, [], "first menu frame"),
+            new($"game to the mission ({MissionMap})", game, ["--offline", "--map", MissionMap], "first mission frame"),
         };
+        // another build of the game (an older commit with the timeline) timed in the same rounds
+        if (before != null)
+        {
+            cases.Add(new("before: to the menu", before, [], "first menu frame"));
+            cases.Add(new($"before: to the mission", before, ["--offline", "--map", MissionMap], "first mission frame"));
+        }
         var runs = cases.Select(_ => new List<Run>()).ToArray();
         // One unmeasured launch of each: the disk cache and the shader cache are warm for every measured one.
-        for (int c = 0; c < cases.Length; c++) Launch(cases[c]);
+        for (int c = 0; c < cases.Count; c++) Launch(cases[c]);
         for (int r = 0; r < rounds; r++)
-            for (int k = 0; k < cases.Length; k++)
+            for (int k = 0; k < cases.Count; k++)
             {
-                int c = (k + r) % cases.Length;
+                int c = (k + r) % cases.Count;
                 var run = Launch(cases[c]);
                 if (run != null) runs[c].Add(run);
                 else Console.Error.WriteLine($"startup bench: {cases[c].name} did not reach its first frame (round {r + 1})");
             }
         double bare = Median(runs[0].Select(x => x.spawnToFrame));
         Console.WriteLine($"{"case",-40} {"spawn to frame",15} {"in process",11} {"x bare",7}  runs");
-        for (int c = 0; c < cases.Length; c++)
+        for (int c = 0; c < cases.Count; c++)
         {
             double m = Median(runs[c].Select(x => x.spawnToFrame));
             double inside = Median(runs[c].Select(x => x.inProcess).Where(double.IsFinite));
