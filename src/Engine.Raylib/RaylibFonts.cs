@@ -114,6 +114,18 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return font;
     }
 
+    /// <summary>Sends the next size's finished atlas to the GPU (smallest first); false when none is left waiting.</summary>
+    internal bool UploadNext()
+    {
+        for (int b = 0; b < atlases.Length; b++)
+            if (atlases[b] is { IsCompleted: true })
+            {
+                Get(b);
+                return true;
+            }
+        return false;
+    }
+
     private float Advance(in Font font, Dictionary<int, int> map, int cp, out int index)
     {
         if (!map.TryGetValue(cp, out index) && !map.TryGetValue('?', out index)) index = 0;

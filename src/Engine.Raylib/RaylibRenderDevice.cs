@@ -92,6 +92,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void RequestScreenshot(string path) => screenshotPath = path;
 
+    /// <summary>One piece of the work the first frame would do (a font size's atlas to the GPU); false when none is ready.</summary>
+    internal bool PrepareNext() => fonts.UploadNext();
+
     public void Render(World world)
     {
         frame++;

@@ -159,6 +159,12 @@ public sealed class WindowHost : IDisposable
 
     public bool ShouldClose => WindowShouldClose();
 
+    /// <summary>
+    /// Does one piece of the work the first frame would otherwise do, for a caller with time to spare before it (the
+    /// world still being built); false when nothing is ready to be done.
+    /// </summary>
+    public bool PrepareNext() => Device.PrepareNext();
+
     /// <summary>Puts a window opened <see cref="WindowOptions.hidden"/> on screen.</summary>
     public void Show()
     {

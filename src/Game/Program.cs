@@ -81,6 +81,9 @@ public static class Program
         o.hidden = true;
         var host = WindowHost.TryOpen(o, out var openError, new Logger("game"));
         timeline?.Mark("window open");
+        // the time the world still takes goes to what the first frame would do
+        while (host != null && !building.IsFinished)
+            if (!host.PrepareNext()) Thread.Sleep(1);
         if (!building.Finish(out var world, out var error))
         {
             host?.Dispose();

@@ -29,6 +29,8 @@ public sealed class WorldBuild
     /// <summary>Starts <see cref="GameLauncher.TryBuildWorld"/> on a thread of its own.</summary>
     public static WorldBuild Begin(LaunchOptions launch, LaunchEnvironment? env = null) => new(launch, env);
 
+    public bool IsFinished => !thread.IsAlive;
+
     /// <summary>Waits for the build; false with the reason when the launch cannot go on. A fault in the build is rethrown here.</summary>
     public bool Finish(out World world, out string error)
     {
