@@ -44,9 +44,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>
     /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp). A scaled view
     /// is drawn off screen and copied up: on software GL the off-screen target is a flush that every rasteriser thread
-    /// waits at, and the copy a full-screen pass, which together cost about what 0.75 saves in pixels (measured:
-    /// 0.75 about as fast as 1). With the post look, drawn off screen anyway, every scale saves (0.75 about a fifth of
-    /// the frame); without it only 0.5 does (a sixth).
+    /// waits at, and the copy a full-screen pass, which together cost more than 0.75 saves in pixels (measured before
+    /// the light bake: 0.75 as fast as 1, 0.5 a sixth faster; after it, with cheap pixels, 0.75 and 0.5 both slower).
+    /// With the post look, drawn off screen anyway, a smaller view saves (0.75 about a sixth of the frame).
     /// </summary>
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;

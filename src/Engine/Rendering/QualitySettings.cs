@@ -16,15 +16,16 @@ public sealed record QualityLevel(string name, float renderScale, int pixelLight
 public sealed class RenderQuality
 {
     /// <summary>
-    /// The project's levels, cheapest first. Software GL pays per pixel and per light; a scaled view costs an
-    /// off-screen target and a full-screen copy as well, which only a large cut in pixels repays, so of the levels
-    /// without the look only the lowest scales. The top level adds the everyday look with its glow at a quarter of
-    /// the resolution (the look without its glow costs about two thirds as much). Timed by the bench's post sweep
-    /// against a bare Raylib loop: LOW 2.0, MEDIUM 2.4, HIGH 2.6, ULTRA 4.1 times its frame (a loaded machine, 10 rounds).
+    /// The project's levels, cheapest first. Software GL pays per pixel and per light, but with the static lights
+    /// baked a pixel is cheap, and a scaled view costs an off-screen target (a flush every rasteriser thread waits
+    /// at) and a full-screen copy: measured, half the resolution is slower than the full one without the look, so no
+    /// level scales (the view is drawn off screen for the look anyway, and there 0.75 saves a sixth). The top level
+    /// adds the everyday look with its glow at a quarter of the resolution (the look without its glow costs about two
+    /// thirds as much). The levels below it differ in lights per draw and draw distance.
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
-        new("LOW", 0.5f, 2, 35f, true),
+        new("LOW", 1f, 2, 35f, true),
         new("MEDIUM", 1f, 3, 60f, true),
         new("HIGH", 1f, 6, 0f, false),
         new("ULTRA", 1f, 8, 0f, false, postEffects: true, glowDivisor: 4),
