@@ -21,7 +21,8 @@ public sealed class RenderQuality
     /// at) and a full-screen copy: measured, half the resolution is slower than the full one without the look, so no
     /// level scales (the view is drawn off screen for the look anyway, and there 0.75 saves a sixth). The top level
     /// adds the everyday look with its glow at a quarter of the resolution (the look without its glow costs about two
-    /// thirds as much). The levels below it differ in lights per draw and draw distance.
+    /// thirds as much). The levels below it differ in lights per draw and draw distance, which since the bake count
+    /// for little: the post sweep timed LOW 2.1, MEDIUM 2.0, HIGH 2.0 and ULTRA 3.7 times the bare loop's frame.
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
