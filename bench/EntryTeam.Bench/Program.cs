@@ -5,9 +5,20 @@ using EntryTeam.Game;
 // `dotnet run -c Release --project bench/EntryTeam.Bench -- --filter '*'` runs every benchmark;
 // pass `--filter '*Frame*'` and the like to pick some; `-- --quality-sweep` times the quality levels interleaved;
 // `-- --bake-sweep` times the baked level against the per-pixel lit one, `-- --bake-time` the bake itself;
-// `-- --light-views DIR` takes screenshots of fixed views of both maps.
-if (args.Length > 0 && args[0] == "--quality-sweep") EntryTeam.Bench.Rendering.QualitySweep.Run();
-else if (args.Length > 0 && args[0] == "--bake-sweep") EntryTeam.Bench.Rendering.BakedLightSweep.Run(args.Length > 1 ? int.Parse(args[1]) : 12);
-else if (args.Length > 0 && args[0] == "--bake-time") EntryTeam.Bench.Rendering.LightBakeTime.Run();
-else if (args.Length > 0 && args[0] == "--light-views") EntryTeam.Bench.Rendering.LightViews.Run(args.Length > 1 ? args[1] : "out/light-views");
-else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `-- --light-views DIR` takes screenshots of fixed views of both maps;
+// `-- --post-sweep` the look and render scales (see PostPassSweep); `-- --startup` times whole launches (see StartupBench).
+// The bare window comes first and alone: it is the start-up bench's reference, so nothing else may load before it.
+if (args.Length > 0 && args[0] == "--bare-window") return EntryTeam.Bench.Rendering.StartupBench.BareWindow();
+if (args.Length > 0 && args[0] == "--startup") return EntryTeam.Bench.Rendering.StartupBench.Time(args[1..]);
+return Other(args);
+
+static int Other(string[] args)
+{
+    if (args.Length > 0 && args[0] == "--quality-sweep") EntryTeam.Bench.Rendering.QualitySweep.Run();
+    else if (args.Length > 0 && args[0] == "--post-sweep") EntryTeam.Bench.Rendering.PostPassSweep.Run(args[1..]);
+    else if (args.Length > 0 && args[0] == "--bake-sweep") EntryTeam.Bench.Rendering.BakedLightSweep.Run(args.Length > 1 ? int.Parse(args[1]) : 12);
+    else if (args.Length > 0 && args[0] == "--bake-time") EntryTeam.Bench.Rendering.LightBakeTime.Run();
+    else if (args.Length > 0 && args[0] == "--light-views") EntryTeam.Bench.Rendering.LightViews.Run(args.Length > 1 ? args[1] : "out/light-views");
+    else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

@@ -7,8 +7,10 @@ using RlRect = Raylib_cs.Rectangle;
 namespace EntryTeam.Engine.Raylib;
 
 /// <summary>
-/// The full-screen look of a camera: a shader variant with only the effects the look uses, and for bloom a
-/// glow at a quarter of the resolution (two small passes) instead of many taps on every screen pixel.
+/// The full-screen look of a camera in one pass at the screen's resolution (a shader variant with only the effects
+/// the look uses: grade, vignette, grain, tint, and the glow added), which is also the scaled view's copy up to the
+/// screen; the glow alone is made at a fraction of the resolution (a quarter by default: two small passes) instead
+/// of many taps on every screen pixel.
 /// </summary>
 internal sealed unsafe class PostPass : IDisposable
 {
@@ -44,9 +46,9 @@ internal sealed unsafe class PostPass : IDisposable
     {
         public int Index => (bloom ? 1 : 0) | (grade ? 2 : 0) | (vignette ? 4 : 0) | (grain ? 8 : 0) | (tint ? 16 : 0);
 
-        /// <summary>The effects of a look that change the picture at all.</summary>
-        public static Flags Of(in PostProcessSettings s) => new(
-            s.bloomIntensity >= 1e-3f,
+        /// <summary>The effects of a look that change the picture at all; the glow only where the quality level draws one.</summary>
+        public static Flags Of(in PostProcessSettings s, int glowDivisor = 4) => new(
+            s.bloomIntensity >= 1e-3f && glowDivisor > 0,
             MathF.Abs(s.saturation) >= 1e-3f || MathF.Abs(s.contrast) >= 1e-3f || MathF.Abs(s.postExposure) >= 1e-3f
                 || s.colorFilter.r <= 0.999f || s.colorFilter.g <= 0.999f || s.colorFilter.b <= 0.999f,
             s.vignetteIntensity >= 1e-3f,
@@ -84,10 +86,13 @@ internal sealed unsafe class PostPass : IDisposable
         return v;
     }
 
-    /// <summary>Draws <paramref name="src"/> (a camera's picture) into its screen rectangle with the look applied.</summary>
-    public void Draw(Camera cam, RenderTexture2D src, Rect pixelRect, in PostProcessSettings s)
+    /// <summary>
+    /// Draws <paramref name="src"/> (a camera's picture) into its screen rectangle with the look applied; its glow at
+    /// 1 / <paramref name="glowDivisor"/> of the picture's resolution, or none for 0 (a quality level's lever).
+    /// </summary>
+    public void Draw(Camera cam, RenderTexture2D src, Rect pixelRect, in PostProcessSettings s, int glowDivisor = 4)
     {
-        var f = Flags.Of(s);
+        var f = Flags.Of(s, glowDivisor);
         // Pixel for texel when the picture fills its rectangle at full resolution (whole pixels, not scaled).
         bool direct = src.Texture.Width == (int)pixelRect.width && src.Texture.Height == (int)pixelRect.height
             && pixelRect.x == MathF.Floor(pixelRect.x) && pixelRect.y == MathF.Floor(pixelRect.y);
@@ -99,7 +104,7 @@ internal sealed unsafe class PostPass : IDisposable
         var sh = v.shader;
         if (f.bloom)
         {
-            var glow = GlowOf(cam, src.Texture.Width, src.Texture.Height);
+            var glow = GlowOf(cam, src.Texture.Width, src.Texture.Height, glowDivisor);
             Pass(down, src.Texture, glow.down, downTexel, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), downThreshold, s.bloomThreshold);
             Pass(blur, glow.down.Texture, glow.blur, blurTexel, new Vector2(1f / glow.down.Texture.Width, 1f / glow.down.Texture.Height), -1, 0f);
             // The glow holds the mean of eight taps; the look adds a quarter of their sum.
@@ -150,9 +155,10 @@ internal sealed unsafe class PostPass : IDisposable
         EndTextureMode();
     }
 
-    private Glow GlowOf(Camera cam, int w, int h)
+    private Glow GlowOf(Camera cam, int w, int h, int divisor)
     {
-        int gw = Math.Max(1, (w + 3) / 4), gh = Math.Max(1, (h + 3) / 4);
+        divisor = Math.Clamp(divisor, 2, 16);
+        int gw = Math.Max(1, (w + divisor - 1) / divisor), gh = Math.Max(1, (h + divisor - 1) / divisor);
         if (glows.TryGetValue(cam, out var g))
         {
             if (g.down.Texture.Width == gw && g.down.Texture.Height == gh) return g;

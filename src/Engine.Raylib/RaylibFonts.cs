@@ -6,8 +6,11 @@ using RlColor = Raylib_cs.Color;
 namespace EntryTeam.Engine.Raylib;
 
 /// <summary>
-/// The UI font at a few pixel sizes, loaded on first use with ASCII plus the Chinese characters listed beside
-/// the font file. Measuring and drawing walk the glyphs themselves, so neither allocates per call.
+/// The UI font at a few pixel sizes, with ASCII plus the Chinese characters listed beside the font file. Every
+/// size's glyphs are drawn into its atlas on a worker as soon as this is made (no window needed: it can begin
+/// before the window opens); the atlas goes to the GPU on the size's first use, waiting for the worker if it has
+/// not finished. Drawing the seven atlases one after another on the first frame cost the menu a tenth of a second.
+/// Measuring and drawing walk the glyphs themselves, so neither allocates per call.
 /// </summary>
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
@@ -15,8 +18,19 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     public const string CharsetFile = "fonts/charset.txt";
     private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112 };
 
-    private readonly string? fontPath;
+    private const int Padding = 4; // Raylib's own for TrueType atlases
+
+    // A size's glyphs and atlas, made off the main thread.
+    private sealed class Atlas
+    {
+        public GlyphInfo* glyphs;
+        public Raylib_cs.Rectangle* recs;
+        public Raylib_cs.Image image;
+    }
+
+    private string? fontPath;
     private readonly int[] codepoints;
+    private readonly Task<Atlas?>?[] atlases = new Task<Atlas?>?[Sizes.Length];
     private readonly Font?[] loaded = new Font?[Sizes.Length];
     private readonly Dictionary<int, int>[] glyphIndex = new Dictionary<int, int>[Sizes.Length];
     private readonly Logger? log;
@@ -35,6 +49,29 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             foreach (var rune in File.ReadAllText(charset).EnumerateRunes())
                 if (rune.Value >= 32) set.Add(rune.Value);
         codepoints = set.ToArray();
+        if (fontPath == null) return;
+        byte[] file;
+        try { file = File.ReadAllBytes(fontPath); }
+        catch (IOException e) { log?.Write(LogLevel.Warning, $"UI font {fontPath} could not be read ({e.Message}): using the built-in font"); fontPath = null; return; }
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            int size = Sizes[i];
+            atlases[i] = Task.Factory.StartNew(() => Rasterize(file, size), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
+    // Raylib's TrueType load without its GL upload: the glyph bitmaps and their atlas, both plain memory.
+    private Atlas? Rasterize(byte[] file, int size)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Raylib_cs.Rectangle* recs = null;
+            var image = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            return new Atlas { glyphs = glyphs, recs = recs, image = image };
+        }
     }
 
     public int CodepointCount => codepoints.Length;
@@ -49,11 +86,21 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     {
         if (loaded[bucket] is { } f) return f;
         Font font;
-        if (fontPath != null)
+        if (fontPath != null && atlases[bucket] is { } pending)
         {
-            font = LoadFontEx(fontPath, Sizes[bucket], codepoints, codepoints.Length);
-            if (font.GlyphCount <= 1) { log?.Once(LogLevel.Error, "font.load", $"could not load {fontPath}; using the built-in font"); font = GetFontDefault(); }
-            else SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            var a = pending.GetAwaiter().GetResult();
+            atlases[bucket] = null;
+            if (a == null) { log?.Once(LogLevel.Error, "font.load", $"could not load {fontPath}; using the built-in font"); font = GetFontDefault(); }
+            else
+            {
+                font = new Font
+                {
+                    BaseSize = Sizes[bucket], GlyphCount = codepoints.Length, GlyphPadding = Padding,
+                    Glyphs = a.glyphs, Recs = a.recs, Texture = LoadTextureFromImage(a.image),
+                };
+                UnloadImage(a.image);
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
         }
         else
         {
@@ -65,6 +112,18 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         glyphIndex[bucket] = map;
         loaded[bucket] = font;
         return font;
+    }
+
+    /// <summary>Sends the next size's finished atlas to the GPU (smallest first); false when none is left waiting.</summary>
+    internal bool UploadNext()
+    {
+        for (int b = 0; b < atlases.Length; b++)
+            if (atlases[b] is { IsCompleted: true })
+            {
+                Get(b);
+                return true;
+            }
+        return false;
     }
 
     private float Advance(in Font font, Dictionary<int, int> map, int cp, out int index)
@@ -113,6 +172,16 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     public void Dispose()
     {
+        // sizes never used: their atlases were made but never uploaded
+        for (int i = 0; i < atlases.Length; i++)
+        {
+            if (atlases[i] is not { } t) continue;
+            atlases[i] = null;
+            if (t.GetAwaiter().GetResult() is not { } a) continue;
+            UnloadFontData(a.glyphs, codepoints.Length);
+            MemFree(a.recs);
+            UnloadImage(a.image);
+        }
         for (int i = 0; i < loaded.Length; i++)
             if (loaded[i] is { } f && fontPath != null && f.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(f);
         Array.Clear(loaded);

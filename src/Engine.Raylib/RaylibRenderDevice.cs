@@ -42,8 +42,11 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private string? screenshotPath;
 
     /// <summary>
-    /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp).
-    /// Software GL is bound by pixels, so 0.75 buys about a third more frames.
+    /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp). A scaled view
+    /// is drawn off screen and copied up: on software GL the off-screen target is a flush that every rasteriser thread
+    /// waits at, and the copy a full-screen pass, which together cost more than 0.75 saves in pixels (measured before
+    /// the light bake: 0.75 as fast as 1, 0.5 a sixth faster; after it, with cheap pixels, 0.75 and 0.5 both slower).
+    /// With the post look, drawn off screen anyway, a smaller view saves (0.75 about a sixth of the frame).
     /// </summary>
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;
@@ -65,14 +68,17 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>Called with the file path after a screenshot was written.</summary>
     public event Action<string>? ScreenshotSaved;
 
-    public RaylibRenderDevice(string assetRoot, Logger? log = null)
+    public RaylibRenderDevice(string assetRoot, Logger? log = null) : this(assetRoot, log, null) { }
+
+    /// <param name="fonts">Fonts begun before the window opened, or null to begin them here.</param>
+    internal RaylibRenderDevice(string assetRoot, Logger? log, RaylibFonts? fonts)
     {
         if (!IsWindowReady()) throw new InvalidOperationException("the render device needs an open window");
         AssetRoot = assetRoot;
         this.log = log;
         gpu = new GpuResources(assetRoot, log);
-        fonts = new RaylibFonts(assetRoot, log);
-        ui = new UiRenderer(fonts, gpu, log);
+        this.fonts = fonts ?? new RaylibFonts(assetRoot, log);
+        ui = new UiRenderer(this.fonts, gpu, log);
 
         lit = new LitShaders(log);
         post = new PostPass(log);
@@ -85,6 +91,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     }
 
     public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>One piece of the work the first frame would do (a font size's atlas to the GPU); false when none is ready.</summary>
+    internal bool PrepareNext() => fonts.UploadNext();
 
     public void Render(World world)
     {
@@ -213,7 +222,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
         if (tex != null || offscreen) EndTextureMode();
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-        if (usePost) post.Draw(cam, target, pr, look);
+        if (usePost) post.Draw(cam, target, pr, look, quality.glowDivisor);
         else if (offscreen) Blit(target, pr);
     }
 

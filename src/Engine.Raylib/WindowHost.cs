@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public float renderScale = 1f;
     /// <summary>Width, height or full screen were given at launch, so the game's stored window choice gives way.</summary>
     public bool sizeChosen;
+    /// <summary>Opens the window unseen, for <see cref="WindowHost.Show"/> to put on screen once there is something to draw.</summary>
+    public bool hidden;
 }
 
 /// <summary>Finds the shipped assets folder: beside the executable, else up from the working directory.</summary>
@@ -119,15 +121,18 @@ public sealed class WindowHost : IDisposable
     {
         Options = o;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs are drawn into their atlases on workers while the window opens (the GL upload waits for first use).
+        var fonts = new RaylibFonts(o.assetRoot, log);
         var flags = (ConfigFlags)0;
         if (o.resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.vsync) flags |= ConfigFlags.VSyncHint;
+        if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(o.width, o.height, o.title);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(o.vsync ? 0 : Math.Max(0, o.targetFrameRate));
         if (o.fullScreen) ToggleFullscreen();
-        Device = new RaylibRenderDevice(o.assetRoot, log) { RenderScale = o.renderScale };
+        Device = new RaylibRenderDevice(o.assetRoot, log, fonts) { RenderScale = o.renderScale };
         if (o.audio) Audio = new RaylibAudioDevice(log);
     }
 
@@ -153,6 +158,18 @@ public sealed class WindowHost : IDisposable
     }
 
     public bool ShouldClose => WindowShouldClose();
+
+    /// <summary>
+    /// Does one piece of the work the first frame would otherwise do, for a caller with time to spare before it (the
+    /// world still being built); false when nothing is ready to be done.
+    /// </summary>
+    public bool PrepareNext() => Device.PrepareNext();
+
+    /// <summary>Puts a window opened <see cref="WindowOptions.hidden"/> on screen.</summary>
+    public void Show()
+    {
+        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+    }
 
     /// <summary>
     /// Runs frames until the window closes, the world asks to quit, or <paramref name="perFrame"/> returns false

@@ -74,9 +74,24 @@ public static class Program
     {
         // Check the display before building anything: the window library cannot survive its absence.
         if (!DisplayCheck.Available(out var reason)) { Console.Error.WriteLine($"Entry Team: {reason}"); return 3; }
-        if (!GameLauncher.TryBuildWorld(launch, out var world, out var error)) { Console.Error.WriteLine($"Entry Team: {error}"); return 2; }
-        var host = WindowHost.TryOpen(o, out var openError, world.Log);
+        var timeline = StartupTimeline.FromEnvironment();
+        var building = WorldBuild.Begin(launch, timeline == null ? null : new LaunchEnvironment { Prepare = w => w.SetService(timeline) });
+        // The window opens while the world is built, unseen until the world is there: a launch that cannot go on
+        // (an unknown map, a busy port) still stops before anything shows. The device logs under the world's name.
+        o.hidden = true;
+        var host = WindowHost.TryOpen(o, out var openError, new Logger("game"));
+        timeline?.Mark("window open");
+        // the time the world still takes goes to what the first frame would do
+        while (host != null && !building.IsFinished)
+            if (!host.PrepareNext()) Thread.Sleep(1);
+        if (!building.Finish(out var world, out var error))
+        {
+            host?.Dispose();
+            Console.Error.WriteLine($"Entry Team: {error}");
+            return 2;
+        }
         if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
+        host.Show();
         // As closing the window: the others in the room are told, not left to time out.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.QuitRequested = true; });
         using (host)
@@ -84,10 +99,18 @@ public static class Program
             host.Attach(world);
             var title = new WindowTitle(world);
             host.Title = () => title.Current;
-            host.Run(world);
+            host.Run(world, timeline == null ? null : f => f == 0 || !StartupGoal(world, launch, timeline));
             GameLoop.Shutdown(world);
         }
         return LaunchOutcome.Of(world).ExitCode;
+    }
+
+    // Called before each frame, so the frame before has been drawn: an offline launch aims at the mission, any other at the menu.
+    private static bool StartupGoal(World world, LaunchOptions launch, StartupTimeline timeline)
+    {
+        bool mission = launch.Offline;
+        if (timeline.Done || (mission && world.Scenes.Active.buildIndex <= 0)) return false;
+        return timeline.ReachGoal(mission ? "mission" : "menu");
     }
 
     internal static int IntArg(IReadOnlyList<string> args, ref int i)

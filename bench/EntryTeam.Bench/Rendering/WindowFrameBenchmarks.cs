@@ -143,7 +143,8 @@ public class WindowFrameBenchmarks
 
     /// <summary>
     /// The settings' quality levels on the same mission view: LOW draws the 3D view at half the resolution with two
-    /// lights a draw, MEDIUM at full resolution with three, both with a fogged draw distance; ULTRA adds the look.
+    /// lights a draw, MEDIUM at full resolution with three, both with a fogged draw distance; HIGH adds the look
+    /// without its glow, ULTRA the whole look.
     /// `-- --quality-sweep` times them interleaved (see <see cref="QualitySweep"/>).
     /// </summary>
     [Benchmark(Description = "engine, offline mission at quality level")]
@@ -155,11 +156,28 @@ public class WindowFrameBenchmarks
     {
         HeadlessHost.In(mission, () =>
         {
-            RenderWorld.Of(mission).Quality.Set(level);
-            missionLook?.SetActive(level == 3);
+            var q = RenderWorld.Of(mission).Quality;
+            q.Set(level);
+            missionLook?.SetActive(q.Current.postEffects);
         });
         host.Frame(mission, 1f / 60f);
     }
+
+    /// <summary>The mission at the ULTRA level's lights, distance and glow with the 3D view at <paramref name="renderScale"/>, with or without the everyday look (see <see cref="PostPassSweep"/>).</summary>
+    public void MissionAt(float renderScale, bool look)
+    {
+        HeadlessHost.In(mission, () =>
+        {
+            RenderWorld.Of(mission).Quality.Set(3);
+            missionLook?.SetActive(look);
+        });
+        host.Device.RenderScale = renderScale;
+        host.Frame(mission, 1f / 60f);
+        host.Device.RenderScale = 1f;
+    }
+
+    /// <summary>Saves the next mission frame to <paramref name="path"/>.</summary>
+    public void ScreenshotNext(string path) => host.Device.RequestScreenshot(path);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -4,21 +4,62 @@ namespace EntryTeam.Engine;
 public sealed class AudioClip
 {
     private float[] data;
+    private int channelCount, rate, frames;
+    // Set while the samples are still being made (see Later); the first reader waits for them or makes them itself.
+    private volatile Lazy<AudioClip>? making;
 
     public string name { get; set; }
-    public int channels { get; }
-    public int frequency { get; }
+    public int channels { get { Ready(); return channelCount; } }
+    public int frequency { get { Ready(); return rate; } }
     /// <summary>Frames (samples per channel).</summary>
-    public int samples { get; }
+    public int samples { get { Ready(); return frames; } }
     public float length => samples / (float)frequency;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
         this.name = name ?? "";
         this.data = data;
-        this.channels = channels;
-        this.frequency = frequency;
-        samples = data.Length / channels;
+        channelCount = channels;
+        rate = frequency;
+        frames = data.Length / channels;
+    }
+
+    /// <summary>
+    /// A clip whose samples <paramref name="make"/> produces on a worker thread: a world's synthesized sound banks
+    /// hold dozens of clips, and making them all while the content registers held a launch up by a fifth of a
+    /// second. Whoever reads the clip first waits for the worker, or makes it on the spot if no worker has begun.
+    /// A fault in <paramref name="make"/> is thrown to that reader.
+    /// </summary>
+    public static AudioClip Later(string name, Func<AudioClip> make)
+    {
+        var clip = new AudioClip(name, [], 1, 1000);
+        var lazy = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        clip.making = lazy;
+        ThreadPool.UnsafeQueueUserWorkItem(static l =>
+        {
+            try { _ = l.Value; }
+            catch (Exception) { } // kept by the Lazy for the clip's first reader
+        }, lazy, preferLocal: false);
+        return clip;
+    }
+
+    /// <summary>True once the samples are there (always, except for a <see cref="Later"/> clip still being made).</summary>
+    public bool IsReady => making == null;
+
+    private void Ready()
+    {
+        var m = making;
+        if (m == null) return;
+        var made = m.Value;
+        lock (m)
+        {
+            if (making == null) return;
+            data = made.data;
+            channelCount = made.channelCount;
+            rate = made.rate;
+            frames = made.frames;
+            making = null;
+        }
     }
 
     /// <summary>A silent clip of <paramref name="lengthSamples"/> frames; fill it with <see cref="SetData"/>.</summary>
@@ -47,11 +88,12 @@ public sealed class AudioClip
     }
 
     /// <summary>The interleaved samples, for the mixer and for tests.</summary>
-    public ReadOnlySpan<float> Data => data;
-    internal float[] RawData => data;
+    public ReadOnlySpan<float> Data { get { Ready(); return data; } }
+    internal float[] RawData { get { Ready(); return data; } }
 
     public bool GetData(float[] buffer, int offsetSamples)
     {
+        Ready();
         int start = offsetSamples * channels;
         if (start < 0 || start > data.Length) return false;
         Array.Copy(data, start, buffer, 0, Math.Min(buffer.Length, data.Length - start));
@@ -60,11 +102,12 @@ public sealed class AudioClip
 
     public bool SetData(float[] buffer, int offsetSamples)
     {
+        Ready();
         int start = offsetSamples * channels;
         if (start < 0 || start > data.Length) return false;
         Array.Copy(buffer, 0, data, start, Math.Min(buffer.Length, data.Length - start));
         return true;
     }
 
-    public override string ToString() => $"AudioClip '{name}' ({length:0.###}s, {channels}ch, {frequency}Hz)";
+    public override string ToString() => IsReady ? $"AudioClip '{name}' ({length:0.###}s, {channels}ch, {frequency}Hz)" : $"AudioClip '{name}' (being made)";
 }

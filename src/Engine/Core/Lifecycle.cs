@@ -90,7 +90,7 @@ internal static class Lifecycle
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponentCore(comps[i], detach: false);
         t.DetachFromParentForDestroy();
         go.destroyed = true;
-        go.World.objects.Remove(go);
+        go.World.destroyedEntries++;
     }
 
     internal static void DestroyComponent(Component c)
@@ -116,7 +116,7 @@ internal static class Lifecycle
         }
         c.OnDetaching();
         c.destroyed = true;
-        w.allComponents.Remove(c);
+        w.destroyedEntries++;
         if (detach) c.gameObject.components.Remove(c);
     }
 

@@ -7,7 +7,9 @@ namespace EntryTeam.Engine;
 /// <summary>A method reachable by name: animation events, scheduled calls, button bindings and remote calls.</summary>
 public sealed class CallableMethod
 {
-    private readonly Func<object, object?>? noArgs;
+    // Compiled on the first call: most methods of a table are never called by name, and compiling them all when a
+    // type is first seen cost a launch about two thousand compilations.
+    private Func<object, object?>? noArgs;
     public MethodInfo Method { get; }
     public ParameterInfo[] Parameters { get; }
     public string Name => Method.Name;
@@ -16,29 +18,32 @@ public sealed class CallableMethod
     {
         Method = method;
         Parameters = method.GetParameters();
-        if (Parameters.Length == 0)
-        {
-            // A compiled delegate keeps the common no-argument call free of reflection cost.
-            var p = Expression.Parameter(typeof(object), "target");
-            var call = Expression.Call(Expression.Convert(p, method.DeclaringType!), method);
-            Expression body = method.ReturnType == typeof(void)
-                ? Expression.Block(typeof(object), call, Expression.Constant(null))
-                : Expression.Convert(call, typeof(object));
-            noArgs = Expression.Lambda<Func<object, object?>>(body, p).Compile();
-        }
     }
 
     /// <summary>Calls the method; <paramref name="args"/> must match the parameters (null for none).</summary>
     public object? Invoke(object target, object?[]? args)
     {
-        if (noArgs != null && (args == null || args.Length == 0)) return noArgs(target);
+        if (Parameters.Length == 0 && (args == null || args.Length == 0)) return NoArgs()(target);
         return Method.Invoke(target, args);
+    }
+
+    // A compiled delegate keeps the common no-argument call free of reflection cost; two threads racing here build
+    // the same delegate, so either one may win.
+    private Func<object, object?> NoArgs()
+    {
+        if (noArgs is { } f) return f;
+        var p = Expression.Parameter(typeof(object), "target");
+        var call = Expression.Call(Expression.Convert(p, Method.DeclaringType!), Method);
+        Expression body = Method.ReturnType == typeof(void)
+            ? Expression.Block(typeof(object), call, Expression.Constant(null))
+            : Expression.Convert(call, typeof(object));
+        return noArgs = Expression.Lambda<Func<object, object?>>(body, p).Compile();
     }
 
     /// <summary>Animation events and SendMessage pass at most one argument; a method may or may not take it.</summary>
     public object? InvokeWithOptionalArg(object target, object? arg)
     {
-        if (Parameters.Length == 0) return noArgs != null ? noArgs(target) : Method.Invoke(target, null);
+        if (Parameters.Length == 0) return NoArgs()(target);
         if (Parameters.Length == 1)
         {
             var pt = Parameters[0].ParameterType;

@@ -89,6 +89,7 @@ public sealed class SceneRegistry
             if (go.destroyed || go.transform.parent != null || go.dontDestroyOnLoad) continue;
             Lifecycle.DestroyGameObject(go);
         }
+        world.CompactDestroyed();
         var scene = new Scene(list[index].name, index, nextHandle++);
         Active = scene;
         try

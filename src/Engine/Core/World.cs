@@ -28,6 +28,10 @@ public sealed class World
     internal readonly CoroutineScheduler coroutines = new();
     internal readonly InvokeScheduler invokes = new();
     internal readonly List<Component> allComponents = new();
+    // Destroyed objects and components stay in the two lists above (every finder skips them) until the frame or the
+    // scene load ends: removing each from the middle made tearing a scene down quadratic (0.3 s for a menu's 6,000
+    // components), and compacting in the middle of a destroy would shift what a caller is walking.
+    internal int destroyedEntries;
     private int nextInstanceId = 1;
 
     private readonly Dictionary<Type, object> services = new();
@@ -46,6 +50,15 @@ public sealed class World
     }
 
     internal int NextInstanceId() => nextInstanceId++;
+
+    /// <summary>Drops destroyed objects and components from the world's lists, in one pass each.</summary>
+    internal void CompactDestroyed()
+    {
+        if (destroyedEntries == 0) return;
+        destroyedEntries = 0;
+        objects.RemoveAll(static o => o.destroyed);
+        allComponents.RemoveAll(static c => c.destroyed);
+    }
 
     /// <summary>Bumped on every transform change in this world, so caches (physics) can skip unchanged frames.</summary>
     internal int transformEpoch;
@@ -124,6 +137,13 @@ public sealed class World
         }
     }
 
-    public int ObjectCount => objects.Count;
+    public int ObjectCount
+    {
+        get
+        {
+            CompactDestroyed();
+            return objects.Count;
+        }
+    }
     internal IReadOnlyList<GameObject> AllObjects => objects;
 }

@@ -89,6 +89,7 @@ public static class GameLoop
 
         // 10. destroys and scene loads
         ApplyDestroys(world);
+        world.CompactDestroyed();
         world.Scenes.ApplyPending();
         world.updateList.Compact();
         world.fixedUpdateList.Compact();

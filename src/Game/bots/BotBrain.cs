@@ -39,6 +39,7 @@ internal sealed class BotBrain
     private Vector3? useStand;
     private float useStandAt, aimedFor, repositionUntil;
     private int standPick, standRetries;
+    private bool aimingAt;
     private readonly BotRoute route = new();
     private string job = "";
 
@@ -215,8 +216,12 @@ internal sealed class BotBrain
         Set(c, $"use '{target.interactionMessage}' on '{target.transform.parent?.name ?? target.name}'");
         var aim = BotPerception.AimPoint(target);
         var eye = BotAim.Eye(me);
-        bool inReach = BotWalker.Flat(aim - me.transform.position) <= UseReach + 0.5f && Vector3.Distance(eye, aim) < 2.3f;
-        if (c.now - useSince > UseGiveUpSeconds * 2f) { GiveUp(c, target, "could not use it"); return; }
+        // once aiming, a little further still counts, so the bot does not step in and out at the edge of reach
+        float flat = BotWalker.Flat(aim - me.transform.position);
+        bool inReach = flat <= UseReach + (aimingAt ? 0.9f : 0.5f) && Vector3.Distance(eye, aim) < 2.35f;
+        aimingAt = inReach;
+        // what the mission's end needs gets more time than a gun or a report, which only add to the score
+        if (c.now - useSince > UseGiveUpSeconds * (Needed(target) ? 2f : 1.3f)) { GiveUp(c, target, "could not use it"); return; }
         if (!inReach || c.now < repositionUntil)
         {
             if (useStand == null || c.now >= useStandAt || walker.state == BotWalker.State.Arrived && !inReach)
@@ -345,17 +350,19 @@ internal sealed class BotBrain
     private void GiveUp(BotContext c, Component target, string why)
     {
         // what the mission needs (suspects, the laptop, the bomb) is tried again later; a gun or a report
-        // given up three times stays given up
+        // given up twice stays given up
         int n = giveUps.GetValueOrDefault(target) + 1;
         giveUps[target] = n;
-        bool needed = target is AI.AI or Laptop or C4 or HostileInteraction;
-        givenUp[target] = c.now + (needed || n < 3 ? ForgetSeconds : float.PositiveInfinity);
+        givenUp[target] = c.now + (Needed(target) || n < 2 ? ForgetSeconds : float.PositiveInfinity);
         c.Trace($"leaves '{target.name}' for {ForgetSeconds:0} s: {why}");
         if (ReferenceEquals(useTarget, target)) useTarget = null;
         walker.ForgetDoors();
     }
 
     private bool Skipped(Component c) => givenUp.ContainsKey(c);
+
+    /// <summary>The mission cannot end, or ends badly, without it: a suspect, an arrest, the laptop, the bomb.</summary>
+    private static bool Needed(Component c) => c is AI.AI or Laptop or C4 or HostileInteraction;
 
     private void Forget(float now)
     {

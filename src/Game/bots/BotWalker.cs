@@ -128,6 +128,7 @@ internal sealed class BotWalker
         // the leaf test looks at the way to the next turn, not the near point the steering makes for
         var turn = corners != null && leg.door == null ? corners[Math.Min(cornerIndex + 1, corners.Length - 1)] : next;
         if (AroundLeaf(c, pos, turn) is { } around) next = around;
+        else if (AroundBody(c, pos, turn) is { } aside) next = aside;
         if (WireAhead(c, pos) is { } wire) { BlockingWire = wire; c.input.Move(Vector2.Zero); return; }
         var dir = Clear(pos, new Vector2(next.X - pos.X, next.Z - pos.Z), low: !NearFlight(c, pos));
         var stick = BotAim.Stick(me, dir);
@@ -338,6 +339,50 @@ internal sealed class BotWalker
             return new Vector3(go.X, pos.Y, go.Y);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Someone standing still in the way (a suspect in cover or given up, a hostage): the grid does not know
+    /// where characters stand, so the way is stepped round them, on whichever side is open floor.
+    /// </summary>
+    private static Vector3? AroundBody(BotContext c, Vector3 pos, Vector3 next)
+    {
+        var from = new Vector2(pos.X, pos.Z);
+        var to = new Vector2(next.X, next.Z);
+        var way = to - from;
+        float len = way.Length();
+        if (len < 0.05f) return null;
+        var dir = way / len;
+        foreach (var body in Bodies(c))
+        {
+            var p = body.transform.position;
+            if (MathF.Abs(p.Y - pos.Y) > 1f) continue;
+            var b = new Vector2(p.X, p.Z);
+            float t = Vector2.Dot(b - from, dir);
+            // only a body ahead, near enough to matter, and in the capsule's way
+            if (t < 0.1f || t > MathF.Min(len, 1.6f) + 0.4f) continue;
+            var side = new Vector2(-dir.Y, dir.X);
+            float off = Vector2.Dot(b - from, side);
+            if (MathF.Abs(off) > 0.62f) continue;
+            // pass on the side the body is not, if the floor is there; else the other side
+            foreach (float s in off >= 0f ? new[] { -1f, 1f } : new[] { 1f, -1f })
+            {
+                var q = b + side * (s * 0.8f);
+                var at = new Vector3(q.X, pos.Y, q.Y);
+                if (!NavMesh.SamplePosition(at, out var hit, 0.25f, NavMesh.AllAreas) || MathF.Abs(hit.position.Y - pos.Y) > 0.4f) continue;
+                var d = at - pos;
+                float dl = Flat(d);
+                if (dl > 0.05f && Physics.SphereCast(pos + new Vector3(0, 1f, 0), 0.25f, new Vector3(d.X, 0, d.Z) / dl, out _, dl, FeelMask, QueryTriggerInteraction.Ignore)) continue;
+                return at;
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<Component> Bodies(BotContext c)
+    {
+        foreach (var s in c.sight.Suspects) if (s.gameObject.activeInHierarchy) yield return s;
+        foreach (var h in c.sight.Hostages) if (h.gameObject.activeInHierarchy) yield return h;
     }
 
     private static bool Crosses(Vector2 a, Vector2 b, Vector2 p, Vector2 q)

@@ -39,6 +39,7 @@ public sealed class ContentModules
         }
         registered.Add(m);
         m.RegisterInto(world);
+        StartupTimeline.Of(world)?.Mark($"content: {m.Name}");
     }
 
     private ContentModule? Named(string name) => registered.Find(r => r.Name == name);

@@ -47,7 +47,11 @@ public static class GameScenes
                 continue;
             }
             catalog.Maps.Add(map);
-            w.Scenes.Add(map.SceneName, _ => MissionSceneBuilder.Build(map));
+            w.Scenes.Add(map.SceneName, _ =>
+            {
+                MissionSceneBuilder.Build(map);
+                StartupTimeline.Of(World.Current)?.Mark($"mission scene built ({map.SceneName})");
+            });
         }
         // The menu shows the first map's building behind it.
         MenuContext.Of(w).BuildBackdrop ??= m =>

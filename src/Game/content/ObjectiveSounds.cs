@@ -21,10 +21,10 @@ public sealed class ObjectiveSounds
     public AudioClip WireCut => snip.Value;
 
     /// <summary>A taut wire pulled loose: a twang that drops in pitch over a sharp snap.</summary>
-    private static AudioClip Trip()
+    private static AudioClip Trip() => Sound.Later("wire-trip", () =>
     {
         var twang = Sound.Sweep(0.35f, Wave.Triangle, 520f, 180f).Decay(0.09f);
         var snap = Sound.Noise(0.05f, NoiseColor.White, 74).HighPass(2500f).Decay(0.008f);
-        return twang.Mix(snap, 0.9f).Normalize(0.8f).ToClip("wire-trip");
-    }
+        return twang.Mix(snap, 0.9f).Normalize(0.8f);
+    });
 }

@@ -43,6 +43,7 @@ public static class GameLauncher
             net.Settings = settings.Servers.Clone();
 
             (env.RegisterContent ?? (x => GameContent.RegisterAll(x)))(w);
+            StartupTimeline.Of(w)?.Mark("content and maps registered");
             if (w.Scenes.Count == 0) { error = "no scenes are registered"; return false; }
             // Checked before anything starts, so a typo stops at once instead of after a window and a server open.
             if (options.Map != null && !LaunchDirector.TryFindMap(ctx.MapsOf(w), options.Map, out _, out error)) return false;
@@ -56,6 +57,7 @@ public static class GameLauncher
             else if (options.Headless) HeadlessBot.Install(w);
             else if (w.GetService<IUrlOpener>() == null) w.SetService<IUrlOpener>(new SystemBrowser());
             w.Scenes.LoadNow(0);
+            StartupTimeline.Of(w)?.Mark("menu built");
         }
         return true;
     }

@@ -82,7 +82,10 @@ public static class MenuScene
 
     private static void BuildView(MenuContext ctx, MenuMap first)
     {
-        if (ctx.BuildBackdrop != null)
+        // A launch straight into an offline mission passes through this menu for a frame or two under its loading
+        // panel: building the house behind it was a tenth of that launch.
+        bool passingThrough = !ctx.LaunchHandled && ctx.Options.Offline;
+        if (ctx.BuildBackdrop != null && !passingThrough)
         {
             try { ctx.BuildBackdrop(first); }
             catch (Exception e) { Debug.LogWarning($"menu backdrop of '{first.MapName}' failed: {e.Message}"); }

@@ -231,7 +231,8 @@ public sealed class GameManager : NetBehaviour
     private void EndLook(GameObject? look)
     {
         if (look != null) look.SetActive(false);
-        if (Prefs.GetInt("QualityValue", 0) == 3 && postEffects != null) postEffects.SetActive(true);
+        // back to the everyday look where the quality level shows it, as at the mission's start
+        if (Prefs.GetInt(Frontend.PreferenceKeys.PostEffects, 0) == 1 && postEffects != null) postEffects.SetActive(true);
     }
 
     // ---- votes and the mission menu ----

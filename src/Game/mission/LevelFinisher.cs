@@ -20,6 +20,7 @@ public sealed class LevelFinisher : MonoBehaviour
     protected override void Awake()
     {
         batches = StaticBatching.Combine(gameObject);
+        StartupTimeline.Of(World)?.Mark("level meshes merged");
         if (built != null) built.Batches = batches;
     }
 

@@ -13,6 +13,7 @@ public sealed class MissionNavigationBaker : MonoBehaviour
         var built = World.GetService<MissionSceneBuilder.Built>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var grid = NavMesh.Bake(MissionNavigation.Settings());
+        StartupTimeline.Of(World)?.Mark("navigation bake");
         if (built == null) return;
         built.NavGrid = grid;
         built.NavWalkableCells = grid.WalkableNodeCount;

@@ -43,18 +43,18 @@ public sealed class PlayerSounds
     public static PlayerSounds Of(World world) => world.RequireService<PlayerSounds>();
 
     /// <summary>Both boots meeting the floor at once, with the kit rattling.</summary>
-    private static AudioClip Landing(int seed)
+    private static AudioClip Landing(int seed) => Sound.Later($"landing-{seed}", () =>
     {
         var r = new System.Random(seed);
         float j = 1f + 0.1f * (float)(r.NextDouble() * 2 - 1);
         var thud = Sound.Noise(0.35f, NoiseColor.Brown, seed).LowPass(260f * j).Decay(0.06f, 0.001f);
         var boots = Sound.Noise(0.15f, NoiseColor.Pink, seed + 1).BandPass(650f * j, 1.1f).Decay(0.03f);
         var rattle = Sound.Crackle(0.2f, 60f, seed + 2).BandPass(3000f, 0.8f).Decay(0.06f);
-        return thud.Gain(1.2f).Mix(boots, 0.8f, 0.012f).Mix(rattle, 0.25f, 0.02f).Normalize(0.8f).ToClip($"landing-{seed}");
-    }
+        return thud.Gain(1.2f).Mix(boots, 0.8f, 0.012f).Mix(rattle, 0.25f, 0.02f).Normalize(0.8f);
+    });
 
     /// <summary>A ratchet: a run of quick metal clicks, slowing as the cuff closes, with a ring at the end.</summary>
-    private static AudioClip Ratchet(int seed)
+    private static AudioClip Ratchet(int seed) => Sound.Later($"cuffs-{seed}", () =>
     {
         var s = Sound.Silence(0.4f);
         float at = 0f;
@@ -65,6 +65,6 @@ public sealed class PlayerSounds
             at += 0.03f + 0.006f * i;
         }
         var ring = Sound.Partials(0.2f, 0.05f, Sound.DefaultRate, (2900f, 0.4f), (4700f, 0.25f));
-        return s.Mix(ring, 0.3f, at).Normalize(0.6f).ToClip($"cuffs-{seed}");
-    }
+        return s.Mix(ring, 0.3f, at).Normalize(0.6f);
+    });
 }

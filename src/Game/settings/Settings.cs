@@ -5,13 +5,11 @@ namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// The settings panel's logic, in the menu and in a mission's pause panel: the quality level with its post
-/// effects, and the two look sensitivities, applied to the local player at once and remembered on the device.
+/// effects (the levels whose <see cref="QualityLevel.postEffects"/> is set), and the two look sensitivities, applied
+/// to the local player at once and remembered on the device.
 /// </summary>
 public sealed class Settings : MonoBehaviour
 {
-    /// <summary>The one level that shows the mission's post effects.</summary>
-    public const int PostEffectsLevel = 3;
-
     public Player? player;
     /// <summary>The quality level chosen last; the level used when none was saved.</summary>
     public int qualityIndex = 2;
@@ -53,7 +51,7 @@ public sealed class Settings : MonoBehaviour
             World.Log.Write(LogLevel.Warning, $"quality level {qualityLevel} does not exist (0 to {LastLevel}); kept {qualityIndex}");
             return;
         }
-        bool post = qualityLevel == PostEffectsLevel;
+        bool post = RenderWorld.Of(World).Quality.levels[qualityLevel].postEffects;
         Prefs.SetInt(PreferenceKeys.PostEffects, post ? 1 : 0);
         GameManager.instance?.postEffects?.SetActive(post);
         qualityIndex = qualityLevel;

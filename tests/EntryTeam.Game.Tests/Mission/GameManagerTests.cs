@@ -68,10 +68,11 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_flash_over_gas_ends_at_its_own_time_and_brings_the_normal_look_back_at_top_quality()
+    public void A_flash_over_gas_ends_at_its_own_time_and_brings_the_normal_look_back_where_the_quality_level_shows_it()
     {
         var rig = new Rig(1, 0);
-        rig.In(() => { Prefs.SetInt("QualityValue", 3); return 0; });
+        // what choosing HIGH or ULTRA in the settings stores
+        rig.In(() => { Prefs.SetInt(EntryTeam.Game.Frontend.PreferenceKeys.PostEffects, 1); return 0; });
         var gm = rig.Gm;
         rig.In(() => { gm.ActivateGasPostEffects(); return 0; });
         rig.Host.StepSeconds(1f);

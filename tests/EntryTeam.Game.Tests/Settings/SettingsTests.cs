@@ -63,8 +63,9 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_top_level_shows_the_post_effects_now_and_in_the_next_mission_without_being_saved()
+    public void The_top_level_shows_the_look_now_after_a_flash_and_in_the_next_mission_without_being_saved()
     {
+        const int level = 3;
         var path = PrefsFile();
         using (var rig = new PlayerRig())
         {
@@ -74,14 +75,19 @@ public class SettingsTests
             look.SetActive(false);
             rig.gm.postEffects = look;
             var s = SettingsOf(p);
-            rig.In(() => { s.ChangeQualityLevel(3); return 0; });
+            rig.In(() => { s.ChangeQualityLevel(level); return 0; });
             Assert.True(look.activeSelf);
             Assert.Equal(1, rig.In(() => Prefs.GetInt(PreferenceKeys.PostEffects)));
             Assert.False(rig.In(() => Prefs.HasKey(PreferenceKeys.QualityValue)));
+            // a flash puts its own look on and the everyday one back after it, for an unsaved level too
+            rig.In(() => { rig.gm.ActivateFlashPostEffects(); return 0; });
+            Assert.False(look.activeSelf);
+            rig.In(() => { rig.gm.DisableFlashPostEffects(); return 0; });
+            Assert.True(look.activeSelf);
             rig.In(() => { s.ChangeQualityLevel(1); return 0; });
             Assert.False(look.activeSelf);
             Assert.Equal(0, rig.In(() => Prefs.GetInt(PreferenceKeys.PostEffects)));
-            rig.In(() => { s.ChangeQualityLevel(3); return 0; });
+            rig.In(() => { s.ChangeQualityLevel(level); return 0; });
         }
         var w = new World("next", GameServices.Registry());
         w.Log.Mute = true;

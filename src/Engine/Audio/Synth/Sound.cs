@@ -343,6 +343,9 @@ public sealed class Sound
 
     public AudioClip ToClip(string name) => AudioClip.Create(name, ClipSamples(), 1, SampleRate);
 
+    /// <summary>A clip of what <paramref name="recipe"/> makes, made on a worker thread (see <see cref="AudioClip.Later"/>).</summary>
+    public static AudioClip Later(string name, Func<Sound> recipe) => AudioClip.Later(name, () => recipe().ToClip(name));
+
     private float[] ClipSamples()
     {
         var a = (float[])s.Clone();

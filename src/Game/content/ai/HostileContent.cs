@@ -40,7 +40,7 @@ public static class HostileContent
     public static void Register(World w)
     {
         w.SetService(new HostileSounds());
-        w.SetService(new CoverAnimations(HostileAnimations.Controller(low: true), HostileAnimations.Controller(low: false)));
+        w.SetService(new CoverAnimations(() => HostileAnimations.Controller(low: true), () => HostileAnimations.Controller(low: false)));
         var t = MapTemplates.Of(w);
         foreach (var def in HostileCatalogue.All) t.Register<HostilePlacement, AI>(def.name, () => Build(w, def));
     }

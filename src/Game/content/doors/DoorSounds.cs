@@ -14,16 +14,19 @@ public sealed class DoorSounds
     {
         int seed = metal ? 700 : 600;
         // the handle turns and the latch lets go while the hand is still on it; the leaf starts to move 0.4 s in
-        opening = Handle(seed).Mix(Latch(seed + 1, metal), 0.8f, 0.22f).Mix(Creak(seed + 2, 0.7f, metal), 0.55f, 0.4f)
-            .Normalize(0.7f).ToClip($"door-open-{seed}");
+        opening = Sound.Later($"door-open-{seed}", () => Handle(seed).Mix(Latch(seed + 1, metal), 0.8f, 0.22f)
+            .Mix(Creak(seed + 2, 0.7f, metal), 0.55f, 0.4f).Normalize(0.7f));
         // the swing, then the latch catching as the leaf meets the frame
-        closing = Creak(seed + 3, 0.55f, metal).Gain(0.5f).Mix(Thud(seed + 4, metal), 1f, 0.62f).Mix(Latch(seed + 5, metal), 0.7f, 0.64f)
-            .Normalize(0.8f).ToClip($"door-close-{seed}");
+        closing = Sound.Later($"door-close-{seed}", () => Creak(seed + 3, 0.55f, metal).Gain(0.5f)
+            .Mix(Thud(seed + 4, metal), 1f, 0.62f).Mix(Latch(seed + 5, metal), 0.7f, 0.64f).Normalize(0.8f));
         // a handle tried hard against its lock: four rattles
-        var rattle = Sound.Silence(0.45f);
-        float[] at = [0f, 0.09f, 0.21f, 0.3f];
-        for (int i = 0; i < at.Length; i++) rattle.Mix(Rattle(seed + 10 + i, metal), i % 2 == 0 ? 1f : 0.75f, at[i]);
-        locked = rattle.Normalize(0.7f).ToClip($"door-locked-{seed}");
+        locked = Sound.Later($"door-locked-{seed}", () =>
+        {
+            var rattle = Sound.Silence(0.45f);
+            float[] at = [0f, 0.09f, 0.21f, 0.3f];
+            for (int i = 0; i < at.Length; i++) rattle.Mix(Rattle(seed + 10 + i, metal), i % 2 == 0 ? 1f : 0.75f, at[i]);
+            return rattle.Normalize(0.7f);
+        });
         kick = SoundRecipes.DoorKick(seed + 20);
     }
 

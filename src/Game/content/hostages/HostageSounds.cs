@@ -27,7 +27,7 @@ public sealed class HostageSounds
     }
 
     private static AudioClip Clip(int seed, Voice voice, int syllables, Contour contour) =>
-        Line(seed, voice, syllables, contour).Distort(1.4f).Reverb(0.35f, 0.12f, 0.3f).Normalize(0.7f).ToClip($"hostage-{seed}");
+        Sound.Later($"hostage-{seed}", () => Line(seed, voice, syllables, contour).Distort(1.4f).Reverb(0.35f, 0.12f, 0.3f).Normalize(0.7f));
 
     public Lines Of(string kind) => byKind[kind];
 

@@ -23,7 +23,7 @@ public sealed class RadioSounds
     }
 
     private static AudioClip Take(int seed, Voice voice, int syllables, Contour contour) =>
-        OverRadio(Line(seed, voice, syllables, contour), seed + 50).ToClip($"radio-{seed}");
+        Sound.Later($"radio-{seed}", () => OverRadio(Line(seed, voice, syllables, contour), seed + 50));
 
     /// <summary>The world's radio traffic, put there by the reports content module.</summary>
     public static RadioSounds Of(World w) => w.RequireService<RadioSounds>();

@@ -142,10 +142,10 @@ public sealed class GearSounds
     public AudioClip Bang => bang ??= SoundRecipes.Explosion(61, 0.6f);
 
     /// <summary>The ears after a flash: a high whine fading over a few seconds.</summary>
-    public AudioClip Ringing => ringing ??= Sound.Tone(5f, Wave.Sine, 3700f).Tremolo(0.7f, 0.25f).Decay(2.2f, 0.01f).Normalize(0.35f).ToClip("ringing");
+    public AudioClip Ringing => ringing ??= Sound.Later("ringing", () => Sound.Tone(5f, Wave.Sine, 3700f).Tremolo(0.7f, 0.25f).Decay(2.2f, 0.01f).Normalize(0.35f));
 
     /// <summary>A fit of coughing: three rough bursts of breath.</summary>
-    public AudioClip Cough => cough ??= CoughOnce(71).Append(CoughOnce(72), 0.12f).Append(CoughOnce(73), 0.2f).Normalize(0.7f).ToClip("cough");
+    public AudioClip Cough => cough ??= Sound.Later("cough", () => CoughOnce(71).Append(CoughOnce(72), 0.12f).Append(CoughOnce(73), 0.2f).Normalize(0.7f));
 
     private static Sound CoughOnce(int seed) =>
         Sound.Noise(0.28f, NoiseColor.Pink, seed).BandPass(700f, 0.9f).Distort(2f).Decay(0.07f, 0.01f);
