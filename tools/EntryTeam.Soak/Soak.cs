@@ -91,8 +91,9 @@ public static class Soak
             string? shown = BotSquad.Shown(m);
             // A bot's first look differs from the settled panel when a count came in late: worth seeing, not a fault.
             string firstLook = m.Officer.Report is { } r && BotSquad.Verdict(r) != shown ? $" (first look: {BotSquad.Verdict(r)})" : "";
-            if (!agree || firstLook.Length > 0)
-                Console.WriteLine($"    {m.Name}: {shown ?? (m.Officer.Stuck != null ? "stuck: " + m.Officer.Stuck : "no result")}{firstLook}");
+            string gaveUp = m.Officer.Stuck != null ? $" (the bot gave up: {m.Officer.Stuck})" : "";
+            if (!agree || firstLook.Length > 0 || gaveUp.Length > 0)
+                Console.WriteLine($"    {m.Name}: {shown ?? "no result"}{firstLook}{gaveUp}");
         }
         return agree ? 0 : 1;
     }

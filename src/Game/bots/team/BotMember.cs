@@ -26,6 +26,19 @@ public sealed class BotMember
         };
     }
 
+    /// <summary>
+    /// A bot that gave up still votes once the vote is up, through its input as ever: the room's result waits
+    /// for every player's vote, the human's team mates' too.
+    /// </summary>
+    public void VoteIfStuck()
+    {
+        if (Officer.Stuck == null || Officer.device is not { } device) return;
+        using (World.Enter())
+        {
+            if (BotOfficer.LocalPlayer() is { } me && Players.PlayerControls.Vote.IsAvailable(me)) device.Tap(KeyCode.V);
+        }
+    }
+
     public NetClient Net => NetSession.ClientOf(World);
     public string Name => World.Name;
 }

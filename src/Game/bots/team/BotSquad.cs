@@ -40,7 +40,7 @@ public sealed class BotSquad : IDisposable
     /// <summary>One frame of every bot, the first (who opens the room) first.</summary>
     public void Step(float frame)
     {
-        foreach (var m in members) GameLoop.Step(m.World, frame);
+        foreach (var m in members) { m.VoteIfStuck(); GameLoop.Step(m.World, frame); }
         for (int i = members.Count - 1; i >= 0; i--)
             if (members[i].Seat.Gone) { left.Add(members[i]); BotWorlds.Close(members[i]); members.RemoveAt(i); }
     }

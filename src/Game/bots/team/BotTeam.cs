@@ -93,7 +93,7 @@ public sealed class BotTeam : ILateStage, IShutdownStage
             for (int n = Room(); n > 0; n--) Seat(host, port, net);
 
         float real = owner.Time.unscaledDeltaTime;
-        for (int i = 0; i < members.Count; i++) GameLoop.Step(members[i].World, real);
+        for (int i = 0; i < members.Count; i++) { members[i].VoteIfStuck(); GameLoop.Step(members[i].World, real); }
         for (int i = members.Count - 1; i >= 0; i--)
         {
             var m = members[i];
