@@ -15,6 +15,8 @@ public sealed class RenderWorld
     internal readonly List<PostProcessVolume> volumes = new();
     public RenderEnvironment Environment { get; } = new();
     public RenderQuality Quality { get; } = new();
+    /// <summary>The rooms and portals screen cameras are culled by; null (the default) draws everything in the frustum.</summary>
+    public CellVisibility? Visibility;
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
