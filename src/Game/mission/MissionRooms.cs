@@ -123,10 +123,6 @@ public static class MissionRooms
         // a door's opening is a portal of its own, shut with the leaf
         foreach (var h in holes)
             if (h.axis == axis && MathF.Abs(h.plane - plane) <= h.depth + OnFace) covered.Add(h.rect);
-        var open = new List<Rect2>();
-        LevelGeometry.Subtract(face, covered.Where(r => r.Overlaps(face)), open);
-        if (open.Count == 0) return;
-
         var across = new List<(int cell, Rect2 rect)>();
         for (int d = 1; d < vis.CellCount; d++)
         {
@@ -136,6 +132,10 @@ public static class MissionRooms
             if (MathF.Abs(side - plane) <= OnFace) across.Add((d, Face(db.min, db.max, axis)));
         }
         var rest = new List<Rect2>();
+        AddExposures(vis, cell, axis, plane, high, face, blockers, across, rest);
+
+        var open = new List<Rect2>();
+        LevelGeometry.Subtract(face, covered.Where(r => r.Overlaps(face)), open);
         foreach (var r in open)
         {
             if (Thin(r)) continue;
@@ -143,7 +143,7 @@ public static class MissionRooms
             {
                 // each pair once: the lower cell adds it (the other finds the same opening on its face)
                 if (d < cell || !dr.Overlaps(r)) continue;
-                var shared = new Rect2(MathF.Max(r.X0, dr.X0), MathF.Max(r.Z0, dr.Z0), MathF.Min(r.X1, dr.X1), MathF.Min(r.Z1, dr.Z1));
+                var shared = Intersect(r, dr);
                 if (Thin(shared)) continue;
                 var (c0, c1, c2, c3) = Quad(axis, plane, shared);
                 vis.AddPortal(cell, d, c0, c1, c2, c3);
@@ -157,6 +157,36 @@ public static class MissionRooms
             }
         }
     }
+
+    /// <summary>
+    /// Where no box on the far side covers the face, what lies on it shows across: the stretch goes to the cells
+    /// across, the rest to the outside.
+    /// </summary>
+    private static void AddExposures(CellVisibility vis, int cell, int axis, float plane, bool high, Rect2 face, List<LevelBox> blockers,
+        List<(int cell, Rect2 rect)> across, List<Rect2> rest)
+    {
+        var far = new List<Rect2>();
+        foreach (var b in blockers)
+        {
+            bool beyond = high ? b.Max[axis] > plane + OnFace && b.Min[axis] <= plane + OnFace : b.Min[axis] < plane - OnFace && b.Max[axis] >= plane - OnFace;
+            if (beyond) far.Add(Face(b.Min, b.Max, axis));
+        }
+        var bare = new List<Rect2>();
+        LevelGeometry.Subtract(face, far.Where(r => r.Overlaps(face)), bare);
+        foreach (var r in bare)
+        {
+            if (Thin(r)) continue;
+            foreach (var (d, dr) in across)
+                if (dr.Overlaps(r)) Expose(vis, axis, plane, Intersect(r, dr), cell, d);
+            LevelGeometry.Subtract(r, across.Select(x => x.rect), rest);
+            foreach (var o in rest) if (!Thin(o)) Expose(vis, axis, plane, o, cell, CellVisibility.Outside);
+        }
+    }
+
+    private static void Expose(CellVisibility vis, int axis, float plane, Rect2 r, int cell, int across) =>
+        vis.AddExposure(axis, plane, new Vector2(r.X0, r.Z0), new Vector2(r.X1, r.Z1), cell, across);
+
+    private static Rect2 Intersect(Rect2 a, Rect2 b) => new(MathF.Max(a.X0, b.X0), MathF.Max(a.Z0, b.Z0), MathF.Min(a.X1, b.X1), MathF.Min(a.Z1, b.Z1));
 
     private static bool Thin(Rect2 r) => r.Width < Seam || r.Depth < Seam;
 

@@ -17,7 +17,10 @@ public sealed class CellVisibility
 {
     /// <summary>The cell of everything outside the rooms; it has no bounds of its own.</summary>
     public const int Outside = 0;
-    /// <summary>A portal nearer to the eye than this passes the whole region on (its projection degenerates).</summary>
+    /// <summary>
+    /// A portal nearer to the eye than this (beyond the near plane) passes the whole region on, shut or not: its
+    /// projection degenerates, and the near plane may lie past a shut leaf.
+    /// </summary>
     public const float NearSlack = 0.25f;
     /// <summary>How much a box must reach into a cell to count as in it: walls that only touch a room stay out.</summary>
     public const float Touch = 0.001f;
@@ -74,6 +77,20 @@ public sealed class CellVisibility
         dirty = true;
     }
 
+    /// <summary>
+    /// A stretch of a cell's boundary, across <paramref name="axis"/> at <paramref name="plane"/>, that nothing covers
+    /// on the far side: whatever lies on it (a ceiling with no floor over it, a roof on a ceiling) may show to either
+    /// side, the cell and the cell across (or the outside). <paramref name="min"/> and <paramref name="max"/> are in
+    /// the two axes after <paramref name="axis"/>, in turn.
+    /// </summary>
+    public void AddExposure(int axis, float plane, Vector2 min, Vector2 max, int cell, int across)
+    {
+        if ((uint)cell >= (uint)names.Count || (uint)across >= (uint)names.Count) throw new ArgumentOutOfRangeException(nameof(across));
+        exposures.Add((axis, plane, min, max, cell, across));
+    }
+
+    private readonly List<(int axis, float plane, Vector2 min, Vector2 max, int cell, int across)> exposures = new();
+
     /// <summary>The first cell (not the outside) whose box holds the point, else −1.</summary>
     public int CellAt(Vector3 p)
     {
@@ -89,13 +106,26 @@ public sealed class CellVisibility
     {
         var cells = new List<int>();
         for (int i = 1; i < bounds.Count; i++) if (Reaches(box, bounds[i])) cells.Add(i);
-        if (LeavesCells(box)) cells.Insert(0, Outside);
+        Vector3 lo = box.min, hi = box.max;
+        foreach (var (axis, plane, min, max, cell, across) in exposures)
+        {
+            if (lo[axis] > plane + Touch || hi[axis] < plane - Touch) continue;
+            int u = (axis + 1) % 3, v = (axis + 2) % 3;
+            if (lo[u] >= max.X - Touch || hi[u] <= min.X + Touch || lo[v] >= max.Y - Touch || hi[v] <= min.Y + Touch) continue;
+            if (!cells.Contains(cell)) cells.Add(cell);
+            if (!cells.Contains(across)) cells.Add(across);
+        }
+        if (cells.Remove(Outside) | LeavesCells(box)) cells.Insert(0, Outside);
+        cells.Sort();
         var key = string.Join(",", cells);
         if (groupIds.TryGetValue(key, out int g)) return g;
         groups.Add(cells.ToArray());
         dirty = true;
         return groupIds[key] = groups.Count - 1;
     }
+
+    /// <summary>The group a renderer was assigned, if any.</summary>
+    public int? GroupOf(Renderer r) => groupOf.TryGetValue(r, out int g) ? g : null;
 
     /// <summary>The cells of a group, outside first when it is in it.</summary>
     public IReadOnlyList<int> GroupCells(int group) => groups[group];
@@ -140,9 +170,12 @@ public sealed class CellVisibility
             foreach (int pi in adjacency[c])
             {
                 ref readonly var p = ref portalArray[pi];
-                if (p.isOpen != null && !p.isOpen()) continue;
                 int other = p.a == c ? p.b : p.a;
-                if (!Through(p, eye, view, tw, th, near, from, out var seen)) continue;
+                // an eye standing in a doorway sees past the leaf whatever its state: the near plane is beyond it
+                bool inIt = DistanceToQuad(eye, p) < near + NearSlack;
+                if (!inIt && p.isOpen != null && !p.isOpen()) continue;
+                var seen = from;
+                if (!inIt && !Through(p, eye, view, tw, th, near, from, out seen)) continue;
                 if (visible[other])
                 {
                     if (region[other].Holds(seen)) continue;
@@ -210,7 +243,6 @@ public sealed class CellVisibility
     private static bool Through(in Portal p, Vector3 eye, in Matrix4x4 view, float tw, float th, float near, ScreenRect from, out ScreenRect seen)
     {
         seen = from;
-        if (DistanceToQuad(eye, p) < near + NearSlack) return true;
         Span<Vector3> poly = stackalloc Vector3[8];
         Span<Vector3> clipped = stackalloc Vector3[8];
         poly[0] = Vector3.Transform(p.c0, view);
