@@ -38,11 +38,13 @@ public static class MissionRooms
         foreach (var w in map.Walls) covering.Add(w.Line);
         foreach (var r in map.Rooms) covering.Add(r.Line);
         var blockers = boxes.Where(b => b.Solid && !b.BodiesOnly && covering.Contains(b.Line)).ToList();
+        // Under the lowest floor is the ground: nobody looks at a floor slab from beneath it.
+        float ground = map.Storeys.Count > 0 ? map.Storeys.Min(st => st.Y) - LevelGeometry.FloorThickness : float.NegativeInfinity;
         for (int c = 1; c < vis.CellCount; c++)
             for (int axis = 0; axis < 3; axis++)
             {
-                AddFace(vis, c, axis, high: false, blockers, holes);
-                AddFace(vis, c, axis, high: true, blockers, holes);
+                AddFace(vis, c, axis, high: false, blockers, holes, ground);
+                AddFace(vis, c, axis, high: true, blockers, holes, ground);
             }
         return vis;
     }
@@ -112,7 +114,7 @@ public static class MissionRooms
     // ---- faces
 
     private static void AddFace(CellVisibility vis, int cell, int axis, bool high, List<LevelBox> blockers,
-        List<(int axis, float plane, float depth, Rect2 rect)> holes)
+        List<(int axis, float plane, float depth, Rect2 rect)> holes, float ground)
     {
         var cb = vis.CellBounds(cell);
         float plane = high ? cb.max[axis] : cb.min[axis];
@@ -132,7 +134,7 @@ public static class MissionRooms
             if (MathF.Abs(side - plane) <= OnFace) across.Add((d, Face(db.min, db.max, axis)));
         }
         var rest = new List<Rect2>();
-        AddExposures(vis, cell, axis, plane, high, face, blockers, across, rest);
+        if (axis != 1 || high || plane > ground + OnFace) AddExposures(vis, cell, axis, plane, high, face, blockers, across, rest);
 
         var open = new List<Rect2>();
         LevelGeometry.Subtract(face, covered.Where(r => r.Overlaps(face)), open);

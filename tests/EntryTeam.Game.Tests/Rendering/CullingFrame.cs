@@ -22,8 +22,8 @@ public sealed class CullingFrame
         public required bool flip, twoSided, seeThrough;
     }
 
-    // Triangles per bounding box inside a mesh: a merged batch is mostly boxes of twelve.
-    private const int Chunk = 12;
+    // Triangles per bounding box inside a mesh: a box's face.
+    private const int Chunk = 2;
 
     public CullingFrame(int width, int height) { Width = width; Height = height; }
 
@@ -105,7 +105,8 @@ public sealed class CullingFrame
     /// <summary>A bounding-box tree over a mesh's chunks, so a ray meets a few of a merged batch's hundreds.</summary>
     private sealed class Tree
     {
-        public readonly List<(Bounds box, int left, int right, int first, int count)> nodes = new();
+        public (Bounds box, int left, int right, int first, int count)[] nodes = [];
+        private readonly List<(Bounds box, int left, int right, int first, int count)> building = new();
         public readonly int[] order;
         private readonly Bounds[] chunks;
 
@@ -114,21 +115,22 @@ public sealed class CullingFrame
             this.chunks = chunks;
             order = Enumerable.Range(0, chunks.Length).ToArray();
             if (chunks.Length > 0) Build(0, chunks.Length);
+            nodes = building.ToArray();
         }
 
         private int Build(int lo, int hi)
         {
             var box = chunks[order[lo]];
             for (int i = lo + 1; i < hi; i++) box.Encapsulate(chunks[order[i]]);
-            int at = nodes.Count;
-            nodes.Add((box, -1, -1, lo, hi - lo));
-            if (hi - lo <= 4) return at;
+            int at = building.Count;
+            building.Add((box, -1, -1, lo, hi - lo));
+            if (hi - lo <= 2) return at;
             var size = box.size;
             int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
             Array.Sort(order, lo, hi - lo, Comparer<int>.Create((a, b) => chunks[a].center[axis].CompareTo(chunks[b].center[axis])));
             int mid = (lo + hi) / 2;
             int left = Build(lo, mid), right = Build(mid, hi);
-            nodes[at] = (box, left, right, lo, 0);
+            building[at] = (box, left, right, lo, 0);
             return at;
         }
     }
@@ -178,13 +180,13 @@ public sealed class CullingFrame
     {
         float best = limit;
         var tree = target.chunks;
-        if (tree.nodes.Count == 0) return best;
+        if (tree.nodes.Length == 0) return best;
         Span<int> stack = stackalloc int[64];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)
         {
-            var node = tree.nodes[stack[--top]];
+            ref readonly var node = ref tree.nodes[stack[--top]];
             if (!Enters(node.box, o, d, best)) continue;
             if (node.left >= 0) { stack[top++] = node.left; stack[top++] = node.right; continue; }
             for (int k = node.first; k < node.first + node.count; k++)

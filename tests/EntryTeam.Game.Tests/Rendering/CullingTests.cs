@@ -27,10 +27,12 @@ public class CullingTests(ITestOutputHelper output)
         private readonly float plane;
         private readonly Vector3 min, max;
         private readonly Transform hinge;
+        private readonly Quaternion mapped;
 
         public DoorGap(MapDocument map, DoorDef d, Transform hinge)
         {
             this.hinge = hinge;
+            mapped = hinge.localRotation;
             var o = map.Openings.First(x => x.Kind == OpeningKind.Door && x.Storey == d.Storey && x.At == d.At);
             var w = LevelGeometry.WallAt(map, d.Storey, d.At)!;
             axis = w.AlongX ? 2 : 0;
@@ -42,6 +44,19 @@ public class CullingTests(ITestOutputHelper output)
         }
 
         public bool Shut => MathF.Abs(hinge.localRotation.W) >= 0.99999f;
+        /// <summary>The leaf stands otherwise than the map set it.</summary>
+        public bool Changed => MathF.Abs(Quaternion.Dot(hinge.localRotation, mapped)) < 0.99999f;
+
+        /// <summary>Whether the camera sees the opening or anywhere the leaf swings to.</summary>
+        public bool InView(Camera cam)
+        {
+            Span<Plane> planes = stackalloc Plane[6];
+            cam.GetFrustumPlanes(planes);
+            var reach = new Bounds();
+            reach.SetMinMax(min, max);
+            reach.Expand(2f * (max - min).Length());
+            return Camera.TestPlanesAABB(planes, reach);
+        }
 
         public bool Crosses(Ray ray, float depth)
         {
@@ -62,7 +77,6 @@ public class CullingTests(ITestOutputHelper output)
     [InlineData(GameScenes.RiversideSchool)]
     public void The_culled_frame_shows_every_renderer_the_unculled_frame_shows(string scene)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var world = MissionWorld.Create("culling");
         using var _ = world.Enter();
         world.Scenes.LoadNow(world.Scenes.IndexOf(scene));
@@ -73,13 +87,9 @@ public class CullingTests(ITestOutputHelper output)
         var frame = new CullingFrame(W, H);
         var views = Walk(built.Map, rooms);
         var mapped = built.Doors.Values.Select(d => d.GetComponent<DoorMain>()!.door!).Select(h => (h, h.localRotation)).ToList();
-
-        output.WriteLine($"load {sw.ElapsedMilliseconds} ms, {views.Count} views");
         var shut = built.Map.Doors.Select(d => new DoorGap(built.Map, d, built.Doors[d.Name].GetComponent<DoorMain>()!.door!)).ToList();
-        int throughGaps = 0;
-        var shootTime = new System.Diagnostics.Stopwatch();
-        int frames = 0, missing = 0, hiddenCells = 0;
-        long shown = 0, kept = 0, drawable = 0;
+        int frames = 0, missing = 0, throughGaps = 0, hiddenCells = 0;
+        long kept = 0, drawable = 0;
         var worst = new List<string>();
         foreach (var doors in Enum.GetValues<Doors>())
         {
@@ -90,20 +100,18 @@ public class CullingTests(ITestOutputHelper output)
                 cam.transform.SetPositionAndRotation(pos, Quat.Euler(pitch, yaw, 0f));
                 // outdoors nothing is culled
                 if (!rooms.Begin(cam)) continue;
-                shootTime.Start();
+                // a frame no door that changed can reach into is the frame already checked with the doors as mapped
+                if (doors != Doors.AsMapped && !shut.Any(d => d.Changed && d.InView(cam))) continue;
                 var image = frame.Shoot(rw, cam);
-                shootTime.Stop();
                 int bad = 0;
-                var lost = new HashSet<string>();
+                var lost = new Dictionary<string, Vector3>();
                 for (int i = 0; i < image.Length; i++)
                     foreach (var r in image[i])
                     {
-                        shown++;
                         if (rooms.IsVisible(r, r.bounds)) continue;
                         if (shut.Any(d => d.Shut && d.Crosses(frame.Rays[i], frame.Depth[i]))) { throughGaps++; break; }
                         bad++;
-                        lost.Add(r.gameObject.name);
-                        if (Environment.GetEnvironmentVariable("CULLDEBUG") != null) output.WriteLine($"  px {i % W},{i / W} hits {frame.Rays[i].GetPoint(frame.Depth[i])} {r.gameObject.name}");
+                        lost.TryAdd(r.gameObject.name, frame.Rays[i].GetPoint(frame.Depth[i]));
                     }
                 frames++;
                 missing += bad;
@@ -114,22 +122,76 @@ public class CullingTests(ITestOutputHelper output)
                     drawable++;
                     if (rooms.IsVisible(r, r.bounds)) kept++;
                 }
-                if (bad > 0 && Environment.GetEnvironmentVariable("CULLDEBUG") != null)
-                {
-                    var vis = string.Join(",", Enumerable.Range(0, rooms.CellCount).Where(rooms.IsCellVisible).Select(rooms.CellName));
-                    output.WriteLine($"{doors} {what} {pos} yaw {yaw}: cam in {rooms.CellName(rooms.CameraCell)}; visible {vis}");
-                    foreach (var px in image) foreach (var r in px) if (!rooms.IsVisible(r, r.bounds) && lost.Remove(r.gameObject.name))
-                        output.WriteLine($"   {r.gameObject.name} {r.bounds.min} {r.bounds.max} " + string.Join(",", rooms.GroupOf(r) is int g ? rooms.GroupCells(g).Select(rooms.CellName) : []));
-                }
-                if (bad > 0) worst.Add($"{doors} {what} yaw {yaw} pitch {pitch}: {bad} px of {string.Join(", ", lost)}");
+                if (bad > 0) worst.Add($"{doors} {what} yaw {yaw} pitch {pitch}: {bad} px of {string.Join(", ", lost.Select(l => $"{l.Key} at {l.Value}"))}");
             }
         }
-        output.WriteLine($"{sw.ElapsedMilliseconds} ms, shooting {shootTime.ElapsedMilliseconds} ms");
         output.WriteLine($"{scene}: {frames} frames of {W}x{H}, {missing} pixels missing, {throughGaps} seen through the gaps round a shut leaf; {hiddenCells / (float)frames:0.0} of {rooms.CellCount} cells hidden and {kept * 100.0 / drawable:0}% of the renderers kept on average");
         Assert.True(missing == 0, $"{scene}: {missing} pixels lost by culling:\n" + string.Join("\n", worst.Take(20)));
         Assert.True(throughGaps <= frames * W * H * GapShare, $"{scene}: {throughGaps} pixels seen through shut doors' gaps and culled");
         // culling that hides nothing would pass the above too
         Assert.True(kept < drawable * 0.7, $"{scene}: culling kept {kept} of {drawable} renderers over the walk");
+    }
+
+    /// <summary>Two rooms, a door between them, a crate in the far room and the yard the loader wants spawns in.</summary>
+    private const string TwoRooms = """
+        scene "CULLING FIXTURE"
+        ratingKey CullingFixtureRating
+        noOfEnemiesToDisable 0
+        storey 0 y=0 height=3
+        room west 0,0 10,10 floor=concrete
+        room east 10,0 20,10 floor=concrete
+        room yard -4,-6 24,0 floor=grass ceiling=none
+        wall 0,0 20,0 t=0.2
+        wall 0,10 20,10 t=0.2
+        wall 0,0 0,10 t=0.2
+        wall 20,0 20,10 t=0.2
+        wall 10,0 10,10 t=0.2
+        door mid 10,5 width=1.0 hinge=min
+        furniture crate 15,5 size=1.0,1.0
+        spawn 0 2,-3
+        spawn 1 3,-3
+        spawn 2 4,-3
+        spawn 3 5,-3
+        """;
+
+    [Fact]
+    public void A_room_behind_a_shut_door_is_culled_and_shown_again_once_the_door_opens()
+    {
+        var world = MissionWorld.Create("culling", FixtureMap.Directory("culling", TwoRooms));
+        using var _ = world.Enter();
+        world.Scenes.LoadNow(world.Scenes.IndexOf("CULLING FIXTURE"));
+        var built = world.RequireService<MissionSceneBuilder.Built>();
+        var rw = RenderWorld.Of(world);
+        var rooms = rw.Visibility!;
+        int west = Enumerable.Range(0, rooms.CellCount).Single(c => rooms.CellName(c) == "west");
+        int east = Enumerable.Range(0, rooms.CellCount).Single(c => rooms.CellName(c) == "east");
+        var cam = new GameObject("CullingCamera").AddComponent<Camera>();
+        cam.transform.SetPositionAndRotation(new Vector3(4f, 1.6f, 5f), Quat.Euler(0f, 90f, 0f));
+        var hinge = built.Doors["mid"].GetComponent<DoorMain>()!.door!;
+        // the merged mesh of the crate (and the floor under it): seen from the east room alone
+        var crate = built.Batches.Single(b => b.bounds.Contains(new Vector3(15f, 0.5f, 5f)) && rooms.GroupOf(b) is int g && rooms.GroupCells(g).SequenceEqual([east]));
+        var frame = new CullingFrame(W, H);
+
+        Assert.True(rooms.Begin(cam));
+        Assert.Equal(west, rooms.CameraCell);
+        Assert.False(rooms.IsCellVisible(east));
+        Assert.False(rooms.IsVisible(crate, crate.bounds));
+        Assert.DoesNotContain(crate, frame.Shoot(rw, cam).SelectMany(p => p));
+
+        foreach (float yaw in new[] { -15f, -90f })
+        {
+            hinge.localRotation = Quat.Euler(0f, yaw, 0f);
+            Assert.True(rooms.Begin(cam));
+            Assert.True(rooms.IsCellVisible(east), $"a door open {-yaw} degrees hides the room behind it");
+            Assert.True(rooms.IsVisible(crate, crate.bounds));
+        }
+        Assert.Contains(crate, frame.Shoot(rw, cam).SelectMany(p => p));
+
+        // turned away from the open door, the east room is out of sight again
+        cam.transform.rotation = Quat.Euler(0f, 270f, 0f);
+        Assert.True(rooms.Begin(cam));
+        Assert.False(rooms.IsCellVisible(east));
+        hinge.localRotation = Quaternion.Identity;
     }
 
     /// <summary>Eye-height views: each room from its middle (and its quarters when long) four ways, each doorway from both sides and from within.</summary>
