@@ -211,7 +211,8 @@ public sealed class CellVisibility
     public bool IsVisible(Renderer r, in Bounds b)
     {
         if (!Culling) return true;
-        if (groupOf.Count > 0 && groupOf.TryGetValue(r, out int g)) return groupVisible[g];
+        // a group made since the last flood has no answer yet: drawn rather than guessed
+        if (groupOf.Count > 0 && groupOf.TryGetValue(r, out int g)) return g >= groupVisible.Length || groupVisible[g];
         bool held = false;
         for (int i = 1; i < visible.Length; i++)
         {
