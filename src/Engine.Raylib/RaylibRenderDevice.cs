@@ -300,15 +300,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.isBatched || r.material == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            var mesh = r.SharedMesh;
-            if (mesh == null) continue;
-            var b = r.bounds;
-            if (!Camera.TestPlanesAABB(planes, b)) continue;
-            if (rooms != null && !rooms.IsVisible(r, b)) continue;
+            if (!RenderWorld.Draws(r, mask, planes, rooms, out var b)) continue;
             float d = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
             if (drawDistance > 0f && d > drawDistance * drawDistance) continue;
-            if (r.material.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
+            if (r.material!.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
             else opaque.Add(new DrawItem(r, d, b));
         }
         // Near first: hidden pixels then fail the depth test before the lighting runs.

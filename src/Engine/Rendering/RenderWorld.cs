@@ -45,6 +45,18 @@ public sealed class RenderWorld
         r.registryIndex = -1;
     }
 
+    /// <summary>
+    /// Whether a camera draws the renderer: not merged away, with a material and a mesh, on a layer the camera sees,
+    /// inside its frustum and, when <paramref name="rooms"/> is given, in a room it sees. Gives the world bounds.
+    /// </summary>
+    public static bool Draws(Renderer r, int cullingMask, ReadOnlySpan<Plane> frustum, CellVisibility? rooms, out Bounds bounds)
+    {
+        bounds = default;
+        if (r.isBatched || r.material == null || (cullingMask & (1 << r.gameObject.layer)) == 0 || r.SharedMesh == null) return false;
+        bounds = r.bounds;
+        return Camera.TestPlanesAABB(frustum, bounds) && (rooms == null || rooms.IsVisible(r, bounds));
+    }
+
     /// <summary>Cameras in drawing order: those with a render texture first, then by depth (stable).</summary>
     public void CamerasInRenderOrder(List<Camera> result)
     {

@@ -40,10 +40,8 @@ public sealed class CullingFrame
         targets.Clear();
         foreach (var r in rw.Renderers)
         {
-            if (r.isBatched || r.material == null || (cam.cullingMask & (1 << r.gameObject.layer)) == 0 || r.SharedMesh is not { } mesh) continue;
-            var b = r.bounds;
-            if (!Camera.TestPlanesAABB(planes, b)) continue;
-            targets.Add(Prepare(r, mesh, b, cam.transform.position));
+            if (!RenderWorld.Draws(r, cam.cullingMask, planes, null, out var b)) continue;
+            targets.Add(Prepare(r, r.SharedMesh!, b, cam.transform.position));
         }
         // nearest first: a pixel stops looking once the next box starts beyond its hit
         targets.Sort((a, b) => a.near.CompareTo(b.near));

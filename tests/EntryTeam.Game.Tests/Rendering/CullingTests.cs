@@ -2,6 +2,7 @@ using EntryTeam.Game.Content;
 using EntryTeam.Game.Content.Maps;
 using EntryTeam.Game.Doors;
 using EntryTeam.Game.Mission;
+using EntryTeam.Game.Tests.AI;
 using EntryTeam.Game.Tests.Mission;
 using Xunit.Abstractions;
 
@@ -132,34 +133,13 @@ public class CullingTests(ITestOutputHelper output)
         Assert.True(kept < drawable * 0.7, $"{scene}: culling kept {kept} of {drawable} renderers over the walk");
     }
 
-    /// <summary>Two rooms, a door between them, a crate in the far room and the yard the loader wants spawns in.</summary>
-    private const string TwoRooms = """
-        scene "CULLING FIXTURE"
-        ratingKey CullingFixtureRating
-        noOfEnemiesToDisable 0
-        storey 0 y=0 height=3
-        room west 0,0 10,10 floor=concrete
-        room east 10,0 20,10 floor=concrete
-        room yard -4,-6 24,0 floor=grass ceiling=none
-        wall 0,0 20,0 t=0.2
-        wall 0,10 20,10 t=0.2
-        wall 0,0 0,10 t=0.2
-        wall 20,0 20,10 t=0.2
-        wall 10,0 10,10 t=0.2
-        door mid 10,5 width=1.0 hinge=min
-        furniture crate 15,5 size=1.0,1.0
-        spawn 0 2,-3
-        spawn 1 3,-3
-        spawn 2 4,-3
-        spawn 3 5,-3
-        """;
-
     [Fact]
     public void A_room_behind_a_shut_door_is_culled_and_shown_again_once_the_door_opens()
     {
-        var world = MissionWorld.Create("culling", FixtureMap.Directory("culling", TwoRooms));
+        // two rooms split by a wall with a shut door, a crate and a suspect in the east one
+        var world = MissionWorld.Create("culling", SuspectFixture.Directory());
         using var _ = world.Enter();
-        world.Scenes.LoadNow(world.Scenes.IndexOf("CULLING FIXTURE"));
+        world.Scenes.LoadNow(world.Scenes.IndexOf(SuspectFixture.Scene));
         var built = world.RequireService<MissionSceneBuilder.Built>();
         var rw = RenderWorld.Of(world);
         var rooms = rw.Visibility!;
@@ -168,24 +148,25 @@ public class CullingTests(ITestOutputHelper output)
         var cam = new GameObject("CullingCamera").AddComponent<Camera>();
         cam.transform.SetPositionAndRotation(new Vector3(4f, 1.6f, 5f), Quat.Euler(0f, 90f, 0f));
         var hinge = built.Doors["mid"].GetComponent<DoorMain>()!.door!;
-        // the merged mesh of the crate (and the floor under it): seen from the east room alone
-        var crate = built.Batches.Single(b => b.bounds.Contains(new Vector3(15f, 0.5f, 5f)) && rooms.GroupOf(b) is int g && rooms.GroupCells(g).SequenceEqual([east]));
+        // the merged meshes of the crate (and the floor under it): seen from the east room alone
+        var crate = built.Batches.Where(b => b.bounds.Contains(new Vector3(18f, 0.5f, 5f)) && rooms.GroupOf(b) is int g && rooms.GroupCells(g).SequenceEqual([east])).ToList();
+        Assert.NotEmpty(crate);
         var frame = new CullingFrame(W, H);
 
         Assert.True(rooms.Begin(cam));
         Assert.Equal(west, rooms.CameraCell);
         Assert.False(rooms.IsCellVisible(east));
-        Assert.False(rooms.IsVisible(crate, crate.bounds));
-        Assert.DoesNotContain(crate, frame.Shoot(rw, cam).SelectMany(p => p));
+        Assert.All(crate, b => Assert.False(rooms.IsVisible(b, b.bounds)));
+        Assert.Empty(frame.Shoot(rw, cam).SelectMany(p => p).Intersect(crate));
 
         foreach (float yaw in new[] { -15f, -90f })
         {
             hinge.localRotation = Quat.Euler(0f, yaw, 0f);
             Assert.True(rooms.Begin(cam));
             Assert.True(rooms.IsCellVisible(east), $"a door open {-yaw} degrees hides the room behind it");
-            Assert.True(rooms.IsVisible(crate, crate.bounds));
+            Assert.All(crate, b => Assert.True(rooms.IsVisible(b, b.bounds)));
         }
-        Assert.Contains(crate, frame.Shoot(rw, cam).SelectMany(p => p));
+        Assert.NotEmpty(frame.Shoot(rw, cam).SelectMany(p => p).Intersect(crate));
 
         // turned away from the open door, the east room is out of sight again
         cam.transform.rotation = Quat.Euler(0f, 270f, 0f);
