@@ -7,10 +7,12 @@ using EntryTeam.Game;
 // `-- --bake-sweep` times the baked level against the per-pixel lit one, `-- --bake-time` the bake itself;
 // `-- --light-views DIR` takes screenshots of fixed views of both maps;
 // `-- --post-sweep` the look and render scales (see PostPassSweep); `-- --startup` times whole launches (see StartupBench);
-// `-- --cull-counts` counts the draws and triangles of a camera walk through both maps, with and without room culling.
+// `-- --cull-counts` counts the draws and triangles of a camera walk through both maps, with and without room culling;
+// `-- --cull-diff` (under xvfb-run) compares the real frames of that walk drawn with and without it.
 // The bare window comes first and alone: it is the start-up bench's reference, so nothing else may load before it.
 if (args.Length > 0 && args[0] == "--bare-window") return EntryTeam.Bench.Rendering.StartupBench.BareWindow();
 if (args.Length > 0 && args[0] == "--startup") return EntryTeam.Bench.Rendering.StartupBench.Time(args[1..]);
+if (args.Length > 0 && args[0] == "--cull-diff") return EntryTeam.Bench.Rendering.VisibilityFrameDiff.Run(args.Length > 1 ? args[1] : "out/cull-diff");
 return Other(args);
 
 static int Other(string[] args)

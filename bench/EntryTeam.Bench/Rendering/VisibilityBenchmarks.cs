@@ -47,7 +47,9 @@ public sealed class CullingWalk
         World = world;
         Render = RenderWorld.Of(world);
         Rooms = Render.Visibility ?? throw new InvalidOperationException($"{built.Map.SceneName} has no rooms to cull");
+        // only for its frustum: switched off, it draws nothing of its own in a window
         cam = new GameObject("WalkCamera").AddComponent<Camera>();
+        cam.enabled = false;
         const float Eye = 1.6f;
         for (int c = 1; c < Rooms.CellCount; c++)
         {
@@ -66,6 +68,9 @@ public sealed class CullingWalk
         }
     }
 
+    /// <summary>The walk of the mission scene loaded in <paramref name="world"/> (call inside it).</summary>
+    public static CullingWalk Of(World world) => new(world, world.RequireService<MissionSceneBuilder.Built>());
+
     public static CullingWalk Load(string scene)
     {
         var world = new World("culling", GameServices.Registry()) { Log = { Mute = true } };
@@ -75,7 +80,7 @@ public sealed class CullingWalk
             world.Scenes.Add("Empty", _ => { });
             GameScenes.Register(world, MapLoader.MapsDirectory());
             world.Scenes.LoadNow(world.Scenes.IndexOf(scene));
-            return new CullingWalk(world, world.RequireService<MissionSceneBuilder.Built>());
+            return Of(world);
         }
     }
 
