@@ -10,8 +10,8 @@ namespace EntryTeam.Bench.Rendering;
 /// <summary>
 /// What room culling costs the device's pass over the renderers, headless: the reference is the frustum-only loop
 /// the device ran before (layer, bounds, frustum planes); against it the same loop after the room flood, skipping
-/// renderers of unseen rooms. One operation is one camera of a fixed walk through the map (every room four ways,
-/// both sides of every doorway), the two benchmarks taking the walk in the same order.
+/// renderers of unseen rooms. One operation is one camera of a fixed walk through the map (every room and spawn point
+/// four ways, both sides of every doorway), the two benchmarks taking the walk in the same order.
 /// </summary>
 [MedianColumn, MemoryDiagnoser]
 public class VisibilityBenchmarks
@@ -57,6 +57,8 @@ public sealed class CullingWalk
             var at = new Vector3(b.center.X, b.min.Y + LevelGeometry.FloorThickness + Eye, b.center.Z);
             for (int yaw = 0; yaw < 360; yaw += 90) Views.Add((at, Quat.Euler(0f, yaw, 0f)));
         }
+        foreach (var sp in built.Map.Spawns)
+            for (int yaw = 0; yaw < 360; yaw += 90) Views.Add((built.Map.World(sp.Storey, sp.At, Eye), Quat.Euler(0f, yaw, 0f)));
         foreach (var o in built.Map.Openings)
         {
             if (o.Kind == OpeningKind.Window || LevelGeometry.WallAt(built.Map, o.Storey, o.At) is not { } w) continue;
@@ -103,6 +105,12 @@ public sealed class CullingWalk
         return (draws, triangles);
     }
 
+    private static double Median(IEnumerable<int> xs)
+    {
+        var s = xs.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2.0;
+    }
+
     /// <summary>`--cull-counts`: draws and triangles per frame over the walk of both maps, with and without culling.</summary>
     public static void Report()
     {
@@ -110,13 +118,21 @@ public sealed class CullingWalk
         {
             var walk = Load(scene);
             using var _ = walk.World.Enter();
-            var plain = new List<(int draws, int triangles)>();
-            var culled = new List<(int draws, int triangles)>();
-            for (int v = 0; v < walk.Views.Count; v++) { plain.Add(walk.Count(v, false)); culled.Add(walk.Count(v, true)); }
-            static double Median(IEnumerable<int> xs) { var s = xs.Order().ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2.0; }
             Console.WriteLine($"{scene}: {walk.Views.Count} views, {walk.Rooms.CellCount - 1} rooms");
-            Console.WriteLine($"  draws per frame      median {Median(plain.Select(p => p.draws)),8} -> {Median(culled.Select(p => p.draws)),8}   mean {plain.Average(p => p.draws),8:0.0} -> {culled.Average(p => p.draws),8:0.0}   max {plain.Max(p => p.draws)} -> {culled.Max(p => p.draws)}");
-            Console.WriteLine($"  triangles per frame  median {Median(plain.Select(p => p.triangles)),8} -> {Median(culled.Select(p => p.triangles)),8}   mean {plain.Average(p => p.triangles),8:0} -> {culled.Average(p => p.triangles),8:0}   max {plain.Max(p => p.triangles)} -> {culled.Max(p => p.triangles)}");
+            foreach (bool inside in new[] { true, false })
+            {
+                var plain = new List<(int draws, int triangles)>();
+                var culled = new List<(int draws, int triangles)>();
+                for (int v = 0; v < walk.Views.Count; v++)
+                {
+                    if ((walk.Rooms.CellAt(walk.Views[v].pos) >= 0) != inside) continue;
+                    plain.Add(walk.Count(v, false));
+                    culled.Add(walk.Count(v, true));
+                }
+                Console.WriteLine($"  {plain.Count} views {(inside ? "in a room" : "outside")}");
+                Console.WriteLine($"    draws per frame      median {Median(plain.Select(p => p.draws)),8} -> {Median(culled.Select(p => p.draws)),8}   mean {plain.Average(p => p.draws),8:0.0} -> {culled.Average(p => p.draws),8:0.0}   max {plain.Max(p => p.draws)} -> {culled.Max(p => p.draws)}");
+                Console.WriteLine($"    triangles per frame  median {Median(plain.Select(p => p.triangles)),8} -> {Median(culled.Select(p => p.triangles)),8}   mean {plain.Average(p => p.triangles),8:0} -> {culled.Average(p => p.triangles),8:0}   max {plain.Max(p => p.triangles)} -> {culled.Max(p => p.triangles)}");
+            }
         }
     }
 }

@@ -73,15 +73,21 @@ public class VisibilityTests
     }
 
     [Fact]
-    public void A_camera_in_no_room_culls_nothing()
+    public void A_camera_in_no_room_floods_from_the_outside_or_when_told_not_to_culls_nothing()
     {
         var rooms = new Rooms();
-        var far = rooms.Thing(new(9, 0, 1), new(10, 1, 2));
-        using var _ = rooms.world.Enter();
-        rooms.cam.transform.SetPositionAndRotation(new Vector3(2f, 1f, -5f), Quaternion.Identity);
-        Assert.False(rooms.vis.Begin(rooms.cam));
+        var inC = rooms.Thing(new(9, 0, 1), new(10, 1, 2));
+        var outdoors = rooms.Thing(new(1, 0, -3), new(2, 1, -2));
+        // in front of A's window, looking in
+        Assert.Equal("oA", rooms.Seen(new Vector3(1.5f, 1.5f, -3f), 0f));
         Assert.Equal(-1, rooms.vis.CameraCell);
-        Assert.True(rooms.vis.IsVisible(far, far.bounds));
+        Assert.False(rooms.vis.IsVisible(inC, inC.bounds));
+        Assert.True(rooms.vis.IsVisible(outdoors, outdoors.bounds));
+
+        rooms.vis.FromOutside = false;
+        using var _ = rooms.world.Enter();
+        Assert.False(rooms.vis.Begin(rooms.cam));
+        Assert.True(rooms.vis.IsVisible(inC, inC.bounds));
     }
 
     [Fact]

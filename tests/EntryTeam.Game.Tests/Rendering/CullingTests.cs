@@ -99,8 +99,7 @@ public class CullingTests(ITestOutputHelper output)
             foreach (var (pos, yaw, pitch, what) in views)
             {
                 cam.transform.SetPositionAndRotation(pos, Quat.Euler(pitch, yaw, 0f));
-                // outdoors nothing is culled
-                if (!rooms.Begin(cam)) continue;
+                Assert.True(rooms.Begin(cam));
                 // a frame no door that changed can reach into is the frame already checked with the doors as mapped
                 if (doors != Doors.AsMapped && !shut.Any(d => d.Changed && d.InView(cam))) continue;
                 var image = frame.Shoot(rw, cam);
@@ -175,7 +174,10 @@ public class CullingTests(ITestOutputHelper output)
         hinge.localRotation = Quaternion.Identity;
     }
 
-    /// <summary>Eye-height views: each room from its middle (and its quarters when long) four ways, each doorway from both sides and from within.</summary>
+    /// <summary>
+    /// Eye-height views: each room from its middle (and its quarters when long) four ways, the spawn points four ways,
+    /// each doorway from both sides and from within; and the overview.
+    /// </summary>
     internal static List<(Vector3 pos, float yaw, float pitch, string what)> Walk(MapDocument map, CellVisibility rooms)
     {
         const float Eye = 1.6f;
@@ -191,6 +193,10 @@ public class CullingTests(ITestOutputHelper output)
                     for (int yaw = 0; yaw < 360; yaw += 90)
                         views.Add((new Vector3(x, floor + Eye, z), yaw, yaw == 90 ? 20f : 0f, $"room {rooms.CellName(c)} {x:0.#},{z:0.#}"));
         }
+        // where the players start, and the overview high over the lot
+        foreach (var s in map.Spawns)
+            for (int yaw = 0; yaw < 360; yaw += 90) views.Add((map.World(s.Storey, s.At, Eye), yaw, 0f, $"spawn {s.Slot}"));
+        if (map.Overview is var (at0, yaw0, pitch0)) views.Add((at0, yaw0, pitch0, "overview"));
         foreach (var o in map.Openings)
         {
             if (o.Kind == OpeningKind.Window || LevelGeometry.WallAt(map, o.Storey, o.At) is not { } w) continue;

@@ -7,7 +7,7 @@ namespace EntryTeam.Engine;
 /// portals (door openings, passages, windows, open stretches of a boundary). Each frame the flood starts in the
 /// camera's cell and passes a portal only where it shows inside the screen region that reached its cell, so a room
 /// behind a closed door or round a corner stays hidden. Static renderers belong to a group of cells fixed at build;
-/// moving ones are placed by their bounds each frame. A camera in no cell sees everything.
+/// moving ones are placed by their bounds each frame. A camera in no cell starts from the outside.
 /// </summary>
 /// <remarks>
 /// Conservative by construction: a cell's region is the bounding rectangle of every way into it, and a portal
@@ -43,11 +43,16 @@ public sealed class CellVisibility
     private Portal[] portalArray = Array.Empty<Portal>();
     private bool dirty = true;
 
-    /// <summary>False while the last <see cref="Begin"/> found the camera in no cell: everything counts as visible.</summary>
+    /// <summary>False while the last <see cref="Begin"/> did not cull (a camera in no cell without <see cref="FromOutside"/>): everything counts as visible.</summary>
     public bool Culling { get; private set; }
     /// <summary>The camera's cell of the last <see cref="Begin"/> (−1: none).</summary>
     public int CameraCell { get; private set; } = -1;
     public int CellCount => names.Count;
+    /// <summary>
+    /// A camera in no cell floods from the outside, seeing rooms only through their windows and doors (true), or
+    /// sees everything (false).
+    /// </summary>
+    public bool FromOutside = true;
     public int PortalCount => portals.Count;
     public string CellName(int cell) => names[cell];
     public Bounds CellBounds(int cell) => bounds[cell];
@@ -137,15 +142,17 @@ public sealed class CellVisibility
         groupOf[r] = group;
     }
 
-    /// <summary>Floods from the camera's cell; false (no culling) when the camera is in no cell.</summary>
+    /// <summary>Floods from the camera's cell (or the outside); false when it does not cull.</summary>
     public bool Begin(Camera cam)
     {
         if (dirty) Prepare();
         var eye = cam.transform.position;
         int start = CellAt(eye);
         CameraCell = start;
-        Culling = start >= 0;
+        Culling = start >= 0 || FromOutside;
         if (!Culling) return false;
+        // all space in no cell is the outside, and every opening onto it is a portal of it
+        if (start < 0) start = Outside;
         Array.Clear(visible);
         Array.Clear(queued);
         var view = cam.worldToCameraMatrix;
