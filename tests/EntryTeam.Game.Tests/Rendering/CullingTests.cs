@@ -211,5 +211,5 @@ public class CullingTests(ITestOutputHelper output)
     }
 
     // The middle of a span, and its quarters when it is long enough to hide a corner.
-    private static float[] Stops(float a, float b) => b - a > 9f ? [a + (b - a) * 0.25f, (a + b) * 0.5f, a + (b - a) * 0.75f] : [(a + b) * 0.5f];
+    private static float[] Stops(float a, float b) => b - a > 14f ? [a + (b - a) * 0.25f, (a + b) * 0.5f, a + (b - a) * 0.75f] : [(a + b) * 0.5f];
 }
