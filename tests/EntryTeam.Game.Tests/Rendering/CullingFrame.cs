@@ -61,8 +61,7 @@ public sealed class CullingFrame
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
                 rays[y * Width + x] = cam.ViewportPointToRay(new Vector3((x + 0.5f) / Width, (y + 0.5f) / Height, 0f));
-        // half the machine: the rest of the suite runs beside this, some of it on the clock
-        Parallel.For(0, Height, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, y =>
+        Parallel.For(0, Height, y =>
         {
             for (int x = 0; x < Width; x++) image[y * Width + x] = Pixel(tiles[y / Tile * tx + x / Tile], rays[y * Width + x], out depth[y * Width + x]);
         });

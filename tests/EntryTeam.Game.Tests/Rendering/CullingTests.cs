@@ -12,6 +12,7 @@ namespace EntryTeam.Game.Tests.Rendering;
 /// Room culling never hides what the camera can see: object-id frames of the culled and the unculled draw, from
 /// cameras in every room and both sides of every doorway, with the doors as the map sets them, all shut and all open.
 /// </summary>
+[Collection(CullingFramesCollection.Name)]
 public class CullingTests(ITestOutputHelper output)
 {
     private const int W = 160, H = 90;
@@ -212,4 +213,11 @@ public class CullingTests(ITestOutputHelper output)
 
     // The middle of a span, and its quarters when it is long enough to hide a corner.
     private static float[] Stops(float a, float b) => b - a > 14f ? [a + (b - a) * 0.25f, (a + b) * 0.5f, a + (b - a) * 0.75f] : [(a + b) * 0.5f];
+}
+
+/// <summary>The id frames keep every core busy for a while: they run on their own, not beside tests that watch the clock.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CullingFramesCollection
+{
+    public const string Name = "culling frames";
 }
