@@ -3,6 +3,7 @@ using EntryTeam.Engine.Raylib;
 using EntryTeam.Game;
 using EntryTeam.Game.Content;
 using EntryTeam.Game.Frontend;
+using EntryTeam.Game.Mission;
 using Raylib_cs;
 
 namespace EntryTeam.Bench.Rendering;
@@ -32,6 +33,8 @@ public static class VisibilityFrameDiff
             ScriptedInputDevice.Install(world);
             for (int i = 0; i < 3000 && world.Scenes.Active.buildIndex <= 0; i++) host.Frame(world, 1f / 60f);
             for (int i = 0; i < 120; i++) host.Frame(world, 1f / 60f);
+            // the light maps swap in when their bake is done: not between the two frames of a pair
+            for (int i = 0; i < 3000 && world.GetService<MissionSceneBuilder.Built>()?.LightBake == null; i++) host.Frame(world, 1f / 60f);
             using (world.Enter())
             {
                 var rw = RenderWorld.Of(world);
