@@ -24,8 +24,17 @@ using AI = EntryTeam.Game.AI.AI;
 public sealed class FourPlayerMission
 {
     public const string Map = "RIVERSIDE SCHOOL";
-    // (x, z) where the suspects of the lobby corridor, the gym, the cafeteria and the library see an officer
-    private static readonly Vector2[] Spots = [new(32f, 10.5f), new(54f, 11.5f), new(16.75f, 4.2f), new(8.3f, 14.8f)];
+    // Where the players stand (x, z), as in the headless suspect bench: the window's player and the first bot hold
+    // (the lobby side of the corridor, the gym doorway); the other two go round spots every three seconds where the
+    // other suspects see them, so between them all twelve are drawn into the fight.
+    private static readonly Vector2[][] Spots =
+    [
+        [new(32f, 10.5f)],
+        [new(54f, 11.5f)],
+        [new(16.75f, 4.2f), new(4.4f, 12.7f), new(6.5f, 1f)],
+        [new(8.3f, 14.8f), new(43f, 14.2f), new(13.5f, 15f), new(38f, 1f)],
+    ];
+    private const int FramesPerMove = 180;
 
     public readonly MissionWindow Window;
     private readonly List<World> bots;
@@ -55,12 +64,13 @@ public sealed class FourPlayerMission
         HeadlessHost.In(window.World, () => MenuRefs.Of(window.World)!.launcher.StartGame());
         if (!m.FramesUntil(() => window.World.Scenes.Active.buildIndex > 0 && HeadlessHost.In(window.World, () => GameManager.instance is { noOfPlayers: 4 }), 3600))
             throw new InvalidOperationException("the mission did not start with four players");
-        for (int i = 0; i < 200; i++) m.Frame();
-        window.HideTouchControls();
+        // harmless before the bots' scripted walk meets a suspect
         m.Provoke();
         m.placeBots = true;
+        for (int i = 0; i < 200; i++) m.Frame();
+        window.HideTouchControls();
         // into the fight: the suspects see the officers, run to cover, settle and start shooting
-        for (int i = 0; i < 600; i++) m.Frame();
+        for (int i = 0; i < FramesPerMove * 8; i++) m.Frame();
         Console.WriteLine("// " + m.Fight());
         return m;
     }
@@ -100,17 +110,18 @@ public sealed class FourPlayerMission
                 door.isLocked = false;
                 if (!door.opened) door.OpenInteractDoorRPC(me.netView!.ViewID);
             }
-            me.transform.position = new Vector3(Spots[0].X, 0.12f, Spots[0].Y);
+            me.transform.position = new Vector3(Spots[0][0].X, 0.12f, Spots[0][0].Y);
         }
     }
 
-    private string Fight()
+    public string Fight()
     {
         using (Window.World.Enter())
         {
             var suspects = GameManager.instance!.enemies.Select(e => e.GetComponent<AI>()).OfType<AI>().ToList();
             return $"{suspects.Count(s => s.aiState != AiState.startState)} of {suspects.Count} suspects in the fight, "
-                + $"{suspects.Count(s => s.seenAlready)} have come out shooting; {GameManager.instance.noOfPlayers} players";
+                + $"{suspects.Count(s => s.seenAlready)} have come out shooting; players (health): "
+                + string.Join(", ", EngineObject.FindObjectsOfType<Player>().Select(p => $"{p.netView?.Owner?.NickName} {p.health}"));
         }
     }
 
@@ -119,11 +130,11 @@ public sealed class FourPlayerMission
         const float dt = 1f / 60f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double next = 0;
-        bool placed = false;
+        int placed = 0;
         while (!stop)
         {
             foreach (var w in bots) GameLoop.Step(w, dt);
-            if (placeBots && !placed) { PlaceBots(); placed = true; }
+            if (placeBots && placed++ % FramesPerMove == 0) PlaceBots(placed / FramesPerMove);
             next += dt;
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -131,15 +142,19 @@ public sealed class FourPlayerMission
         }
     }
 
-    // Each bot's own player to its spot, standing still there (its scripted walk would take it out of sight).
-    private void PlaceBots()
+    // Each bot's own player to its spot of this move, standing still there (its scripted walk would take it out of sight).
+    private void PlaceBots(int move)
     {
         for (int i = 0; i < bots.Count; i++)
             using (bots[i].Enter())
             {
                 foreach (var b in EngineObject.FindObjectsOfType<HeadlessBot>()) { b.device?.ReleaseAllKeys(); b.enabled = false; }
                 if (EngineObject.FindObjectsOfType<Player>().FirstOrDefault(p => p.IsMine) is { } me)
-                    me.transform.position = new Vector3(Spots[i + 1].X, 0.12f, Spots[i + 1].Y);
+                {
+                    var spots = Spots[i + 1];
+                    var p = spots[move % spots.Length];
+                    me.transform.position = new Vector3(p.X, 0.12f, p.Y);
+                }
             }
     }
 

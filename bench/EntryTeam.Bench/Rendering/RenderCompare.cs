@@ -47,6 +47,7 @@ public static class RenderCompare
             bare.Collect(m.World);
             Console.WriteLine($"// {m.Map}: the naive frame draws {bare.Draws} meshes, {bare.Triangles} triangles, {bare.Views} screen cameras ({bare.TextureCameras} texture cameras left out)");
         }
+        if (team != null) Console.WriteLine("// after the run: " + team.Fight());
         Console.WriteLine($"// peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         team?.Shutdown();
         foreach (var m in missions) m.Shutdown();
