@@ -11,6 +11,7 @@ using EntryTeam.Game;
 // `-- --cull-diff` (under xvfb-run) compares the real frames of that walk drawn with and without it;
 // `-- --render-compare [--four] [--rounds N] [--frames N]` times the missions beside the naive draw of the same frame.
 // `-- --frame-times [--map NAME] [--frames N]` prints the headless mission's frame-time distribution and its slow frames.
+// `-- --frame-alloc` the bytes a window frame allocates.
 // The bare window comes first and alone: it is the start-up bench's reference, so nothing else may load before it.
 if (args.Length > 0 && args[0] == "--bare-window") return EntryTeam.Bench.Rendering.StartupBench.BareWindow();
 if (args.Length > 0 && args[0] == "--startup") return EntryTeam.Bench.Rendering.StartupBench.Time(args[1..]);
@@ -27,6 +28,7 @@ static int Other(string[] args)
     else if (args.Length > 0 && args[0] == "--cull-counts") EntryTeam.Bench.Rendering.CullingWalk.Report();
     else if (args.Length > 0 && args[0] == "--render-compare") EntryTeam.Bench.Rendering.RenderCompare.Run(args);
     else if (args.Length > 0 && args[0] == "--frame-times") EntryTeam.Bench.Mission.FrameTimes.Run(args);
+    else if (args.Length > 0 && args[0] == "--frame-alloc") EntryTeam.Bench.Rendering.WindowAllocations.Run(args);
     else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     return 0;
 }
