@@ -12,6 +12,7 @@ using EntryTeam.Game;
 // `-- --render-compare [--four] [--rounds N] [--frames N]` times the missions beside the naive draw of the same frame.
 // `-- --frame-times [--map NAME] [--frames N]` prints the headless mission's frame-time distribution and its slow frames.
 // `-- --frame-alloc` the bytes a window frame allocates.
+// `-- --memory bare|MAP` a window's peak working set (one process each).
 // The bare window comes first and alone: it is the start-up bench's reference, so nothing else may load before it.
 if (args.Length > 0 && args[0] == "--bare-window") return EntryTeam.Bench.Rendering.StartupBench.BareWindow();
 if (args.Length > 0 && args[0] == "--startup") return EntryTeam.Bench.Rendering.StartupBench.Time(args[1..]);
@@ -29,6 +30,7 @@ static int Other(string[] args)
     else if (args.Length > 0 && args[0] == "--render-compare") EntryTeam.Bench.Rendering.RenderCompare.Run(args);
     else if (args.Length > 0 && args[0] == "--frame-times") EntryTeam.Bench.Mission.FrameTimes.Run(args);
     else if (args.Length > 0 && args[0] == "--frame-alloc") EntryTeam.Bench.Rendering.WindowAllocations.Run(args);
+    else if (args.Length > 0 && args[0] == "--memory") EntryTeam.Bench.Rendering.MemoryFootprint.Run(args);
     else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     return 0;
 }
