@@ -92,6 +92,7 @@ internal sealed unsafe class GpuResources : IDisposable
         MemFree(rm.Normals); rm.Normals = null;
         MemFree(rm.TexCoords); rm.TexCoords = null;
         if (rm.Colors != null) { MemFree(rm.Colors); rm.Colors = null; }
+        if (rm.TexCoords2 != null) { MemFree(rm.TexCoords2); rm.TexCoords2 = null; }
         return rm;
     }
 

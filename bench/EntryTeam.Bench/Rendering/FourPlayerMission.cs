@@ -66,6 +66,7 @@ public sealed class FourPlayerMission
             throw new InvalidOperationException("the mission did not start with four players");
         // harmless before the bots' scripted walk meets a suspect
         m.Provoke();
+        window.WaitForLightBake();
         m.placeBots = true;
         for (int i = 0; i < 200; i++) m.Frame();
         window.HideTouchControls();

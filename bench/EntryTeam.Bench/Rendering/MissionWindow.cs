@@ -31,6 +31,7 @@ public sealed class MissionWindow
         var m = Open(host, new LaunchOptions { Offline = true, Map = map }, "mission " + map);
         for (int i = 0; i < 3000 && m.World.Scenes.Active.buildIndex <= 0; i++) m.Frame();
         if (m.World.Scenes.Active.buildIndex <= 0) throw new InvalidOperationException($"the mission {map} did not load");
+        m.WaitForLightBake();
         // The player spawns, the overview camera hands over, the HUD settles.
         for (int i = 0; i < settleFrames; i++) m.Frame();
         m.HideTouchControls();
@@ -51,6 +52,14 @@ public sealed class MissionWindow
         host.Attach(world);
         ScriptedInputDevice.Install(world);
         return new MissionWindow(host, world, launch.Map!);
+    }
+
+    /// <summary>Frames until the level's light bake is in (it runs beside the first frames, which draw the level unbaked).</summary>
+    public void WaitForLightBake(double seconds = 90)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (World.GetService<MissionSceneBuilder.Built>() is { LightBake: null } && clock.Elapsed.TotalSeconds < seconds) Frame();
+        if (World.GetService<MissionSceneBuilder.Built>() is { LightBake: null }) throw new InvalidOperationException($"{Map}: the light bake did not finish");
     }
 
     public void HideTouchControls()
