@@ -49,23 +49,6 @@ public static class MemoryFootprint
             long mb = meshes.Sum(x => (long)x.vertices.Length * 12 + x.normals.Length * 12 + x.colors.Length * 16 + x.uv.Length * 8 + x.triangles.Length * 4);
             Console.WriteLine($"  meshes kept for drawing and queries: {meshes.Count}, {meshes.Sum(x => (long)x.vertices.Length)} vertices, {mb >> 20} MB of arrays");
         }
-        // the two largest managed holdings of a built mission
-        using (m.World.Enter())
-        {
-            long ArraysOf(object o) => o.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
-                .Select(f => f.GetValue(o)).OfType<Array>().Sum(a => (long)a.Length * (a.GetType().GetElementType()!.IsValueType ? System.Runtime.InteropServices.Marshal.SizeOf(a.GetType().GetElementType()!) : 8));
-            var nav = EntryTeam.Engine.NavMeshSystem.Of(m.World).grid;
-            if (nav != null) Console.WriteLine($"  navigation grid: {nav.WalkableNodeCount} walkable nodes, {ArraysOf(nav) >> 20} MB of arrays");
-            var meshes = new HashSet<EntryTeam.Engine.Mesh>(ReferenceEqualityComparer.Instance);
-            foreach (var r in EntryTeam.Engine.EngineObject.FindObjectsOfType<EntryTeam.Engine.MeshRenderer>(true)) if (r.mesh != null) meshes.Add(r.mesh);
-            long mb = meshes.Sum(x => (long)x.vertices.Length * 12 + x.normals.Length * 12 + x.colors.Length * 16 + x.uv.Length * 8 + x.triangles.Length * 4);
-            Console.WriteLine($"  meshes kept for drawing and queries: {meshes.Count}, {meshes.Sum(x => (long)x.vertices.Length)} vertices, {mb >> 20} MB of arrays");
-        }
-        var fonts = host.Device.FontMetrics;
-        var loaded = (Raylib_cs.Font?[])fonts.GetType().GetField("loaded", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(fonts)!;
-        foreach (var f in loaded) if (f is { } ff) Console.WriteLine($"PROBE font {ff.BaseSize}: atlas {ff.Texture.Width}x{ff.Texture.Height} fmt {ff.Texture.Format}, {ff.GlyphCount} glyphs");
-        var gpu = host.Device.GetType().GetField("gpu", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Device)!;
-        Console.WriteLine($"PROBE meshes {((GpuResources)gpu).MeshCount}");
         m.Shutdown();
     }
 

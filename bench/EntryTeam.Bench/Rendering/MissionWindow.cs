@@ -69,6 +69,14 @@ public sealed class MissionWindow
                 if (c.player is { IsMine: true }) c.SetMode(InputMode.Desktop);
     }
 
+    /// <summary>The on-screen joystick and buttons back, as the first touch brings them.</summary>
+    public void ShowTouchControls()
+    {
+        using (World.Enter())
+            foreach (var c in EngineObject.FindObjectsOfType<DesktopControls>())
+                if (c.player is { IsMine: true }) c.SetMode(InputMode.Touch);
+    }
+
     /// <summary>The everyday post-processing look, as the "pp" preference switches it.</summary>
     public bool Look
     {

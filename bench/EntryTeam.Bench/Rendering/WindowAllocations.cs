@@ -4,7 +4,8 @@ namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
 /// `-- --frame-alloc [--frames N]`: managed bytes allocated on the frame's thread by each window frame of the
-/// offline missions in their steady state (touch controls hidden, with and without the everyday look), and the
+/// offline missions in their steady state (touch controls hidden, with and without the everyday look; then
+/// with the touch controls shown), and the
 /// peak working set of the process beside a bare window's (`--bare-window`, a separate process: one window
 /// clearing the screen, nothing loaded). Run under xvfb-run.
 /// </summary>
@@ -21,9 +22,10 @@ public static class WindowAllocations
             // past the one-offs of a mission's first half minute: the first decals expiring, the first sweep of
             // unused meshes (each grows a list once)
             for (int i = 0; i < 1800; i++) m.Frame();
-            foreach (bool look in new[] { false, true })
+            foreach (var (look, touch) in new[] { (false, false), (true, false), (false, true) })
             {
                 m.Look = look;
+                if (touch) m.ShowTouchControls();
                 for (int i = 0; i < 120; i++) m.Frame();
                 long total = 0, worst = 0;
                 int allocating = 0;
@@ -36,7 +38,7 @@ public static class WindowAllocations
                     if (b > 0) allocating++;
                     worst = Math.Max(worst, b);
                 }
-                Console.WriteLine($"{map}{(look ? ", everyday look" : "")}: {total / (double)frames:0} B per frame on average, {allocating} of {frames} frames allocate, the most {worst} B");
+                Console.WriteLine($"{map}{(look ? ", everyday look" : "")}{(touch ? ", touch controls shown" : "")}: {total / (double)frames:0} B per frame on average, {allocating} of {frames} frames allocate, the most {worst} B");
             }
             m.Shutdown();
         }
