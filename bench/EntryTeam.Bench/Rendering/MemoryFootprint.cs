@@ -37,6 +37,11 @@ public static class MemoryFootprint
         m.Look = true;
         for (int i = 0; i < frames; i++) m.Frame();
         Report($"mission {what}");
+        // how much of that is garbage the quiet frames never collect (no frame allocates, so no collection comes)
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        for (int i = 0; i < 60; i++) m.Frame();
+        Report($"  after one full collection");
         // the two largest managed holdings of a built mission
         using (m.World.Enter())
         {

@@ -59,6 +59,9 @@ public sealed class LevelFinisher : MonoBehaviour
         }
         job!.Apply();
         job = null;
+        // The bake's working sets are garbage now, and a mission's frames allocate nothing, so no collection would
+        // ever come for them: one in the background gives their memory back (a window frame barely notices it).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         if (built != null) built.LightBake = done.Result;
         World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }
