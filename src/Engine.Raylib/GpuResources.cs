@@ -86,6 +86,13 @@ internal sealed unsafe class GpuResources : IDisposable
             for (int k = 0; k < m.triangles.Length; k++) rm.Indices[k] = (ushort)m.triangles[k];
         }
         UploadMesh(ref rm, false);
+        // The driver holds its own copy now (under software GL, in this process too). Raylib draws from the
+        // buffers alone, but picks indexed drawing by the index pointer, so the small index array stays.
+        MemFree(rm.Vertices); rm.Vertices = null;
+        MemFree(rm.Normals); rm.Normals = null;
+        MemFree(rm.TexCoords); rm.TexCoords = null;
+        if (rm.Colors != null) { MemFree(rm.Colors); rm.Colors = null; }
+        if (rm.TexCoords2 != null) { MemFree(rm.TexCoords2); rm.TexCoords2 = null; }
         return rm;
     }
 

@@ -6,10 +6,12 @@ using RlColor = Raylib_cs.Color;
 namespace EntryTeam.Engine.Raylib;
 
 /// <summary>
-/// The UI font at a few pixel sizes, with ASCII plus the Chinese characters listed beside the font file. Every
-/// size's glyphs are drawn into its atlas on a worker as soon as this is made (no window needed: it can begin
-/// before the window opens); the atlas goes to the GPU on the size's first use, waiting for the worker if it has
-/// not finished. Drawing the seven atlases one after another on the first frame cost the menu a tenth of a second.
+/// The UI font at a few pixel sizes. Every size's Latin glyphs are drawn into its atlas on a worker as soon as this
+/// is made (no window needed: it can begin before the window opens); the atlas goes to the GPU on the size's first
+/// use, waiting for the worker if it has not finished. Drawing the seven atlases one after another on the first
+/// frame cost the menu a tenth of a second. The Chinese characters listed beside the font file are drawn in only
+/// once a text needs one (then for every size, on workers): an English game never holds those atlases, at 80 px
+/// alone 16 MB (in the GL driver's memory too under software GL).
 /// Measuring and drawing walk the glyphs themselves, so neither allocates per call.
 /// </summary>
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
@@ -26,10 +28,16 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         public GlyphInfo* glyphs;
         public Raylib_cs.Rectangle* recs;
         public Raylib_cs.Image image;
+        public int count;
     }
 
     private string? fontPath;
+    private byte[] file = [];
     private readonly int[] codepoints;
+    // where the CJK blocks begin: the characters before it (the first latinCount) are the few every language draws
+    private const int FirstCjk = 0x2E80;
+    private readonly int latinCount;
+    private bool complete;
     private readonly Task<Atlas?>?[] atlases = new Task<Atlas?>?[Sizes.Length];
     private readonly Font?[] loaded = new Font?[Sizes.Length];
     private readonly Dictionary<int, int>[] glyphIndex = new Dictionary<int, int>[Sizes.Length];
@@ -49,29 +57,59 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             foreach (var rune in File.ReadAllText(charset).EnumerateRunes())
                 if (rune.Value >= 32) set.Add(rune.Value);
         codepoints = set.ToArray();
+        latinCount = codepoints.Count(c => c < FirstCjk);
         if (fontPath == null) return;
-        byte[] file;
         try { file = File.ReadAllBytes(fontPath); }
         catch (IOException e) { log?.Write(LogLevel.Warning, $"UI font {fontPath} could not be read ({e.Message}): using the built-in font"); fontPath = null; return; }
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            int size = Sizes[i];
-            atlases[i] = Task.Factory.StartNew(() => Rasterize(file, size), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        }
+        for (int i = 0; i < Sizes.Length; i++) atlases[i] = Start(Sizes[i], latinCount);
     }
 
-    // Raylib's TrueType load without its GL upload: the glyph bitmaps and their atlas, both plain memory.
-    private Atlas? Rasterize(byte[] file, int size)
+    private int Count(int bucket) => loaded[bucket] is { } f && f.Texture.Id != GetFontDefault().Texture.Id ? f.GlyphCount : 0;
+
+    private Task<Atlas?> Start(int size, int count) =>
+        Task.Factory.StartNew(() => Rasterize(size, count), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    // Raylib's TrueType load without its GL upload: the glyph metrics and their atlas, plain memory. The glyphs' own
+    // bitmaps are freed once the atlas holds them (drawing reads the atlas).
+    private Atlas? Rasterize(int size, int count)
     {
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
-            var glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            var glyphs = LoadFontData(data, file.Length, size, cps, count, FontType.Default);
             if (glyphs == null) return null;
             Raylib_cs.Rectangle* recs = null;
-            var image = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            return new Atlas { glyphs = glyphs, recs = recs, image = image };
+            var image = GenImageFontAtlas(glyphs, &recs, count, size, Padding, 0);
+            for (int i = 0; i < count; i++) { UnloadImage(glyphs[i].Image); glyphs[i].Image = default; }
+            return new Atlas { glyphs = glyphs, recs = recs, image = image, count = count };
         }
+    }
+
+    // The first text with a Chinese character: every size is drawn again with them, the sizes in use replaced as
+    // their new atlases come.
+    private void Complete()
+    {
+        complete = true;
+        if (fontPath == null) return;
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (atlases[i] is { } pending) Free(pending.GetAwaiter().GetResult());
+            atlases[i] = Start(Sizes[i], codepoints.Length);
+        }
+    }
+
+    private void Free(Atlas? a)
+    {
+        if (a == null) return;
+        UnloadFontData(a.glyphs, a.count);
+        MemFree(a.recs);
+        UnloadImage(a.image);
+    }
+
+    private static bool NeedsMore(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text) if (c >= FirstCjk) return true;
+        return false;
     }
 
     public int CodepointCount => codepoints.Length;
@@ -82,20 +120,22 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return Sizes.Length - 1;
     }
 
-    private Font Get(int bucket)
+    private Font Get(int bucket, ReadOnlySpan<char> text)
     {
-        if (loaded[bucket] is { } f) return f;
+        if (!complete && NeedsMore(text)) Complete();
+        if (loaded[bucket] is { } f && atlases[bucket] == null) return f;
         Font font;
         if (fontPath != null && atlases[bucket] is { } pending)
         {
             var a = pending.GetAwaiter().GetResult();
             atlases[bucket] = null;
+            if (loaded[bucket] is { } latin && Count(bucket) > 0) UnloadFont(latin);
             if (a == null) { log?.Once(LogLevel.Error, "font.load", $"could not load {fontPath}; using the built-in font"); font = GetFontDefault(); }
             else
             {
                 font = new Font
                 {
-                    BaseSize = Sizes[bucket], GlyphCount = codepoints.Length, GlyphPadding = Padding,
+                    BaseSize = Sizes[bucket], GlyphCount = a.count, GlyphPadding = Padding,
                     Glyphs = a.glyphs, Recs = a.recs, Texture = LoadTextureFromImage(a.image),
                 };
                 UnloadImage(a.image);
@@ -120,7 +160,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         for (int b = 0; b < atlases.Length; b++)
             if (atlases[b] is { IsCompleted: true })
             {
-                Get(b);
+                Get(b, default);
                 return true;
             }
         return false;
@@ -139,7 +179,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     {
         if (text.IsEmpty || fontSize <= 0f) return 0f;
         int b = Bucket(fontSize);
-        var f = Get(b);
+        var f = Get(b, text);
         var map = glyphIndex[b];
         float scale = fontSize / f.BaseSize, w = 0f;
         for (int i = 0; i < text.Length; i++)
@@ -156,7 +196,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     {
         if (text.IsEmpty || fontSize <= 0f) return;
         int b = Bucket(fontSize);
-        var f = Get(b);
+        var f = Get(b, text);
         var map = glyphIndex[b];
         float scale = fontSize / f.BaseSize;
         float x = pos.X;
@@ -177,10 +217,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         {
             if (atlases[i] is not { } t) continue;
             atlases[i] = null;
-            if (t.GetAwaiter().GetResult() is not { } a) continue;
-            UnloadFontData(a.glyphs, codepoints.Length);
-            MemFree(a.recs);
-            UnloadImage(a.image);
+            Free(t.GetAwaiter().GetResult());
         }
         for (int i = 0; i < loaded.Length; i++)
             if (loaded[i] is { } f && fontPath != null && f.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(f);

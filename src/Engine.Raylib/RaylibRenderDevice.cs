@@ -103,19 +103,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var rw = RenderWorld.Of(world);
         BeginDrawing();
         rw.CamerasInRenderOrder(cameras);
-        bool clearedScreen = false;
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var cam = cameras[i];
-            if (cam.targetTexture == null && !clearedScreen)
-            {
-                // Whatever no screen camera covers stays black rather than last frame's garbage.
-                ClearBackground(new RlColor(0, 0, 0, 255));
-                clearedScreen = true;
-            }
-            DrawCamera(world, rw, cam);
-        }
-        if (!clearedScreen) ClearBackground(new RlColor(0, 0, 0, 255));
+        screenCleared = false;
+        screenDepthClean = false;
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(world, rw, cameras[i]);
+        if (!screenCleared) ClearBackground(new RlColor(0, 0, 0, 255));
 
         var uiList = world.GetService<UiSystem>()?.BuildDrawList(Width, Height);
         if (uiList != null && uiList.Count > 0)
@@ -179,6 +170,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         bool scaled = scale < 0.999f;
         bool offscreen = tex == null && (usePost || scaled);
         RenderTexture2D target = default;
+        if (tex == null && !screenCleared) ClearScreenOnce(cam, offscreen);
 
         if (tex != null) { target = gpu.Target(tex, frame); BeginTextureMode(target); }
         else if (offscreen)
@@ -198,8 +190,11 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             case CameraClearFlags.SolidColor: ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1f))); break;
             // an overlay drawn off screen starts from nothing, so its blit covers only what it drew
             case CameraClearFlags.Depth when offscreen: ClearBackground(new RlColor(0, 0, 0, 0)); break;
+            // nothing has drawn into the screen's depth since it was cleared (the world went through a blit)
+            case CameraClearFlags.Depth when screenDepthClean: break;
             case CameraClearFlags.Depth: Gl.Clear(Gl.DepthBufferBit); break;
         }
+        if (tex == null && !offscreen) screenDepthClean = false;
 
         var view = ViewMatrix(cam);
         // A quality level's draw distance shortens what screen cameras see; the fog below hides the edge.
@@ -224,6 +219,25 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         if (usePost) post.Draw(cam, target, pr, look, quality.glowDivisor);
         else if (offscreen) Blit(target, pr);
+    }
+
+    // The screen is cleared once a frame, by the first camera drawn on it.
+    private bool screenCleared;
+    // True from that clear until a camera draws straight onto the screen (blits and the post pass write no depth).
+    private bool screenDepthClean;
+
+    private void ClearScreenOnce(Camera cam, bool offscreen)
+    {
+        screenCleared = true;
+        var pr = cam.pixelRect;
+        // A camera that paints the whole screen itself clears colour and depth with its own colour: a black clear
+        // before it would only be repeated.
+        bool paintsAll = !offscreen && cam.clearFlags == CameraClearFlags.SolidColor
+            && pr.x <= 0f && pr.y <= 0f && pr.width >= GetScreenWidth() && pr.height >= GetScreenHeight();
+        if (paintsAll) return;
+        // Whatever no screen camera covers stays black rather than last frame's garbage.
+        ClearBackground(new RlColor(0, 0, 0, 255));
+        screenDepthClean = true;
     }
 
     /// <summary>World to OpenGL eye space: the engine's view, then Z mirrored so the camera looks down −Z. Raylib's column form.</summary>
@@ -281,17 +295,15 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         var camPos = cam.transform.position;
         var list = rw.renderers;
         int mask = cam.cullingMask;
+        // Rooms no portal shows are skipped whole; a camera drawing into a texture (under a door) looks past them.
+        var rooms = cam.targetTexture == null && rw.Visibility is { } v && v.Begin(cam) ? v : null;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.isBatched || r.material == null || (mask & (1 << r.gameObject.layer)) == 0) continue;
-            var mesh = r.SharedMesh;
-            if (mesh == null) continue;
-            var b = r.bounds;
-            if (!Camera.TestPlanesAABB(planes, b)) continue;
+            if (!RenderWorld.Draws(r, mask, planes, rooms, out var b)) continue;
             float d = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
             if (drawDistance > 0f && d > drawDistance * drawDistance) continue;
-            if (r.material.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
+            if (r.material!.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
             else opaque.Add(new DrawItem(r, d, b));
         }
         // Near first: hidden pixels then fail the depth test before the lighting runs.

@@ -15,6 +15,9 @@ internal sealed class UiRenderer
     private readonly Stack<Rect> clips = new();
     private readonly Dictionary<string, Texture2D> builtIn = new();
     private static readonly string[] RoundHints = { "knob", "circle", "round", "dot", "disc" };
+    // What a sprite name outside the world's texture library came to: its file's path is built and looked for once,
+    // not every frame the HUD draws it.
+    private readonly Dictionary<string, Texture2D?> byName = new();
 
     public UiRenderer(RaylibFonts fonts, GpuResources gpu, Logger? log)
     {
@@ -93,6 +96,12 @@ internal sealed class UiRenderer
             return gpu.TextureOf(tex, frame);
         }
         if (builtIn.TryGetValue(name, out var b)) return b;
+        if (!byName.TryGetValue(name, out var found)) byName[name] = found = FromFile(name);
+        return found;
+    }
+
+    private Texture2D? FromFile(string name)
+    {
         var path = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : $"sprites/{name}.png";
         if (File.Exists(Path.Combine(gpu.AssetRoot, path))) return gpu.Image(path);
         // No image shipped: round controls get the drawn shapes, anything else a plain rectangle.

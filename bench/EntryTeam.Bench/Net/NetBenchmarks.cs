@@ -18,7 +18,13 @@ public class NetRelayBenchmarks
     [Params(false, true)] public bool OurServer;
 
     [GlobalSetup] public void Setup() => rig = new RelayRig(OurServer);
-    [GlobalCleanup] public void Cleanup() => rig.Dispose();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// {(OurServer ? "our server" : "bare relay")}: {rig.Lost} of {rig.Sent} relayed calls lost (not there 20 s after their second)");
+        rig.Dispose();
+    }
 
     [Benchmark(OperationsPerInvoke = 60 * RelayRig.Clients * RelayRig.Objects * (RelayRig.Clients - 1))]
     public long RelayedMessage() => rig.RelaySecond();
@@ -43,9 +49,12 @@ public class NetLatencyBenchmarks
     public void Cleanup()
     {
         samples.Clear();
-        for (int i = 0; i < 5000; i++) samples.Add(rig.OneWayMicros());
+        for (int i = 0; i < 5000; i++) if (rig.OneWayMicros() is var us && !double.IsNaN(us)) samples.Add(us);
         samples.Sort();
-        Console.WriteLine($"// one-way latency via {(OurServer ? "our server" : "bare relay")}: p50 {samples[samples.Count / 2]:F0} us, p99 {samples[samples.Count * 99 / 100]:F0} us");
+        string via = OurServer ? "our server" : "bare relay";
+        if (samples.Count > 0)
+            Console.WriteLine($"// one-way latency via {via}: p50 {samples[samples.Count / 2]:F0} us, p99 {samples[samples.Count * 99 / 100]:F0} us");
+        Console.WriteLine($"// via {via}: {rig.Lost} of {rig.Sent} calls lost (none within {RelayRig.Patience.TotalSeconds:0} s), {rig.Late} of them came later");
         rig.Dispose();
     }
 

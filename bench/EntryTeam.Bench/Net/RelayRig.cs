@@ -92,12 +92,24 @@ public sealed class RelayRig : IDisposable
         }
     }
 
-    /// <summary>One second of game traffic (60 frames × 4 clients × 20 objects), sent as fast as the relay takes it; returns when all of it arrived.</summary>
+    /// <summary>Calls that did not arrive within <see cref="Patience"/>: counted, not waited for.</summary>
+    public long Lost { get; private set; }
+    /// <summary>Of those, the ones that came after all (while the rig drained before its next sample).</summary>
+    public long Late { get; private set; }
+    public long Sent { get; private set; }
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// One second of game traffic (60 frames × 4 clients × 20 objects), sent as fast as the relay takes it; returns
+    /// when all of it arrived, or after 20 s with what did (the rest is counted in <see cref="Lost"/>).
+    /// </summary>
     public long RelaySecond()
     {
         long expected = 0;
         foreach (var c in clients) expected += c.Calls;
+        long start = expected;
         expected += 60L * Clients * Objects * (Clients - 1);
+        Sent += expected - start;
         for (int f = 0; f < 60; f++)
         {
             for (int i = 0; i < Clients; i++) clients[i].Send(framePackets[i]);
@@ -109,13 +121,17 @@ public sealed class RelayRig : IDisposable
             long got = 0;
             foreach (var c in clients) { c.Poll(); got += c.Calls; }
             if (got >= expected) return got;
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException($"relay lost messages: {got} of {expected}");
+            if (sw.Elapsed.TotalSeconds > 20) { Lost += expected - got; return got; }
         }
     }
 
     private readonly byte[] stampPacket = new byte[64];
 
-    /// <summary>One call from client 0 to the others; returns the one-way time to client 1 in microseconds.</summary>
+    /// <summary>
+    /// One call from client 0 to the others; returns the one-way time to client 1 in microseconds, or NaN when it did
+    /// not arrive within <see cref="Patience"/> (counted in <see cref="Lost"/>; the rig then drains for a while, so a
+    /// late arrival does not end the next sample early).
+    /// </summary>
     public double OneWayMicros()
     {
         var w = new NetWriter();
@@ -125,10 +141,24 @@ public sealed class RelayRig : IDisposable
         NetValues.WriteArgs(w, [(int)t0, (int)(t0 >> 32)]);
         Framing.End(w, m);
         long before = clients[1].Calls;
+        long deadline = t0 + (long)(Patience.TotalSeconds * Stopwatch.Frequency);
         clients[0].Send(w.Span.ToArray());
-        while (clients[1].Calls == before) clients[1].Poll();
+        Sent++;
+        while (clients[1].Calls == before)
+        {
+            if (Stopwatch.GetTimestamp() > deadline) { Lost++; Drain(before); return double.NaN; }
+            clients[1].Poll();
+        }
+        long arrived = Stopwatch.GetTimestamp();
         foreach (var c in clients) c.Poll();
-        return (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+        return (arrived - t0) * 1e6 / Stopwatch.Frequency;
+    }
+
+    private void Drain(long callsBefore)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < Patience) { foreach (var c in clients) c.Poll(); Thread.Sleep(1); }
+        if (clients[1].Calls > callsBefore) Late++;
     }
 
     public void Dispose()
@@ -200,7 +230,7 @@ internal sealed class RawClient : IDisposable
     public void Dispose() => manager.Stop();
 }
 
-/// <summary>The reference: forwards every packet to every other peer, with the same loop as our server host.</summary>
+/// <summary>The reference: forwards every packet to every other peer, with the same loop as our server host (the same spins before it sleeps).</summary>
 internal sealed class BareRelay : IDisposable
 {
     private readonly NetManager manager;
@@ -235,7 +265,7 @@ internal sealed class BareRelay : IDisposable
             manager.PollEvents();
             manager.TriggerUpdate();
             if (received != before) { idle = 0; Thread.Yield(); }
-            else if (++idle < 50) Thread.Yield();
+            else if (++idle < ServerHost.IdleSpins) Thread.Yield();
             else Thread.Sleep(1);
         }
     }

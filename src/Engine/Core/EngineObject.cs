@@ -112,6 +112,14 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
+        FindObjectsOfType(result, includeInactive);
+        return result.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="result"/> (cleared first) with the matches: a lookup made every second allocates nothing.</summary>
+    public static void FindObjectsOfType<T>(List<T> result, bool includeInactive = false) where T : class
+    {
+        result.Clear();
         var list = World.Current.allComponents;
         for (int i = 0; i < list.Count; i++)
         {
@@ -120,6 +128,5 @@ public abstract class EngineObject
             if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
             result.Add(t);
         }
-        return result.ToArray();
     }
 }

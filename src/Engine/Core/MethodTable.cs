@@ -10,6 +10,10 @@ public sealed class CallableMethod
     // Compiled on the first call: most methods of a table are never called by name, and compiling them all when a
     // type is first seen cost a launch about two thousand compilations.
     private Func<object, object?>? noArgs;
+    // Made on the first call by event or message: an animation event passing its argument every step of a walk
+    // would otherwise allocate the argument array of a reflection call each time.
+    private Func<object, object?, object?>? oneArg;
+    private object? boxedDefault;
     public MethodInfo Method { get; }
     public ParameterInfo[] Parameters { get; }
     public string Name => Method.Name;
@@ -18,6 +22,17 @@ public sealed class CallableMethod
     {
         Method = method;
         Parameters = method.GetParameters();
+    }
+
+    private static Func<object, object?, object?> OneArg(MethodInfo method, Type parameter)
+    {
+        var t = Expression.Parameter(typeof(object), "target");
+        var a = Expression.Parameter(typeof(object), "arg");
+        var call = Expression.Call(Expression.Convert(t, method.DeclaringType!), method, Expression.Convert(a, parameter));
+        Expression body = method.ReturnType == typeof(void)
+            ? Expression.Block(typeof(object), call, Expression.Constant(null))
+            : Expression.Convert(call, typeof(object));
+        return Expression.Lambda<Func<object, object?, object?>>(body, t, a).Compile();
     }
 
     /// <summary>Calls the method; <paramref name="args"/> must match the parameters (null for none).</summary>
@@ -48,13 +63,14 @@ public sealed class CallableMethod
         {
             var pt = Parameters[0].ParameterType;
             object? value = arg;
-            if (value == null) value = pt.IsValueType ? Activator.CreateInstance(pt) : null;
+            if (value == null) value = pt.IsValueType ? boxedDefault ??= Activator.CreateInstance(pt) : null;
             else if (!pt.IsInstanceOfType(value))
             {
                 try { value = Convert.ChangeType(value, pt, System.Globalization.CultureInfo.InvariantCulture); }
                 catch { throw new ArgumentException($"{Method.Name} takes {pt.Name}, got {arg!.GetType().Name}"); }
             }
-            return Method.Invoke(target, [value]);
+            if (pt.IsByRef || pt.IsPointer || Method.IsStatic) return Method.Invoke(target, [value]);
+            return (oneArg ??= OneArg(Method, pt))(target, value);
         }
         throw new ArgumentException($"{Method.Name} takes {Parameters.Length} arguments");
     }

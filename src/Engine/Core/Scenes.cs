@@ -98,6 +98,8 @@ public sealed class SceneRegistry
         }
         catch (Exception e) { world.Log.Write(LogLevel.Error, $"building scene '{scene.name}' failed: {e}"); }
         sceneLoaded?.Invoke(scene);
+        // What the old scene and the build left is garbage no quiet frame will collect: given back in the background.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 }
 

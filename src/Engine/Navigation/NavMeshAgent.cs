@@ -87,14 +87,16 @@ public sealed class NavMeshAgent : Behaviour
 
     // ---- commands ----
 
+    // Where a new path is planned before it is adopted: kept, so a suspect re-planning mid-fight allocates nothing.
+    private NavMeshPath planned = new();
+
     public bool SetDestination(Vector3 target)
     {
         if (!EnsurePlaced()) return false;
         var sys = system!;
-        var p = new NavMeshPath();
-        if (!sys.CalculatePath(meshPosition, target, p)) return false;
+        if (!sys.CalculatePath(meshPosition, target, planned)) return false;
         destinationValue = target;
-        AdoptPath(p);
+        AdoptPath(planned);
         return true;
     }
 
@@ -179,6 +181,7 @@ public sealed class NavMeshAgent : Behaviour
     {
         system = null; placedOn = null; node = -1; hasPathValue = false; writtenVersion = int.MinValue;
         currentPath = new();
+        planned = new(); // a copy plans its own paths
     }
 
     private bool EnsurePlaced()
@@ -223,8 +226,7 @@ public sealed class NavMeshAgent : Behaviour
             if (repathTimer <= 0f)
             {
                 repathTimer = 0.2f;
-                var p = new NavMeshPath();
-                if (sys.CalculatePath(meshPosition, destinationValue, p)) AdoptPath(p);
+                if (sys.CalculatePath(meshPosition, destinationValue, planned)) AdoptPath(planned);
                 else pathCarveVersion = sys.carveVersion;
             }
         }

@@ -88,11 +88,14 @@ public static class StaticBatching
     /// into the vertices). Objects larger than half a cell (floors, long walls) are cut along the cell lines, so no
     /// cell's mesh reaches far beyond its cell. The merged renderers become children of "Static Batches" under the
     /// root; the originals stay (for queries) but are no longer drawn. Returns the merged renderers.
+    /// <paramref name="groupOf"/> sorts pieces by their bounds in the root's space (the rooms they are seen from):
+    /// pieces of different groups never share a mesh, so hiding a room hides all of it; <paramref name="batchGroups"/>
+    /// receives each merged renderer's group.
     /// </summary>
-    public static List<MeshRenderer> Combine(GameObject root)
+    public static List<MeshRenderer> Combine(GameObject root, Func<Bounds, int>? groupOf = null, List<int>? batchGroups = null)
     {
         var toRoot = root.transform.worldToLocalMatrix;
-        var groups = new Dictionary<LookKey, SortedDictionary<(int x, int z), List<MeshMerger.Item>>>();
+        var groups = new Dictionary<LookKey, SortedDictionary<(int group, int x, int z), List<MeshMerger.Item>>>();
         var keys = new List<LookKey>();
         var cutter = new CellCutter(CellSize);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
@@ -105,8 +108,8 @@ public static class StaticBatching
             var tint = key.texture != null ? Color.white : m.color;
             var b = Renderer.TransformBounds(r.mesh.bounds, xf);
             if (MathF.Max(b.size.X, b.size.Z) > CellSize * 0.5f && Cell(b.min) != Cell(b.max))
-                foreach (var (cell, piece) in cutter.Cut(r.mesh, xf, tint)) Add(cells, cell, new MeshMerger.Item(piece, Matrix4x4.Identity, Color.white));
-            else Add(cells, Cell(b.center), new MeshMerger.Item(r.mesh, xf, tint));
+                foreach (var (cell, piece) in cutter.Cut(r.mesh, xf, tint)) Add(cells, Group(groupOf, piece.bounds, cell), new MeshMerger.Item(piece, Matrix4x4.Identity, Color.white));
+            else Add(cells, Group(groupOf, b, Cell(b.center)), new MeshMerger.Item(r.mesh, xf, tint));
             r.isBatched = true;
         }
 
@@ -121,16 +124,19 @@ public static class StaticBatching
             };
             // One run of merged meshes per cell, so the device can cull and light whole cells.
             foreach (var (cell, items) in groups[key])
-                foreach (var mesh in MeshMerger.Merge(items, MeshMerger.MaxVertices, $"Static batch {cell.x},{cell.z}"))
+                foreach (var mesh in MeshMerger.Merge(items, MeshMerger.MaxVertices, $"Static batch {cell.x},{cell.z}" + (groupOf != null ? $" g{cell.group}" : "")))
                 {
                     var go = holder.CreateChild(mesh.name);
                     batches.Add(go.Add(new MeshRenderer(mesh, shared)));
+                    batchGroups?.Add(cell.group);
                 }
         }
         return batches;
     }
 
-    private static void Add(SortedDictionary<(int x, int z), List<MeshMerger.Item>> cells, (int x, int z) cell, MeshMerger.Item item)
+    private static (int group, int x, int z) Group(Func<Bounds, int>? groupOf, Bounds b, (int x, int z) cell) => (groupOf?.Invoke(b) ?? 0, cell.x, cell.z);
+
+    private static void Add(SortedDictionary<(int group, int x, int z), List<MeshMerger.Item>> cells, (int group, int x, int z) cell, MeshMerger.Item item)
     {
         if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new();
         list.Add(item);

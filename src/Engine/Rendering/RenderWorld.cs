@@ -15,6 +15,8 @@ public sealed class RenderWorld
     internal readonly List<PostProcessVolume> volumes = new();
     public RenderEnvironment Environment { get; } = new();
     public RenderQuality Quality { get; } = new();
+    /// <summary>The rooms and portals screen cameras are culled by; null (the default) draws everything in the frustum.</summary>
+    public CellVisibility? Visibility;
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
@@ -41,6 +43,18 @@ public sealed class RenderWorld
         moved.registryIndex = i;
         renderers.RemoveAt(last);
         r.registryIndex = -1;
+    }
+
+    /// <summary>
+    /// Whether a camera draws the renderer: not merged away, with a material and a mesh, on a layer the camera sees,
+    /// inside its frustum and, when <paramref name="rooms"/> is given, in a room it sees. Gives the world bounds.
+    /// </summary>
+    public static bool Draws(Renderer r, int cullingMask, ReadOnlySpan<Plane> frustum, CellVisibility? rooms, out Bounds bounds)
+    {
+        bounds = default;
+        if (r.isBatched || r.material == null || (cullingMask & (1 << r.gameObject.layer)) == 0 || r.SharedMesh == null) return false;
+        bounds = r.bounds;
+        return Camera.TestPlanesAABB(frustum, bounds) && (rooms == null || rooms.IsVisible(r, bounds));
     }
 
     /// <summary>Cameras in drawing order: those with a render texture first, then by depth (stable).</summary>

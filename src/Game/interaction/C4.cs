@@ -71,7 +71,8 @@ public sealed class C4 : Interactable, IMapPlaced<BombPlacement>
         sinceSync += Time.deltaTime;
         if (sinceSync < timerSyncInterval) return;
         sinceSync = 0f;
-        netView?.RPC(nameof(SyncTimerNetwork), RpcTarget.Others, timer);
+        // alone in the room (or offline) there is nobody to keep in step, and the call's boxed argument is garbage
+        if (NetSession.ClientOf(World).CurrentRoom is { PlayerCount: > 1 }) netView?.RPC(nameof(SyncTimerNetwork), RpcTarget.Others, timer);
     }
 
     private void ShowCount()

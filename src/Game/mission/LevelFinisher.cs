@@ -5,10 +5,11 @@ using EntryTeam.Net;
 namespace EntryTeam.Game.Mission;
 
 /// <summary>
-/// Merges the level's static renderers once they are switched on (made with the level, woken after it). Where the
-/// world is drawn, it then bakes the map's fixed lights into light maps for them once every light is on: off the
-/// main thread, the level lit per pixel as before until the light maps swap in (a first bake of the larger map
-/// takes seconds; from the disk cache, a fraction of one).
+/// Merges the level's static renderers once they are switched on (made with the level, woken after it), room by
+/// room, and hands the rooms to the world's drawing for culling while the level lasts. Where the world is drawn, it
+/// then bakes the map's fixed lights into light maps for them once every light is on: off the main thread, the
+/// level lit per pixel as before until the light maps swap in (a first bake of the larger map takes seconds; from
+/// the disk cache, a fraction of one).
 /// </summary>
 public sealed class LevelFinisher : MonoBehaviour
 {
@@ -16,12 +17,24 @@ public sealed class LevelFinisher : MonoBehaviour
     private List<MeshRenderer> batches = new();
     private StaticLightBake.Job? job;
     private Task<StaticLightBake.Result>? baking;
+    private CellVisibility? rooms;
 
     protected override void Awake()
     {
-        batches = StaticBatching.Combine(gameObject);
+        rooms = built != null ? MissionRooms.Build(built.Map, built.LevelBoxes, built.Doors) : null;
+        var groups = new List<int>();
+        batches = StaticBatching.Combine(gameObject, rooms != null ? rooms.GroupFor : null, groups);
         StartupTimeline.Of(World)?.Mark("level meshes merged");
         if (built != null) built.Batches = batches;
+        if (rooms == null) return;
+        for (int i = 0; i < batches.Count; i++) rooms.Assign(batches[i], groups[i]);
+        RenderWorld.Of(World).Visibility = rooms;
+    }
+
+    protected override void OnDestroy()
+    {
+        var rw = RenderWorld.Of(World);
+        if (rooms != null && ReferenceEquals(rw.Visibility, rooms)) rw.Visibility = null;
     }
 
     protected override void Start()
@@ -46,6 +59,9 @@ public sealed class LevelFinisher : MonoBehaviour
         }
         job!.Apply();
         job = null;
+        // The bake's working sets are garbage now, and a mission's frames allocate nothing, so no collection would
+        // ever come for them: one in the background gives their memory back (a window frame barely notices it).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         if (built != null) built.LightBake = done.Result;
         World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }

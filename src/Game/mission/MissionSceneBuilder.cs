@@ -20,6 +20,8 @@ public static class MissionSceneBuilder
         public MapDocument Map = null!;
         public GameObject Level = null!;
         public StaticGeometry Geometry = null!;
+        /// <summary>The map's boxes as the level was built from them (the rooms' portals are cut from them).</summary>
+        public IReadOnlyList<LevelBox> LevelBoxes = [];
         public int Boxes;
         public int SolidBoxes;
         public List<MeshRenderer> Batches = new();
@@ -98,6 +100,7 @@ public static class MissionSceneBuilder
         var boxes = LevelGeometry.Expand(map);
         var level = new GameObject("Level");
         b.Level = level;
+        b.LevelBoxes = boxes;
         b.Geometry = level.AddComponent<StaticGeometry>();
         var looks = new Dictionary<string, Material>(StringComparer.Ordinal);
         Material Look(string name)

@@ -13,6 +13,8 @@ public sealed class ServerHost : IDisposable
     private volatile bool stopping;
 
     public int Port { get; }
+    /// <summary>Quiet passes taken back to back before the loop sleeps a millisecond (a bench's bare relay matches it).</summary>
+    public const int IdleSpins = 500;
     public ServerOptions Options => server.Options;
     /// <summary>Counters written by the server thread; read them for reports, not for logic.</summary>
     public ServerStats Stats => server.Stats;
@@ -56,7 +58,7 @@ public sealed class ServerHost : IDisposable
                 timed((end - start) / (double)Stopwatch.Frequency);
             // Right after traffic, look again at once; when quiet, sleep a millisecond.
             if (server.Stats.MessagesIn != before) { idle = 0; Thread.Yield(); }
-            else if (++idle < 500) Thread.Yield();
+            else if (++idle < IdleSpins) Thread.Yield();
             else Thread.Sleep(1);
         }
         try { server.Shutdown(); } catch (Exception e) { server.Log("shutdown failed: " + e.Message); }

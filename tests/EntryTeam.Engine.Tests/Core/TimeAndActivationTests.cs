@@ -151,6 +151,26 @@ public class TimeAndActivationTests
     }
 
     [Theory]
+    [InlineData(3, 3)]
+    [InlineData(null, 0)]      // a value parameter given nothing gets its default
+    [InlineData(2.0f, 2)]      // converted to the parameter's type
+    [InlineData("two", -1)]    // cannot be: logged, not thrown, nothing called
+    public void A_message_with_one_argument_reaches_a_method_taking_one_and_repeats_alike(object? arg, int expected)
+    {
+        var (w, c) = Make();
+        var log = new List<string>();
+        w.Log.Message += (_, text) => log.Add(text);
+        using (w.Enter())
+            for (int i = 1; i <= 3; i++)
+            {
+                c.gameObject.SendMessage("Pong", arg);
+                if (expected < 0) Assert.Equal(0, c.invoked);
+                else Assert.Equal(expected * i, c.invoked);
+            }
+        Assert.Equal(expected < 0 ? 3 : 0, log.Count(l => l.Contains("Pong")));
+    }
+
+    [Theory]
     [InlineData("NoSuchMethod")]
     [InlineData("Pong")]   // needs an argument a scheduled call cannot give
     public void A_scheduled_call_or_named_sequence_that_names_nothing_callable_fails_where_it_is_asked(string name)

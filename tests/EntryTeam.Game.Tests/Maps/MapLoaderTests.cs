@@ -27,8 +27,8 @@ public class ShippedMapTests
             world.Scenes.LoadNow(world.Scenes.IndexOf(map.SceneName));
             var built = world.RequireService<MissionSceneBuilder.Built>();
             Assert.Empty(built.Warnings);
-            // The level is drawn as merged meshes (one per look per 6 m cell), not a renderer per box.
-            Assert.InRange(built.Batches.Count, 1, built.Boxes / 4);
+            // The level is drawn as merged meshes (one per look, 6 m cell and set of rooms it is seen from), not a renderer per box.
+            Assert.InRange(built.Batches.Count, 1, built.Boxes / 2);
             Assert.True(built.NavWalkableCells > 1000, $"{map.SceneName}: navigation has {built.NavWalkableCells} walkable cells");
             // Every spawn point and every suspect stands on the baked mesh.
             foreach (var t in built.Spawner.spawnPoints.Concat(built.Manager.enemies.Select(e => e.transform)))

@@ -24,11 +24,20 @@ public sealed class StatusTags : MonoBehaviour
         var gun = p.currentGun;
         Show(light, gun != null && gun.flashLight is { activeInHierarchy: true } && gun.lightActive);
         Show(nightVision, p.isNvActive);
-        if (p.isNvActive) Set(nightVisionText, $"NV {Math.Clamp((int)p.nvBattery, 0, 100)}%");
+        int battery = Math.Clamp((int)p.nvBattery, 0, 100);
+        if (p.isNvActive && battery != shownBattery) { shownBattery = battery; Set(nightVisionText, $"NV {battery}%"); }
         bool hasRounds = gun != null && gun.weaponType == Weapons.WeaponType.gun && gun.magazineSize > 0;
         Show(rounds, hasRounds);
-        if (hasRounds) Set(roundsText, $"{Loaded(gun!)} / {gun!.magazineSize}");
+        if (hasRounds && (Loaded(gun!), gun!.magazineSize) is var r && r != shownRounds)
+        {
+            shownRounds = r;
+            Set(roundsText, $"{r.Item1} / {r.Item2}");
+        }
     }
+
+    // The figures the texts show: a text is formatted again only when its figure changes.
+    private int shownBattery = -1;
+    private (int, int) shownRounds = (-1, -1);
 
     /// <summary>The rounds ready to fire: the magazine in use, or the loaded count of a weapon without magazines.</summary>
     public static int Loaded(Weapons.Gun g) =>

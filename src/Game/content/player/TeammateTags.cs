@@ -17,7 +17,17 @@ public sealed class TeammateTags : MonoBehaviour
     /// <summary>Farther than this a name is not shown over the head (the roster still lists it).</summary>
     public float maxDistance = 60f;
 
-    private readonly List<(Player mate, Text tag)> mates = new();
+    private sealed class Mate
+    {
+        public required Player player;
+        public required Text tag;
+        // what the tag shows now: its text is made again only when one of these changes
+        public string? nick;
+        public bool alive, shown;
+    }
+
+    private readonly List<Mate> mates = new();
+    private readonly List<Player> found = new();
     private float refresh;
 
     protected override void LateUpdate()
@@ -25,8 +35,9 @@ public sealed class TeammateTags : MonoBehaviour
         refresh -= Time.unscaledDeltaTime;
         if (refresh <= 0f) { refresh = 1f; Refresh(); }
         var cam = Camera.main;
-        foreach (var (mate, tag) in mates)
+        foreach (var m in mates)
         {
+            var (mate, tag) = (m.player, m.tag);
             bool shown = false;
             if (cam != null && mate != null && mate.gameObject.activeInHierarchy)
             {
@@ -46,18 +57,33 @@ public sealed class TeammateTags : MonoBehaviour
 
     private void Refresh()
     {
-        var others = EngineObject.FindObjectsOfType<Player>().Where(p => p != player && p.gameObject.activeInHierarchy).ToList();
+        EngineObject.FindObjectsOfType(found);
+        found.Remove(player!);
+        bool changed = false;
         for (int i = mates.Count - 1; i >= 0; i--)
-            if (mates[i].mate == null || !others.Contains(mates[i].mate)) { Destroy(mates[i].tag.gameObject); mates.RemoveAt(i); }
-        foreach (var p in others)
+            if (mates[i].player == null || !found.Contains(mates[i].player)) { Destroy(mates[i].tag.gameObject); mates.RemoveAt(i); changed = true; }
+        foreach (var p in found)
         {
-            if (mates.Exists(m => m.mate == p) || tagTemplate == null || layer == null) continue;
-            var tag = Instantiate(tagTemplate, layer.transform);
-            mates.Add((p, tag));
+            if (IndexOf(p) >= 0 || tagTemplate == null || layer == null) continue;
+            mates.Add(new Mate { player = p, tag = Instantiate(tagTemplate, layer.transform) });
+            changed = true;
         }
-        foreach (var (mate, tag) in mates) tag.text = NameOf(mate) + (mate.isAlive ? "" : "  (DOWN)");
-        if (roster != null)
-            roster.text = mates.Count == 0 ? "" : "TEAM  " + string.Join("  ·  ", mates.Select(m => NameOf(m.mate) + (m.mate.isAlive ? "" : " (DOWN)")));
+        foreach (var m in mates)
+        {
+            var nick = m.player.netView?.Owner?.NickName;
+            if (m.shown && ReferenceEquals(nick, m.nick) && m.alive == m.player.isAlive) continue;
+            (m.nick, m.alive, m.shown) = (nick, m.player.isAlive, true);
+            m.tag.text = NameOf(m.player) + (m.alive ? "" : "  (DOWN)");
+            changed = true;
+        }
+        if (roster != null && changed)
+            roster.text = mates.Count == 0 ? "" : "TEAM  " + string.Join("  ·  ", mates.Select(m => NameOf(m.player) + (m.alive ? "" : " (DOWN)")));
+    }
+
+    private int IndexOf(Player p)
+    {
+        for (int i = 0; i < mates.Count; i++) if (mates[i].player == p) return i;
+        return -1;
     }
 
     /// <summary>The name its owner chose, or a plain one for a copy without an owner.</summary>

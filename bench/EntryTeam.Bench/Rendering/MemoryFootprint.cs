@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using EntryTeam.Engine.Raylib;
+using static Raylib_cs.Raylib;
+
+namespace EntryTeam.Bench.Rendering;
+
+/// <summary>
+/// `-- --memory bare|MAP [--frames N]`: one process, one window at 1280x720: either a bare Raylib-cs loop
+/// clearing the screen (the reference), or the game's offline mission on MAP seen by its player; after N frames the
+/// peak working set and where the resident memory lies (the managed heap, other anonymous memory, mapped files)
+/// are printed. Run each in its own process under xvfb-run, the reference in the same run.
+/// </summary>
+public static class MemoryFootprint
+{
+    public static void Run(string[] args)
+    {
+        string what = args.Length > 1 ? args[1] : "bare";
+        int frames = args.Contains("--frames") ? int.Parse(args[Array.IndexOf(args, "--frames") + 1]) : 600;
+        if (what == "bare")
+        {
+            SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            InitWindow(1280, 720, "bare");
+            for (int i = 0; i < frames; i++)
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(30, 33, 40, 255));
+                DrawText("bare", 10, 10, 20, new Raylib_cs.Color(255, 255, 255, 255));
+                EndDrawing();
+            }
+            Report("bare Raylib-cs window");
+            CloseWindow();
+            return;
+        }
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
+            ?? throw new InvalidOperationException(error);
+        var m = MissionWindow.Load(host, what);
+        m.Look = true;
+        for (int i = 0; i < frames; i++) m.Frame();
+        Report($"mission {what}");
+        // how much of that is garbage the quiet frames never collect (no frame allocates, so no collection comes)
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        for (int i = 0; i < 60; i++) m.Frame();
+        Report($"  after one full collection");
+        // the two largest managed holdings of a built mission
+        using (m.World.Enter())
+        {
+            long ArraysOf(object o) => o.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+                .Select(f => f.GetValue(o)).OfType<Array>().Sum(a => (long)a.Length * (a.GetType().GetElementType()!.IsValueType ? System.Runtime.InteropServices.Marshal.SizeOf(a.GetType().GetElementType()!) : 8));
+            var nav = EntryTeam.Engine.NavMeshSystem.Of(m.World).grid;
+            if (nav != null) Console.WriteLine($"  navigation grid: {nav.WalkableNodeCount} walkable nodes, {ArraysOf(nav) >> 20} MB of arrays");
+            var meshes = new HashSet<EntryTeam.Engine.Mesh>(ReferenceEqualityComparer.Instance);
+            foreach (var r in EntryTeam.Engine.EngineObject.FindObjectsOfType<EntryTeam.Engine.MeshRenderer>(true)) if (r.mesh != null) meshes.Add(r.mesh);
+            long mb = meshes.Sum(x => (long)x.vertices.Length * 12 + x.normals.Length * 12 + x.colors.Length * 16 + x.uv.Length * 8 + x.triangles.Length * 4);
+            Console.WriteLine($"  meshes kept for drawing and queries: {meshes.Count}, {meshes.Sum(x => (long)x.vertices.Length)} vertices, {mb >> 20} MB of arrays");
+        }
+        m.Shutdown();
+    }
+
+    // glibc's view of the native heap (Raylib's and the GL driver's allocations)
+    private struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern MallInfo2 mallinfo2();
+
+    private static void Report(string what)
+    {
+        var mi = mallinfo2();
+        var status = File.ReadAllLines("/proc/self/status").Select(l => l.Split(':', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => p[1].Trim());
+        long Kb(string key) => status.TryGetValue(key, out var v) ? long.Parse(v.Split(' ')[0]) : 0;
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"{what}: peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB; resident now {Kb("VmRSS") >> 10} MB = "
+            + $"{Kb("RssAnon") >> 10} MB anonymous + {Kb("RssFile") >> 10} MB mapped files + {Kb("RssShmem") >> 10} MB shared; "
+            + $"managed heap {gc.HeapSizeBytes >> 20} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed), "
+            + $"native heap {(long)(mi.uordblks + mi.hblkhd) >> 20} MB in use ({(long)mi.hblkhd >> 20} MB of it in large blocks), "
+            + $"{AppDomain.CurrentDomain.GetAssemblies().Length} assemblies, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using EntryTeam.Engine;
+using EntryTeam.Engine.Raylib;
+
+namespace EntryTeam.Bench.Rendering;
+
+/// <summary>
+/// `-- --render-compare`: each offline mission's window frame beside the naive draw of the same state
+/// (<see cref="BareReference"/>) in the same window, with and without the everyday look, interleaved (see
+/// <see cref="Interleaved"/>); prints fps and the engine's frame rate over the bare one. Run under
+/// `xvfb-run -a -s '-screen 0 1280x720x24'`. `--four` adds RIVERSIDE SCHOOL with four players and every suspect
+/// awake (<see cref="FourPlayerMission"/>).
+/// </summary>
+public static class RenderCompare
+{
+    public static readonly string[] Maps = ["SUBURBAN HOUSE", "RIVERSIDE SCHOOL"];
+
+    public static void Run(string[] args)
+    {
+        int rounds = IntArg(args, "--rounds", 8), frames = IntArg(args, "--frames", 40);
+        bool four = args.Contains("--four");
+        if (!DisplayCheck.Available(out var reason)) throw new InvalidOperationException(reason);
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
+            ?? throw new InvalidOperationException(error);
+        var bare = new BareReference(host.Device.AssetRoot);
+        var missions = Maps.Select(m => MissionWindow.Load(host, m)).ToList();
+        FourPlayerMission? team = four ? FourPlayerMission.Start(host) : null;
+
+        var run = new Interleaved();
+        var rows = new List<(string map, Interleaved.Case bare, Interleaved.Case engine, Interleaved.Case look)>();
+        foreach (var m in missions) rows.Add(Add(run, bare, m.Map, m.World, m.Frame, on => m.Look = on));
+        if (team != null) rows.Add(Add(run, bare, "RIVERSIDE SCHOOL, four players, suspects awake", team.Window.World, team.Frame, on => team.Window.Look = on));
+
+        if (StringArg(args, "--shots") is { } dir) Shots(host, bare, missions, team, dir);
+        Console.WriteLine($"// {rounds} rounds x {frames} frames per case, order rotated each round, 1280x720, {Environment.ProcessorCount} cores");
+        run.Run(rounds, frames);
+
+        foreach (var (map, b, e, l) in rows)
+        {
+            Console.WriteLine($"{map}:");
+            Line(b, b);
+            Line(e, b);
+            Line(l, b);
+        }
+        foreach (var m in missions)
+        {
+            bare.Collect(m.World);
+            Console.WriteLine($"// {m.Map}: the naive frame draws {bare.Draws} meshes, {bare.Triangles} triangles, {bare.Views} screen cameras ({bare.TextureCameras} texture cameras left out)");
+        }
+        if (team != null) Console.WriteLine("// after the run: " + team.Fight());
+        Console.WriteLine($"// peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        team?.Shutdown();
+        foreach (var m in missions) m.Shutdown();
+        bare.Dispose();
+    }
+
+    private static (string, Interleaved.Case, Interleaved.Case, Interleaved.Case) Add(Interleaved run, BareReference bare, string map, World world, Action frame, Action<bool> look) =>
+        (map,
+         run.Add("bare Raylib, default shader", () => bare.Collect(world), bare.Draw),
+         run.Add("engine", () => look(false), frame),
+         run.Add("engine, everyday look (pp)", () => look(true), frame));
+
+    private static void Line(Interleaved.Case c, Interleaved.Case bare) =>
+        Console.WriteLine($"  {c.Name,-30} median {c.Median,6:0.00} ms  {c.Fps,6:0.0} fps  {bare.Median / c.Median,5:0.00} x bare fps");
+
+    // Each case's frame as an image, to see that the naive frame draws what the engine draws.
+    private static void Shots(WindowHost host, BareReference bare, List<MissionWindow> missions, FourPlayerMission? team, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var all = missions.Select(m => (m.Map, m)).ToList();
+        if (team != null) all.Add((Map: "FOUR PLAYERS", team.Window));
+        foreach (var (name, m) in all)
+        {
+            string file = name.Replace(' ', '-').ToLowerInvariant();
+            bare.Collect(m.World);
+            bare.Draw(Path.Combine(dir, file + "-bare.png"));
+            foreach (bool look in new[] { false, true })
+            {
+                m.Look = look;
+                m.Frame();
+                host.Device.RequestScreenshot(Path.GetFullPath(Path.Combine(dir, file + (look ? "-look.png" : "-engine.png"))));
+                m.Frame();
+            }
+        }
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+}

@@ -1,0 +1,47 @@
+using EntryTeam.Engine.Raylib;
+
+namespace EntryTeam.Bench.Rendering;
+
+/// <summary>
+/// `-- --frame-alloc [--frames N]`: managed bytes allocated on the frame's thread by each window frame of the
+/// offline missions in their steady state (touch controls hidden, with and without the everyday look; then
+/// with the touch controls shown), and the
+/// peak working set of the process beside a bare window's (`--bare-window`, a separate process: one window
+/// clearing the screen, nothing loaded). Run under xvfb-run.
+/// </summary>
+public static class WindowAllocations
+{
+    public static void Run(string[] args)
+    {
+        int frames = args.Contains("--frames") ? int.Parse(args[Array.IndexOf(args, "--frames") + 1]) : 600;
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
+            ?? throw new InvalidOperationException(error);
+        foreach (var map in RenderCompare.Maps)
+        {
+            var m = MissionWindow.Load(host, map);
+            // past the one-offs of a mission's first half minute: the first decals expiring, the first sweep of
+            // unused meshes (each grows a list once)
+            for (int i = 0; i < 1800; i++) m.Frame();
+            foreach (var (look, touch) in new[] { (false, false), (true, false), (false, true) })
+            {
+                m.Look = look;
+                if (touch) m.ShowTouchControls();
+                for (int i = 0; i < 120; i++) m.Frame();
+                long total = 0, worst = 0;
+                int allocating = 0;
+                for (int i = 0; i < frames; i++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    m.Frame();
+                    long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                    total += b;
+                    if (b > 0) allocating++;
+                    worst = Math.Max(worst, b);
+                }
+                Console.WriteLine($"{map}{(look ? ", everyday look" : "")}{(touch ? ", touch controls shown" : "")}: {total / (double)frames:0} B per frame on average, {allocating} of {frames} frames allocate, the most {worst} B");
+            }
+            m.Shutdown();
+        }
+        Console.WriteLine($"// peak working set: {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB");
+    }
+}
