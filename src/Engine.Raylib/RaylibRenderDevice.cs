@@ -4,7 +4,6 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-using RlRect = Raylib_cs.Rectangle;
 using EPlane = EntryTeam.Engine.Plane;
 
 namespace EntryTeam.Engine.Raylib;
@@ -43,10 +42,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp). A scaled view
-    /// is drawn off screen and copied up: on software GL the off-screen target is a flush that every rasteriser thread
-    /// waits at, and the copy a full-screen pass, which together cost more than 0.75 saves in pixels (measured before
-    /// the light bake: 0.75 as fast as 1, 0.5 a sixth faster; after it, with cheap pixels, 0.75 and 0.5 both slower).
-    /// With the post look, drawn off screen anyway, a smaller view saves (0.75 about a sixth of the frame).
+    /// is drawn off screen and copied up, which costs more than 0.75 saves in pixels with the light bake's cheap
+    /// pixels (see <see cref="ViewOffScreen"/>). With the post look, drawn off screen anyway, a smaller view saves
+    /// (0.75 about a sixth of the frame).
     /// </summary>
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;
@@ -56,6 +54,14 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// baked lights. Off, only the moving lights, the ambient and the sun reach it: the cheapest look, for low quality.
     /// </summary>
     public bool BakedLightsOnMovingObjects { get; set; } = true;
+
+    /// <summary>
+    /// Whether a screen camera's view is drawn off screen and copied up even without a look or a smaller scale (an
+    /// overlay then draws onto that copy). Off: with the C heap kept (see <see cref="GlibcHeap"/>) the copy is only
+    /// extra work, 12.0 against 14.1 ms (SUBURBAN HOUSE) and 15.8 against 17.7 ms (RIVERSIDE SCHOOL); with the heap
+    /// trimmed after every frame the off-screen view had looked faster. Kept for the bench, to measure that again.
+    /// </summary>
+    public bool ViewOffScreen { get; set; }
 
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
@@ -168,7 +174,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         bool overlay = cam.clearFlags == CameraClearFlags.Depth;
         float scale = tex == null && !overlay ? renderScale * Math.Clamp(quality.renderScale, 0.25f, 1f) : 1f;
         bool scaled = scale < 0.999f;
-        bool offscreen = tex == null && (usePost || scaled);
+        bool offscreen = tex == null && (usePost || scaled || (!overlay && ViewOffScreen));
         RenderTexture2D target = default;
         if (tex == null && !screenCleared) ClearScreenOnce(cam, offscreen);
 
@@ -218,7 +224,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         if (tex != null || offscreen) EndTextureMode();
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         if (usePost) post.Draw(cam, target, pr, look, quality.glowDivisor);
-        else if (offscreen) Blit(target, pr);
+        // the neutral look is a plain copy (pixel for texel at full resolution)
+        else if (offscreen) post.Draw(cam, target, pr, PostProcessSettings.Neutral);
     }
 
     // The screen is cleared once a frame, by the first camera drawn on it.
@@ -432,18 +439,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         postTargets[cam] = rt;
         return rt;
-    }
-
-    // An opaque copy: blending would read the screen back for every pixel of it.
-    private static void Blit(RenderTexture2D src, Rect pixelRect)
-    {
-        float topY = GetScreenHeight() - (pixelRect.y + pixelRect.height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawTexturePro(src.Texture, new RlRect(0, 0, src.Texture.Width, -src.Texture.Height),
-            new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

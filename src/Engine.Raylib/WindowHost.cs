@@ -11,6 +11,8 @@ public sealed class WindowOptions
     public string title = "Entry Team";
     public bool resizable = true;
     public bool vsync;
+    /// <summary>Whether the C heap keeps what the GL driver frees each frame (see <see cref="GlibcHeap"/>); off only to measure it.</summary>
+    public bool keepFreedHeap = true;
     public int targetFrameRate = 60;
     public bool fullScreen;
     /// <summary>Where fonts and images are read from.</summary>
@@ -121,6 +123,7 @@ public sealed class WindowHost : IDisposable
     {
         Options = o;
         SetTraceLogLevel(TraceLogLevel.Warning);
+        if (o.keepFreedHeap) GlibcHeap.KeepFreedMemory();
         // The glyphs are drawn into their atlases on workers while the window opens (the GL upload waits for first use).
         var fonts = new RaylibFonts(o.assetRoot, log);
         var flags = (ConfigFlags)0;

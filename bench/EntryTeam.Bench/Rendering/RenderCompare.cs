@@ -20,27 +20,26 @@ public static class RenderCompare
         int rounds = IntArg(args, "--rounds", 8), frames = IntArg(args, "--frames", 40);
         bool four = args.Contains("--four");
         if (!DisplayCheck.Available(out var reason)) throw new InvalidOperationException(reason);
-        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false, keepFreedHeap = !args.Contains("--trim-heap") }, out var error)
             ?? throw new InvalidOperationException(error);
         var bare = new BareReference(host.Device.AssetRoot);
         var missions = Maps.Select(m => MissionWindow.Load(host, m)).ToList();
         FourPlayerMission? team = four ? FourPlayerMission.Start(host) : null;
 
         var run = new Interleaved();
-        var rows = new List<(string map, Interleaved.Case bare, Interleaved.Case engine, Interleaved.Case look)>();
-        foreach (var m in missions) rows.Add(Add(run, bare, m.Map, m.World, m.Frame, on => m.Look = on));
-        if (team != null) rows.Add(Add(run, bare, "RIVERSIDE SCHOOL, four players, suspects awake", team.Window.World, team.Frame, on => team.Window.Look = on));
+        var device = (RaylibRenderDevice)host.Device;
+        var rows = new List<(string map, Interleaved.Case[] cases)>();
+        foreach (var m in missions) rows.Add(Add(run, bare, device, m.Map, m.World, m.Frame, on => m.Look = on));
+        if (team != null) rows.Add(Add(run, bare, device, "RIVERSIDE SCHOOL, four players, suspects awake", team.Window.World, team.Frame, on => team.Window.Look = on));
 
         if (StringArg(args, "--shots") is { } dir) Shots(host, bare, missions, team, dir);
         Console.WriteLine($"// {rounds} rounds x {frames} frames per case, order rotated each round, 1280x720, {Environment.ProcessorCount} cores");
         run.Run(rounds, frames);
 
-        foreach (var (map, b, e, l) in rows)
+        foreach (var (map, cases) in rows)
         {
             Console.WriteLine($"{map}:");
-            Line(b, b);
-            Line(e, b);
-            Line(l, b);
+            foreach (var c in cases) Line(c, cases[0]);
         }
         foreach (var m in missions)
         {
@@ -54,11 +53,17 @@ public static class RenderCompare
         bare.Dispose();
     }
 
-    private static (string, Interleaved.Case, Interleaved.Case, Interleaved.Case) Add(Interleaved run, BareReference bare, string map, World world, Action frame, Action<bool> look) =>
+    // The bare frame first: each line's ratio is to it. The last case draws the engine's view off screen and copies
+    // it up, to keep measuring that choice (each case sets the device). `--trim-heap` lets glibc hand the freed heap
+    // back after every frame, as a process does by default (see GlibcHeap).
+    private static (string, Interleaved.Case[]) Add(Interleaved run, BareReference bare, RaylibRenderDevice device, string map, World world, Action frame, Action<bool> look) =>
         (map,
-         run.Add("bare Raylib, default shader", () => bare.Collect(world), bare.Draw),
-         run.Add("engine", () => look(false), frame),
-         run.Add("engine, everyday look (pp)", () => look(true), frame));
+        [
+            run.Add("bare Raylib, default shader", () => bare.Collect(world), bare.Draw),
+            run.Add("engine", () => { device.ViewOffScreen = false; look(false); }, frame),
+            run.Add("engine, everyday look (pp)", () => { device.ViewOffScreen = false; look(true); }, frame),
+            run.Add("engine, view off screen", () => { device.ViewOffScreen = true; look(false); }, frame),
+        ]);
 
     private static void Line(Interleaved.Case c, Interleaved.Case bare) =>
         Console.WriteLine($"  {c.Name,-30} median {c.Median,6:0.00} ms  {c.Fps,6:0.0} fps  {bare.Median / c.Median,5:0.00} x bare fps");
