@@ -43,7 +43,10 @@ public class TeamFillTests
         {
             var team = owner.World.GetService<EntryTeam.Game.Bots.BotTeam>()!;
             Assert.True(Step(frames, () => owner.Net.CurrentRoom?.PlayerCount == 4, 20), $"the room did not fill: {owner.Net.CurrentRoom?.PlayerCount} players");
-            Assert.Equal(["Hoster", "BOT 1", "BOT 2", "BOT 3"], owner.Net.PlayerList.Select(p => p.NickName));
+            // The three bots connect side by side over UDP, so they may be seated in any order.
+            var names = owner.Net.PlayerList.Select(p => p.NickName).ToList();
+            Assert.Equal("Hoster", names[0]);
+            Assert.Equal(["BOT 1", "BOT 2", "BOT 3"], names.Skip(1).Order(StringComparer.Ordinal));
             Assert.Equal(how == "offline", team.Offline);
             // Offline, the start follows once every bot is seated; a host starts when they choose.
             if (how == "host") owner.Click(owner.Refs.startButton);
