@@ -95,6 +95,9 @@ public static class Soak
             if (!agree || firstLook.Length > 0 || gaveUp.Length > 0)
                 Console.WriteLine($"    {m.Name}: {shown ?? "no result"}{firstLook}{gaveUp}");
         }
+        if (!ended)
+            foreach (var m in squad.Members)
+                Console.WriteLine($"    {m.Name}, last lines:\n      " + string.Join("\n      ", m.Recent()));
         return agree ? 0 : 1;
     }
 

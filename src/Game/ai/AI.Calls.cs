@@ -5,28 +5,42 @@ namespace EntryTeam.Game.AI;
 
 // The suspect's remote calls. Each sender does nothing without a view (not even its local effect); a call to all
 // clients runs here at once, before the send returns. State calls only set the state, so the same call from several
-// clients is harmless; entries, the counters and the end of a daze come from the master client alone.
+// clients is harmless; entries, the counters and the end of a daze come from the master client alone. Calls from
+// different clients cross on the way, so a state call that arrives after the surrender (or the arrest) is dropped:
+// those states are never left, and a late "shoot" from a client that had not seen the surrender yet must not take
+// one client's copy out of it while the others stay, or the clients never agree on the arrest again.
 public sealed partial class AI
 {
     // ---- state calls ----
 
     public void GoToCoverStateRPC() => netView?.RPC(nameof(GoToCoverStateNetwork), RpcTarget.All, netView.ViewID);
-    [NetRpc(RpcSender.Anyone)] public void GoToCoverStateNetwork(int viewId) => aiState = AiState.goToCover;
+    [NetRpc(RpcSender.Anyone)] public void GoToCoverStateNetwork(int viewId) => Enter(AiState.goToCover);
 
     public void CoverStateRPC() => netView?.RPC(nameof(CoverStateNetwork), RpcTarget.All, netView.ViewID);
-    [NetRpc(RpcSender.Anyone)] public void CoverStateNetwork(int viewId) => aiState = AiState.cover;
+    [NetRpc(RpcSender.Anyone)] public void CoverStateNetwork(int viewId) => Enter(AiState.cover);
 
     public void AimStateRPC() => netView?.RPC(nameof(AimStateNetwork), RpcTarget.All, netView.ViewID);
-    [NetRpc(RpcSender.Anyone)] public void AimStateNetwork(int viewId) => aiState = AiState.aim;
+    [NetRpc(RpcSender.Anyone)] public void AimStateNetwork(int viewId) => Enter(AiState.aim);
 
     public void ShootStateRPC() => netView?.RPC(nameof(ShootStateNetwork), RpcTarget.All, netView.ViewID);
-    [NetRpc(RpcSender.Anyone)] public void ShootStateNetwork(int viewId) => aiState = AiState.shoot;
+    [NetRpc(RpcSender.Anyone)] public void ShootStateNetwork(int viewId) => Enter(AiState.shoot);
 
     public void ReloadStateRPC() => netView?.RPC(nameof(ReloadStateNetwork), RpcTarget.All);
-    [NetRpc(RpcSender.Anyone)] public void ReloadStateNetwork() => aiState = AiState.reload;
+    [NetRpc(RpcSender.Anyone)] public void ReloadStateNetwork() => Enter(AiState.reload);
 
     public void SurrenderStateRPC() => netView?.RPC(nameof(SurrenderStateNetwork), RpcTarget.All);
-    [NetRpc(RpcSender.Anyone)] public void SurrenderStateNetwork() => aiState = AiState.surrender;
+    [NetRpc(RpcSender.Anyone)] public void SurrenderStateNetwork() => Enter(AiState.surrender);
+
+    /// <summary>A state call's effect: the surrender is left only for the arrest (its own call), the arrest never.</summary>
+    private void Enter(AiState state)
+    {
+        if (aiState == AiState.arrested || aiState == AiState.surrender && state != AiState.surrender)
+        {
+            World.Log.Write(LogLevel.Debug, $"suspect '{name}': dropped a late call for {state}: it is {aiState}");
+            return;
+        }
+        aiState = state;
+    }
 
     public void ArrestStateRPC() => netView?.RPC(nameof(ArrestStateNetwork), RpcTarget.All);
     /// <summary>
@@ -45,7 +59,7 @@ public sealed partial class AI
     }
 
     public void IdleStateRPC() => netView?.RPC(nameof(IdleStateNetwork), RpcTarget.All);
-    [NetRpc(RpcSender.Anyone)] public void IdleStateNetwork() => aiState = AiState.idle;
+    [NetRpc(RpcSender.Anyone)] public void IdleStateNetwork() => Enter(AiState.idle);
 
     /// <summary>A flash or gas explosion: the daze lasts <paramref name="effectTime"/> as this client counts it.</summary>
     public void FlashedStateRPC(int effectTime)
@@ -54,7 +68,7 @@ public sealed partial class AI
         flashEffectTime = effectTime;
         netView.RPC(nameof(FlashedStateNetwork), RpcTarget.All);
     }
-    [NetRpc(RpcSender.Anyone)] public void FlashedStateNetwork() => aiState = AiState.flashed;
+    [NetRpc(RpcSender.Anyone)] public void FlashedStateNetwork() => Enter(AiState.flashed);
 
     public void ChangeCurrentStateRPC() => netView?.RPC(nameof(ChangeCurrentStateNetwork), RpcTarget.All);
     [NetRpc(RpcSender.MasterClient)] public void ChangeCurrentStateNetwork() => currentAIState = aiState;

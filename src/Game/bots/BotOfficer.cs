@@ -82,7 +82,7 @@ public sealed class BotOfficer : MonoBehaviour
         float dt = Time.unscaledDeltaTime;
         missionSeconds += dt;
         if (me.missionFailPanel != null && me.missionFailPanel.activeInHierarchy) { Finish(me, gm); return; }
-        context ??= new BotContext(World, input ??= new BotInput(device), new BotPerception()) { trace = Trace };
+        context ??= new BotContext(World, input ??= new BotInput(device), new BotPerception()) { trace = line => Trace?.Invoke(line) };
         if (!me.isAlive) { input!.ReleaseAll(); return; }
         context.me = me;
         context.now = missionSeconds;

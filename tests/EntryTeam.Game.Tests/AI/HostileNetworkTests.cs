@@ -100,6 +100,22 @@ public class HostileNetworkTests
     }
 
     [Fact]
+    public void A_state_call_that_crosses_the_surrender_on_the_way_leaves_both_clients_surrendered()
+    {
+        var (lab, master, other) = Start();
+        using var _ = lab;
+        Officer(lab[0], 12f, 5f);
+        Assert.True(lab.Pump(() => master.currentAIState == AiState.shoot && other.currentAIState == AiState.shoot));
+        // the other client's shout and the master's reload in the same frame: each arrives after the other's own
+        lab[1].In(() => other.SurrenderStateRPC());
+        lab[0].In(() => master.ReloadStateRPC());
+        Assert.True(lab.Pump(() => master.currentAIState == AiState.surrender && other.aiState == AiState.surrender), $"states {master.aiState}/{other.aiState}");
+        lab.Frames(60);
+        Assert.Equal((AiState.surrender, AiState.surrender), (master.aiState, other.aiState));
+        Assert.All(lab.Clients, c => Assert.Empty(c.Errors));
+    }
+
+    [Fact]
     public void Forged_suspect_calls_are_refused_with_a_line_and_change_nothing()
     {
         var (lab, master, other) = Start();

@@ -84,6 +84,9 @@ public sealed class SquadRig : IDisposable
         // What was seen, for the figures a run is judged by.
         output.WriteLine($"{Seen()}; {wall.Elapsed.TotalSeconds:0} s wall; link {Link?.Forwarded} forwarded, {Link?.Dropped} dropped");
         foreach (var m in Squad.Members) if (m.Officer.Report is { } r) output.WriteLine($"{m.Name}: {r.ToJson()}");
+        if (!Squad.Ended)
+            foreach (var m in Squad.Members)
+                output.WriteLine($"{m.Name}, last lines:\n  " + string.Join("\n  ", m.Recent()));
         Squad.Dispose();
         Link?.Dispose();
         Server.Stop();

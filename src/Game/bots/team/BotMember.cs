@@ -16,14 +16,36 @@ public sealed class BotMember
         World = world;
         Seat = seat;
         Officer = officer;
-        world.Log.Message += (level, text) => { if (level >= LogLevel.Error) lock (Errors) Errors.Add(text); };
+        Officer.Trace = Keep;
+        world.Log.Message += (level, text) =>
+        {
+            if (level >= LogLevel.Error) lock (Errors) Errors.Add(text);
+            if (level >= LogLevel.Warning) Keep($"{level}: {text}");
+        };
         // An officer keeps the result of the mission it played; the next mission the room starts gets a fresh one.
         world.Scenes.sceneLoaded += scene =>
         {
             if (scene.buildIndex <= 0 || (Officer.Report == null && Officer.Stuck == null)) return;
             EngineObject.Destroy(Officer.gameObject);
             Officer = BotOfficer.Install(World);
+            Officer.Trace = Keep;
+            lock (recent) recent.Clear();
         };
+    }
+
+    private const int RecentLines = 40;
+    private readonly Queue<string> recent = new();
+
+    /// <summary>The bot's latest decisions and warnings in this mission, so a mission that does not end says what the bot was at.</summary>
+    public string[] Recent() { lock (recent) return recent.ToArray(); }
+
+    private void Keep(string line)
+    {
+        lock (recent)
+        {
+            recent.Enqueue(line);
+            if (recent.Count > RecentLines) recent.Dequeue();
+        }
     }
 
     /// <summary>
