@@ -29,6 +29,7 @@ public sealed class BotOfficer : MonoBehaviour
     private (int, int, int, int, int, int) progressMark = (int.MinValue, 0, 0, 0, 0, 0);
     private float progressAt;
     private int errorsLogged;
+    private bool downTraced;
     private int missionFrames;
     private float missionSeconds;
     private string map = "";
@@ -83,7 +84,12 @@ public sealed class BotOfficer : MonoBehaviour
         missionSeconds += dt;
         if (me.missionFailPanel != null && me.missionFailPanel.activeInHierarchy) { Finish(me, gm); return; }
         context ??= new BotContext(World, input ??= new BotInput(device), new BotPerception()) { trace = line => Trace?.Invoke(line) };
-        if (!me.isAlive) { input!.ReleaseAll(); return; }
+        if (!me.isAlive)
+        {
+            if (!downTraced) { downTraced = true; context.Trace($"down at {BotWalker.Show(me.transform.position)} (last job: {brain.Job})"); }
+            input!.ReleaseAll();
+            return;
+        }
         context.me = me;
         context.now = missionSeconds;
         context.dt = dt;

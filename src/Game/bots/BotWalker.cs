@@ -456,7 +456,7 @@ internal sealed class BotWalker
         bestDistance = d;
         stuckSpot = pos;
         unstickTries++;
-        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries})");
+        c.Trace($"not getting on at {Show(pos)} toward {Show(legEnd)} (try {unstickTries}){Held(c.me)}");
         // first duck (a low lintel, a beam), then back off, to one side, the other, anywhere
         if (unstickTries > UnstickTries + 1) { unstickTries = 0; Fail($"stuck at {Show(pos)} on the way to {Show(goal)}"); return; }
         if (unstickTries == 1) { crouchUntil = c.now + 4f; return; }
@@ -506,6 +506,10 @@ internal sealed class BotWalker
     public void ForgetDoors() { avoid.Clear(); doorPresses.Clear(); earlyTried.Clear(); }
 
     internal static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    /// <summary>What holds the officer in place other than the building, for the trace.</summary>
+    private static string Held(Player p) =>
+        (p.kicking ? " kicking" : "") + (p.arresting ? " cuffing" : "") + (p.usingUDC ? " under-door camera" : "") + (p.isCrouching ? " crouched" : "");
 
     internal static string Show(Vector3 p) => $"({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})";
 }

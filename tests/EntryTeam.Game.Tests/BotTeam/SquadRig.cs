@@ -64,7 +64,7 @@ public sealed class SquadRig : IDisposable
 
     /// <summary>What each bot still in saw, for a failure's message.</summary>
     public string Seen() => string.Join("; ", Squad.Members.Select(m =>
-        $"{m.Name}: {(m.Officer.Report is { } r ? BotSquad.Verdict(r) : m.Officer.Stuck is { } s ? "stuck: " + s : $"playing at {m.Officer.MissionSeconds:0} s")}"))
+        $"{m.Name}: {(m.Officer.Report is { } r ? BotSquad.Verdict(r) : m.Officer.Stuck is { } s ? "stuck: " + s : $"{(m.Down ? "down" : "playing")} at {m.Officer.MissionSeconds:0} s")}"))
         + string.Concat(Squad.Left.Select(m => $"; {m.Name} left: {m.Seat.Failure ?? "by choice"}"));
 
     /// <summary>Lines that say some code threw: a crash inside a frame is caught and logged, never silent.</summary>

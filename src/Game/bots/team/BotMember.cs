@@ -33,7 +33,7 @@ public sealed class BotMember
         };
     }
 
-    private const int RecentLines = 40;
+    private const int RecentLines = 120;
     private readonly Queue<string> recent = new();
 
     /// <summary>The bot's latest decisions and warnings in this mission, so a mission that does not end says what the bot was at.</summary>
@@ -59,6 +59,12 @@ public sealed class BotMember
         {
             if (BotOfficer.LocalPlayer() is { } me && Players.PlayerControls.Vote.IsAvailable(me)) device.Tap(KeyCode.V);
         }
+    }
+
+    /// <summary>Whether the bot's officer is down (a dead bot plays on as a spectator and reports nothing).</summary>
+    public bool Down
+    {
+        get { using (World.Enter()) return BotOfficer.LocalPlayer() is { isAlive: false }; }
     }
 
     public NetClient Net => NetSession.ClientOf(World);
