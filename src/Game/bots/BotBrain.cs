@@ -20,6 +20,8 @@ internal sealed class BotBrain
     public const float ShoutRange = 4.8f;
     /// <summary>Seconds of shouting at one subject before trying someone else for a while.</summary>
     private const float ShoutGiveUpSeconds = 30f;
+    /// <summary>Seconds of shouting from the usual range before stepping in to <see cref="CloseInRange"/>.</summary>
+    private const float CloseInAfterSeconds = 8f, CloseInRange = 2.6f;
     public const float EngageRange = 40f;
     /// <summary>Seconds between shouts: a shout lasts its line.</summary>
     private const float ShoutEvery = 0.7f, BurstSeconds = 0.12f;
@@ -80,8 +82,11 @@ internal sealed class BotBrain
             if (!ReferenceEquals(shoutTarget, shout)) { shoutTarget = shout; shoutSince = c.now; }
             if (c.now - shoutSince > ShoutGiveUpSeconds) { GiveUp(c, shout, "did not give up to shouts"); shoutTarget = null; return; }
             float d = BotWalker.Flat(shout.transform.position - me.transform.position);
-            if (d > ShoutRange + 0.5f) walker.GoTo(shout.transform.position, ShoutRange - 1f);
-            else if (d < ShoutRange) walker.Stop();
+            // a shout only counts when the subject sees the officer too; one that has not given up for a while is
+            // likely low behind its cover, so close in, where the line over the cover is steeper
+            float range = c.now - shoutSince > CloseInAfterSeconds ? CloseInRange : ShoutRange;
+            if (d > range + 0.5f) walker.GoTo(shout.transform.position, range - 1f);
+            else if (d < range) walker.Stop();
             walker.Step(c);
             if (d > ShoutRange + 1.2f) return;
             // nothing may be under the crosshair: the interact key uses that instead of shouting
