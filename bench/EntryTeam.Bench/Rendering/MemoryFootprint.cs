@@ -33,7 +33,8 @@ public static class MemoryFootprint
         }
         using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
             ?? throw new InvalidOperationException(error);
-        var m = MissionWindow.Load(host, what);
+        Report("  window open");
+        var m = MissionWindow.Load(host, what, stage: Report);
         m.Look = true;
         for (int i = 0; i < frames; i++) m.Frame();
         Report($"mission {what}");
@@ -71,7 +72,7 @@ public static class MemoryFootprint
         Console.WriteLine($"{what}: peak working set {Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB; resident now {Kb("VmRSS") >> 10} MB = "
             + $"{Kb("RssAnon") >> 10} MB anonymous + {Kb("RssFile") >> 10} MB mapped files + {Kb("RssShmem") >> 10} MB shared; "
             + $"managed heap {gc.HeapSizeBytes >> 20} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed), "
-            + $"native heap {(long)(mi.uordblks + mi.hblkhd) >> 20} MB in use ({(long)mi.hblkhd >> 20} MB of it in large blocks), "
+            + $"native heap {(long)(mi.uordblks + mi.hblkhd) >> 20} MB in use ({(long)mi.hblkhd >> 20} MB of it in large blocks, {(long)mi.fordblks >> 20} MB free kept), "
             + $"{AppDomain.CurrentDomain.GetAssemblies().Length} assemblies, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
     }
 }

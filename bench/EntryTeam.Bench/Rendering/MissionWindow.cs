@@ -26,12 +26,16 @@ public sealed class MissionWindow
         Map = map;
     }
 
-    public static MissionWindow Load(WindowHost host, string map, int settleFrames = 200)
+    /// <param name="stage">Told each step of the load as it is done (the memory bench reports at each).</param>
+    public static MissionWindow Load(WindowHost host, string map, int settleFrames = 200, Action<string>? stage = null)
     {
         var m = Open(host, new LaunchOptions { Offline = true, Map = map }, "mission " + map);
+        stage?.Invoke("  world built");
         for (int i = 0; i < 3000 && m.World.Scenes.Active.buildIndex <= 0; i++) m.Frame();
         if (m.World.Scenes.Active.buildIndex <= 0) throw new InvalidOperationException($"the mission {map} did not load");
+        stage?.Invoke("  mission scene in");
         m.WaitForLightBake();
+        stage?.Invoke("  light bake in");
         // The player spawns, the overview camera hands over, the HUD settles.
         for (int i = 0; i < settleFrames; i++) m.Frame();
         m.HideTouchControls();

@@ -4,7 +4,8 @@ namespace EntryTeam.Engine;
 
 /// <summary>
 /// Where a launch spends its time before the first frame: each stage's end, counted from the process's start, to
-/// standard error as "startup: 412.3 ms (+35.1) window open". Off unless the ENTRYTEAM_STARTUP variable is set;
+/// standard error as "startup: 412.3 ms (+35.1) window open [...]", the brackets holding the collections so far, the
+/// bytes allocated and the methods the JIT compiled (the ones ahead-of-time code did not cover). Off unless the ENTRYTEAM_STARTUP variable is set;
 /// "quit" as its value also ends the run once the first frame of the scene the launch aims at is drawn, so a
 /// script can time whole launches. A world that has one holds it as a service; stages that finish inside
 /// engine or game code mark it through <see cref="Of"/>.
@@ -58,7 +59,7 @@ public sealed class StartupTimeline
     {
         if (Done) return; // later scene loads are not the launch's
         double now = ElapsedMs;
-        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup: {now,7:0.0} ms (+{now - last:0.0}) {stage} [gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}]"));
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"startup: {now,7:0.0} ms (+{now - last:0.0}) {stage} [gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {GC.GetTotalAllocatedBytes() >> 20} MB allocated, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods jitted]"));
         last = now;
     }
 
