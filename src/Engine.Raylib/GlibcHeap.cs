@@ -8,12 +8,13 @@ namespace EntryTeam.Engine.Raylib;
 /// brk, so the next frame faults every page in again, which took about two fifths of the drawing thread's time in a
 /// profile. Elsewhere, or without glibc, it does nothing.
 /// </summary>
-internal static class GlibcHeap
+public static class GlibcHeap
 {
     private const int TrimThreshold = -1, MmapThreshold = -3;
+    public const int DefaultKeepBytes = 64 << 20;
 
     /// <summary>The heap keeps up to <paramref name="keepBytes"/> free at its top; blocks up to 32 MB come from it.</summary>
-    public static void KeepFreedMemory(int keepBytes = 64 << 20)
+    public static void KeepFreedMemory(int keepBytes = DefaultKeepBytes)
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
         try

@@ -11,8 +11,9 @@ public sealed class WindowOptions
     public string title = "Entry Team";
     public bool resizable = true;
     public bool vsync;
-    /// <summary>Whether the C heap keeps what the GL driver frees each frame (see <see cref="GlibcHeap"/>); off only to measure it.</summary>
-    public bool keepFreedHeap = true;
+    /// <summary>How much freed C heap is kept for the GL driver's next frame (see <see cref="GlibcHeap"/>); 0 hands it back
+    /// after every frame, as glibc does by default (only to measure it).</summary>
+    public int keepFreedHeapBytes = GlibcHeap.DefaultKeepBytes;
     public int targetFrameRate = 60;
     public bool fullScreen;
     /// <summary>Where fonts and images are read from.</summary>
@@ -123,7 +124,7 @@ public sealed class WindowHost : IDisposable
     {
         Options = o;
         SetTraceLogLevel(TraceLogLevel.Warning);
-        if (o.keepFreedHeap) GlibcHeap.KeepFreedMemory();
+        if (o.keepFreedHeapBytes > 0) GlibcHeap.KeepFreedMemory(o.keepFreedHeapBytes);
         // The glyphs are drawn into their atlases on workers while the window opens (the GL upload waits for first use).
         var fonts = new RaylibFonts(o.assetRoot, log);
         var flags = (ConfigFlags)0;

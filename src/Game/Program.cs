@@ -75,7 +75,16 @@ public static class Program
         // Check the display before building anything: the window library cannot survive its absence.
         if (!DisplayCheck.Available(out var reason)) { Console.Error.WriteLine($"Entry Team: {reason}"); return 3; }
         var timeline = StartupTimeline.FromEnvironment();
-        var building = WorldBuild.Begin(launch, timeline == null ? null : new LaunchEnvironment { Prepare = w => w.SetService(timeline) });
+        // The sound banks are made once the first frame is up: before it they would slow the build the player waits for.
+        var afterFirstFrame = new FirstFrameGate();
+        var building = WorldBuild.Begin(launch, new LaunchEnvironment
+        {
+            Prepare = w =>
+            {
+                w.SetService(afterFirstFrame);
+                if (timeline != null) w.SetService(timeline);
+            },
+        });
         // The window opens while the world is built, unseen until the world is there: a launch that cannot go on
         // (an unknown map, a busy port) still stops before anything shows. The device logs under the world's name.
         o.hidden = true;
@@ -91,6 +100,8 @@ public static class Program
             return 2;
         }
         if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
+        // Straight into a mission, whose build reads the sounds: they are made beside it, not by it one by one.
+        if (launch.Offline) afterFirstFrame.Open();
         host.Show();
         // As closing the window: the others in the room are told, not left to time out.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.QuitRequested = true; });
@@ -99,7 +110,11 @@ public static class Program
             host.Attach(world);
             var title = new WindowTitle(world);
             host.Title = () => title.Current;
-            host.Run(world, timeline == null ? null : f => f == 0 || !StartupGoal(world, launch, timeline));
+            host.Run(world, f =>
+            {
+                if (f == 1) afterFirstFrame.Open();
+                return timeline == null || f == 0 || !StartupGoal(world, launch, timeline);
+            });
             GameLoop.Shutdown(world);
         }
         return LaunchOutcome.Of(world).ExitCode;

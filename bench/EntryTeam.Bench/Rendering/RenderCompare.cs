@@ -20,7 +20,7 @@ public static class RenderCompare
         int rounds = IntArg(args, "--rounds", 8), frames = IntArg(args, "--frames", 40);
         bool four = args.Contains("--four");
         if (!DisplayCheck.Available(out var reason)) throw new InvalidOperationException(reason);
-        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false, keepFreedHeap = !args.Contains("--trim-heap") }, out var error)
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false, keepFreedHeapBytes = args.Contains("--trim-heap") ? 0 : IntArg(args, "--heap-keep", GlibcHeap.DefaultKeepBytes >> 20) << 20 }, out var error)
             ?? throw new InvalidOperationException(error);
         var bare = new BareReference(host.Device.AssetRoot);
         var missions = Maps.Select(m => MissionWindow.Load(host, m)).ToList();
@@ -55,7 +55,7 @@ public static class RenderCompare
 
     // The bare frame first: each line's ratio is to it. The last case draws the engine's view off screen and copies
     // it up, to keep measuring that choice (each case sets the device). `--trim-heap` lets glibc hand the freed heap
-    // back after every frame, as a process does by default (see GlibcHeap).
+    // back after every frame, as a process does by default (see GlibcHeap); `--heap-keep MB` keeps that much instead.
     private static (string, Interleaved.Case[]) Add(Interleaved run, BareReference bare, RaylibRenderDevice device, string map, World world, Action frame, Action<bool> look) =>
         (map,
         [

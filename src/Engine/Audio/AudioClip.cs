@@ -35,11 +35,12 @@ public sealed class AudioClip
         var clip = new AudioClip(name, [], 1, 1000);
         var lazy = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         clip.making = lazy;
-        ThreadPool.UnsafeQueueUserWorkItem(static l =>
+        // A window's launch starts the workers after its first frame (see FirstFrameGate); a reader before then makes the clip itself.
+        FirstFrameGate.Queue(World.CurrentOrNull, () =>
         {
-            try { _ = l.Value; }
+            try { _ = lazy.Value; }
             catch (Exception) { } // kept by the Lazy for the clip's first reader
-        }, lazy, preferLocal: false);
+        });
         return clip;
     }
 

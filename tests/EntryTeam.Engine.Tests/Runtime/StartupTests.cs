@@ -30,6 +30,32 @@ public class StartupTests
     }
 
     [Fact]
+    public void Work_queued_behind_a_closed_gate_waits_for_it_and_a_clip_read_before_then_is_made_by_its_reader()
+    {
+        var w = new World("gate") { Log = { Mute = true } };
+        var gate = new FirstFrameGate();
+        w.SetService(gate);
+        using var ran = new ManualResetEventSlim();
+        AudioClip clip;
+        using (w.Enter())
+        {
+            FirstFrameGate.Queue(w, ran.Set);
+            clip = Sound.Later("held", () => Recipe(3));
+        }
+        Assert.False(ran.Wait(100));
+        Assert.False(clip.IsReady);
+        Assert.True(Recipe(3).ToClip("held").Data.SequenceEqual(clip.Data)); // made here, the gate still shut
+        gate.Open();
+        Assert.True(ran.Wait(5000));
+        gate.Open();
+        Assert.True(gate.IsOpen);
+        // without a gate, or once it is open, work starts at once
+        using var now = new ManualResetEventSlim();
+        FirstFrameGate.Queue(null, now.Set);
+        Assert.True(now.Wait(5000));
+    }
+
+    [Fact]
     public void Destroyed_objects_are_never_found_and_leave_the_world_when_the_frame_ends()
     {
         var w = new World("destroys") { Log = { Mute = true } };
