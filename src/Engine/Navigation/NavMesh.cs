@@ -79,7 +79,7 @@ public static class NavMesh
     private static NavMeshSystem S => NavMeshSystem.Of(World.Current);
 
     /// <summary>Bakes from the scene's colliders (static geometry and colliders that have not moved). Replaces any earlier bake.</summary>
-    public static NavMeshGrid Bake(NavMeshBuildSettings settings) => S.Bake(settings);
+    public static NavMeshGrid Bake(NavMeshBuildSettings settings, DiskCache? cache = null) => S.Bake(settings, cache);
 
     public static bool isBaked => S.grid != null;
 

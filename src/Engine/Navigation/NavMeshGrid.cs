@@ -22,6 +22,8 @@ public sealed class NavMeshGrid
     public readonly Vector3 origin;          // min corner (x, z); y unused
     public int NodeCount => nodeY.Length;
     public TimeSpan BakeTime { get; internal set; }
+    /// <summary>The nodes and links were read back from the disk cache, not baked.</summary>
+    public bool FromDiskCache { get; internal set; }
     private float diagonalCost => cellSize * Sqrt2;
 
     internal readonly int[] cellStart;       // nodes of cell c: [cellStart[c], cellStart[c+1])
@@ -61,13 +63,16 @@ public sealed class NavMeshGrid
 
     public int WalkableNodeCount { get; }
 
-    private NavMeshGrid(NavMeshBuildSettings s, float cs, int w, int d, Vector3 origin, int[] cellStart, float[] nodeY, int[] nodeCell)
+    /// <param name="linked">The links and the eroded walkable flags of an earlier bake of the same nodes (from the disk
+    /// cache), or null to work them out.</param>
+    internal NavMeshGrid(NavMeshBuildSettings s, float cs, int w, int d, Vector3 origin, int[] cellStart, float[] nodeY, int[] nodeCell,
+        (int[] links, bool[] walkable)? linked = null)
     {
         settings = s; cellSize = cs; width = w; depth = d; this.origin = origin;
         this.cellStart = cellStart; this.nodeY = nodeY; this.nodeCell = nodeCell;
         int n = nodeY.Length;
-        links = new int[n * 8];
-        walkable = new bool[n];
+        links = linked?.links ?? new int[n * 8];
+        walkable = linked?.walkable ?? new bool[n];
         blocked = new int[n];
         open = new bool[n];
         nodePos = new Vector3[n];
@@ -75,8 +80,11 @@ public sealed class NavMeshGrid
             nodePos[i] = new Vector3(origin.X + (nodeCell[i] % w + 0.5f) * cs, nodeY[i], origin.Z + (nodeCell[i] / w + 0.5f) * cs);
         state = new SearchState[n];
         heap = new MinHeap(Math.Max(16, n / 4));
-        BuildLinks();
-        Erode();
+        if (linked == null)
+        {
+            BuildLinks();
+            Erode();
+        }
         for (int i = 0; i < n; i++) { open[i] = walkable[i]; if (walkable[i]) WalkableNodeCount++; }
         dirBits = new ushort[n];
         for (int i = 0; i < n; i++) dirBits[i] = DirBits(i);
@@ -93,7 +101,7 @@ public sealed class NavMeshGrid
 
     // ---- baking ----
 
-    private struct SourceBox
+    internal struct SourceBox
     {
         public Vector3 c, ax, ay, az, half;
         public bool walkTop;
@@ -107,7 +115,8 @@ public sealed class NavMeshGrid
         public int CompareTo(Span o) => cell != o.cell ? cell.CompareTo(o.cell) : y0.CompareTo(o.y0);
     }
 
-    internal static NavMeshGrid Bake(PhysicsWorld pw, NavMeshBuildSettings s)
+    /// <param name="cache">Where a bake of the same boxes and settings may be kept from an earlier run (see <see cref="NavGridCache"/>).</param>
+    internal static NavMeshGrid Bake(PhysicsWorld pw, NavMeshBuildSettings s, DiskCache? cache = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         pw.SyncTransforms();
@@ -143,6 +152,17 @@ public sealed class NavMeshGrid
         int d = Math.Max(1, (int)MathF.Ceiling((hi.Z - lo.Z) / cs));
         if ((long)w * d > NavMeshBuildSettings.MaxCells) throw new InvalidOperationException($"navigation bake area {w}x{d} cells is too large; raise cellSize");
         var origin = new Vector3(lo.X, 0f, lo.Z);
+        string? key = null;
+        if (cache != null)
+        {
+            key = NavGridCache.Key(s, cs, w, d, origin, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxes));
+            if (NavGridCache.TryLoad(cache, key, s, cs, w, d, origin) is { } kept)
+            {
+                kept.BakeTime = watch.Elapsed;
+                kept.FromDiskCache = true;
+                return kept;
+            }
+        }
 
         var spans = new List<Span>();
         foreach (var b in boxes) Rasterize(b, origin, cs, w, d, cosSlope, spans);
@@ -183,6 +203,7 @@ public sealed class NavMeshGrid
         }
         cellStart[w * d] = ys.Count;
         var grid = new NavMeshGrid(s, cs, w, d, origin, cellStart, ys.ToArray(), cellsOf.ToArray());
+        if (cache != null) NavGridCache.Store(cache, key!, grid);
         grid.BakeTime = watch.Elapsed;
         return grid;
     }

@@ -22,7 +22,8 @@ internal sealed class NavMeshSystem
         world.Scenes.sceneUnloading += _ => Clear();
     }
 
-    public NavMeshGrid Bake(NavMeshBuildSettings settings)
+    /// <param name="cache">Keeps the bake between runs, keyed by what it reads; null bakes from scratch.</param>
+    public NavMeshGrid Bake(NavMeshBuildSettings settings, DiskCache? cache = null)
     {
         if (world.buildDepth > 0)
         {
@@ -33,7 +34,7 @@ internal sealed class NavMeshSystem
                 if (pending[i] is Collider c && c.enabled && !c.IsDestroyed && c.shape == null && c.gameObjectRef is { activeInHierarchy: true })
                     pw.Register(c);
         }
-        var g = NavMeshGrid.Bake(PhysicsWorld.Of(world), settings ?? new NavMeshBuildSettings());
+        var g = NavMeshGrid.Bake(PhysicsWorld.Of(world), settings ?? new NavMeshBuildSettings(), cache);
         grid = g;
         foreach (var o in obstacles) { o.carved.Clear(); o.carvedVersion = int.MinValue; }
         obstacleFrame = -1;

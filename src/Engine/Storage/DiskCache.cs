@@ -126,6 +126,13 @@ public sealed class DiskCache
         }
     }
 
+    /// <summary>Drops an entry whose bytes passed the checksum but that its reader cannot use, with a warning saying why.</summary>
+    public void Reject(string key, string why)
+    {
+        var path = PathOf(key);
+        lock (gate) Drop(path, why);
+    }
+
     private static string? Check(byte[] file)
     {
         if (file.Length < HeaderBytes) return "is truncated";

@@ -10,7 +10,7 @@ public class PathSearchTests
     /// 24 x 24 m, two storeys: ground rooms with doorways, a corner room whose only way in is a door, a stair up to
     /// an upper floor over x 0..12 (with its own wall), crates, and a platform too high to climb onto.
     /// </summary>
-    private static (NavMeshGrid grid, NavMeshObstacle door) Level(PhysicsScene s)
+    private static (NavMeshGrid grid, NavMeshObstacle door) Level(PhysicsScene s, DiskCache? cache = null)
     {
         s.Floor(size: 24f);
         s.Wall(new Vector3(6, 2.9f, 0), new Vector3(12, 0.2f, 24));
@@ -37,7 +37,7 @@ public class PathSearchTests
         for (int i = 0; i < 10; i++)
             s.Wall(new Vector3((float)rng.NextDouble() * 22 - 11, 0.4f, (float)rng.NextDouble() * 22 - 11), new Vector3(0.8f, 0.8f, 0.8f), rng.Next(90));
         var door = s.Add<NavMeshObstacle>("door", new Vector3(-9f, 1f, 6f), o => o.size = new Vector3(1.2f, 2f, 0.3f));
-        var grid = NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.3f });
+        var grid = NavMesh.Bake(new NavMeshBuildSettings { agentRadius = 0.3f }, cache);
         return (grid, door);
     }
 
@@ -130,6 +130,72 @@ public class PathSearchTests
             AssertSameEnd(grid, plain, fast, to, $"{from} -> {to}");
             AssertOpenLegs(fast, $"{from} -> {to}");
         }
+    }
+
+    public enum Damage { None, FlippedByte, Truncated, LinkOutOfRange, OtherMap }
+
+    [Theory]
+    [InlineData(Damage.None)]
+    [InlineData(Damage.FlippedByte)]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.LinkOutOfRange)]
+    [InlineData(Damage.OtherMap)]
+    public void A_bake_read_back_from_the_disk_cache_plans_as_a_fresh_one_and_a_damaged_entry_is_rebuilt_with_a_warning(Damage damage)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"entryteam-navcache-{Guid.NewGuid():N}");
+        try
+        {
+            var warnings = new List<string>();
+            var cache = new DiskCache(dir, warn: warnings.Add);
+            List<Vector3[]> Paths(NavMeshGrid grid) => Pairs(40, 3).Select(p => Plan(grid, true, p.from, p.to).corners).ToList();
+            NavMeshGrid fresh, again;
+            List<Vector3[]> expected;
+            using (var s = new PhysicsScene()) { fresh = Level(s, cache).grid; expected = Paths(fresh); }
+            var entry = Assert.Single(Directory.GetFiles(dir, "*.cache"));
+            Damage_(entry, damage);
+            using (var s = new PhysicsScene())
+            {
+                again = Level(s, cache).grid;
+                Assert.Equal((false, damage == Damage.None), (fresh.FromDiskCache, again.FromDiskCache));
+                Assert.Equal((fresh.NodeCount, fresh.WalkableNodeCount), (again.NodeCount, again.WalkableNodeCount));
+                Assert.True(fresh.links.AsSpan().SequenceEqual(again.links) && fresh.walkable.AsSpan().SequenceEqual(again.walkable));
+                var got = Paths(again);
+                for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], got[i]);
+            }
+            if (damage == Damage.None) Assert.Empty(warnings);
+            else Assert.Contains(warnings, w => w.Contains("rebuilding it"));
+            // A damaged entry was replaced by a good one: the next bake reads it without a word.
+            warnings.Clear();
+            using (var s = new PhysicsScene()) Assert.True(Level(s, cache).grid.FromDiskCache);
+            Assert.Empty(warnings);
+            Assert.Single(Directory.GetFiles(dir, "*.cache"));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    // The entry's file is the cache's header (magic, length, SHA-256 of the rest) and then the grid's bytes.
+    private static void Damage_(string file, Damage damage)
+    {
+        const int header = 40, gridHeader = 28;
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case Damage.FlippedByte: bytes[header + gridHeader + 5] ^= 0x40; break;
+            case Damage.Truncated: Array.Resize(ref bytes, bytes.Length - 7); break;
+            case Damage.LinkOutOfRange or Damage.OtherMap:
+                // Checksummed anew, so only the reader's own checks can tell.
+                var grid = bytes.AsSpan(header);
+                if (damage == Damage.OtherMap) grid[4] ^= 1; // another width
+                else
+                {
+                    // the links sit before the last n bytes (the walkable flags), 8 to a node: a middle node's first
+                    int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(grid[24..]);
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(grid[(grid.Length - n - 32 * n + 32 * (n / 2))..], n + 5);
+                }
+                System.Security.Cryptography.SHA256.HashData(grid, bytes.AsSpan(8, 32));
+                break;
+        }
+        File.WriteAllBytes(file, bytes);
     }
 
     /// <summary>The same goal when complete; when partial, a reachable node as near the goal (ties may pick another one).</summary>
