@@ -40,9 +40,17 @@ public static class MemoryFootprint
         Report($"mission {what}");
         // how much of that is garbage the quiet frames never collect (no frame allocates, so no collection comes)
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        var pause = Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        double compactMs = pause.Elapsed.TotalMilliseconds;
         for (int i = 0; i < 60; i++) m.Frame();
-        Report($"  after one full collection");
+        Report($"  after one full collection ({compactMs:0} ms)");
+        // and one that also hands the freed managed memory back to the system
+        pause.Restart();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        double aggressiveMs = pause.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 60; i++) m.Frame();
+        Report($"  after an aggressive collection ({aggressiveMs:0} ms)");
         // the two largest managed holdings of a built mission
         using (m.World.Enter())
         {

@@ -59,9 +59,11 @@ public sealed class LevelFinisher : MonoBehaviour
         }
         job!.Apply();
         job = null;
-        // The bake's working sets are garbage now, and a mission's frames allocate nothing, so no collection would
-        // ever come for them: one in the background gives their memory back (a window frame barely notices it).
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        // The bake's working sets and the level's build are garbage now, and a mission's frames allocate nothing, so
+        // no collection would ever come for them. A background one frees them but keeps the pages (a school's 35 MB
+        // of resident memory for good); this one compacts and hands them back, a pause of some 30-50 ms once, as
+        // the light maps swap in during the mission's opening view.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (built != null) built.LightBake = done.Result;
         World.Log.Write(LogLevel.Info, $"light bake: {done.Result}");
     }
