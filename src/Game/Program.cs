@@ -75,13 +75,15 @@ public static class Program
         // Check the display before building anything: the window library cannot survive its absence.
         if (!DisplayCheck.Available(out var reason)) { Console.Error.WriteLine($"Entry Team: {reason}"); return 3; }
         var timeline = StartupTimeline.FromEnvironment();
-        // The sound banks are made once the first frame is up: before it they would slow the build the player waits for.
+        // The sound banks are made once the menu's first frame is up: before it they would slow the build the player
+        // waits for. A launch straight into a mission makes them from the start, beside the map registration and the
+        // window, since the mission's build reads them.
         var afterFirstFrame = new FirstFrameGate();
         var building = WorldBuild.Begin(launch, new LaunchEnvironment
         {
             Prepare = w =>
             {
-                w.SetService(afterFirstFrame);
+                if (!launch.Offline) w.SetService(afterFirstFrame);
                 if (timeline != null) w.SetService(timeline);
             },
         });
@@ -100,8 +102,6 @@ public static class Program
             return 2;
         }
         if (host == null) { Console.Error.WriteLine($"Entry Team: {openError}"); GameLoop.Shutdown(world); return 3; }
-        // Straight into a mission, whose build reads the sounds: they are made beside it, not by it one by one.
-        if (launch.Offline) afterFirstFrame.Open();
         host.Show();
         // As closing the window: the others in the room are told, not left to time out.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.QuitRequested = true; });

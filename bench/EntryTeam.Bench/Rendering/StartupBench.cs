@@ -6,7 +6,7 @@ namespace EntryTeam.Bench.Rendering;
 /// <summary>
 /// `-- --startup [ROUNDS]`: whole launches timed from the spawn of the process to its first frame, the cases taken in
 /// turn round after round (the order rotating, so a busy machine slows them alike), medians printed:
-/// the game straight into an offline mission, the game to its menu, and a bare Raylib-cs window (this program with
+/// the game to its menu, the game straight into an offline mission on each map, and a bare Raylib-cs window (this program with
 /// `--bare-window`: the window opened, one cleared frame drawn). The game runs from its Release build
 /// (`dotnet build src/Game -c Release`; `--game PATH` for another) with ENTRYTEAM_STARTUP=quit, which prints its
 /// stage times and ends the run at the goal's first frame; the slowest run's stages are printed too. `--before PATH`
@@ -15,7 +15,7 @@ namespace EntryTeam.Bench.Rendering;
 /// </summary>
 public static class StartupBench
 {
-    private const string MissionMap = "SUBURBAN HOUSE";
+    private static readonly string[] MissionMaps = ["SUBURBAN HOUSE", "RIVERSIDE SCHOOL"];
 
     private sealed record Case(string name, string file, string[] args, string goal);
 
@@ -48,13 +48,13 @@ public static class StartupBench
         {
             new("bare Raylib-cs window", self, [.. selfArgs, "--bare-window"], "first frame"),
             new("game to the menu", game, [], "first menu frame"),
-            new($"game to the mission ({MissionMap})", game, ["--offline", "--map", MissionMap], "first mission frame"),
         };
+        foreach (var map in MissionMaps) cases.Add(new($"game to the mission ({map})", game, ["--offline", "--map", map], "first mission frame"));
         // another build of the game (an older commit with the timeline) timed in the same rounds
         if (before != null)
         {
             cases.Add(new("before: to the menu", before, [], "first menu frame"));
-            cases.Add(new($"before: to the mission", before, ["--offline", "--map", MissionMap], "first mission frame"));
+            foreach (var map in MissionMaps) cases.Add(new($"before: to the mission ({map})", before, ["--offline", "--map", map], "first mission frame"));
         }
         var runs = cases.Select(_ => new List<Run>()).ToArray();
         // One unmeasured launch of each: the disk cache and the shader cache are warm for every measured one.
@@ -76,7 +76,7 @@ public static class StartupBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{cases[c].name,-40} {m,12:0} ms {(double.IsFinite(inside) ? $"{inside,8:0} ms" : "       -   "),11} {m / bare,7:0.00}  {runs[c].Count}"));
         }
-        foreach (var c in new[] { 1, 2 })
+        for (int c = 1; c <= MissionMaps.Length + 1; c++)
         {
             if (runs[c].Count == 0) continue;
             var slowest = runs[c].MaxBy(x => x.spawnToFrame)!;
