@@ -67,22 +67,27 @@ public sealed class DiskCache
             var kind = FileKind.Of(path);
             if (kind == FileKindResult.Missing) return null;
             if (kind is not (FileKindResult.Regular or FileKindResult.Unknown)) { warn?.Invoke($"cache entry {path} is not a file; ignored"); return null; }
-            byte[] file;
+            var header = new byte[HeaderBytes];
+            byte[] payload;
             try
             {
-                long length = new FileInfo(path).Length;
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                long length = fs.Length;
                 if (length > MaxBytes) { Drop(path, $"is {length} bytes, more than the cache holds"); return null; }
-                file = File.ReadAllBytes(path);
+                // The payload is read into an array of its own: an entry of some megabytes is not held twice.
+                int got = fs.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false);
+                payload = new byte[got < HeaderBytes ? 0 : length - HeaderBytes];
+                if (got == HeaderBytes) fs.ReadExactly(payload);
+                if (Check(header.AsSpan(0, got), payload) is { } fault) { fs.Dispose(); Drop(path, fault); return null; }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 warn?.Invoke($"cache entry {path} could not be read ({e.Message}); rebuilding it");
                 return null;
             }
-            if (Check(file) is { } fault) { Drop(path, fault); return null; }
             // Recently used entries outlive the rest when the folder is trimmed.
             try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return file[HeaderBytes..];
+            return payload;
         }
     }
 
@@ -133,15 +138,15 @@ public sealed class DiskCache
         lock (gate) Drop(path, why);
     }
 
-    private static string? Check(byte[] file)
+    private static string? Check(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload)
     {
-        if (file.Length < HeaderBytes) return "is truncated";
-        if (BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic) return "is not a cache entry";
-        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4));
-        if (length != file.Length - HeaderBytes) return "is truncated";
+        if (header.Length < HeaderBytes) return "is truncated";
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return "is not a cache entry";
+        int length = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+        if (length != payload.Length) return "is truncated";
         Span<byte> sum = stackalloc byte[32];
-        SHA256.HashData(file.AsSpan(HeaderBytes), sum);
-        return sum.SequenceEqual(file.AsSpan(8, 32)) ? null : "is corrupt";
+        SHA256.HashData(payload, sum);
+        return sum.SequenceEqual(header.Slice(8, 32)) ? null : "is corrupt";
     }
 
     private void Drop(string path, string why)
