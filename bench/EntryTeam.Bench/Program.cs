@@ -6,7 +6,7 @@ using EntryTeam.Game;
 // pass `--filter '*Frame*'` and the like to pick some; `-- --quality-sweep` times the quality levels interleaved;
 // `-- --bake-sweep` times the baked level against the per-pixel lit one, `-- --bake-time` the bake itself;
 // `-- --light-views DIR` takes screenshots of fixed views of both maps;
-// `-- --post-sweep` the look and render scales (see PostPassSweep); `-- --startup` times whole launches (see StartupBench);
+// `-- --post-sweep` the look and render scales (see PostPassSweep), `-- --post-parts` each part of the look on both maps; `-- --startup` times whole launches (see StartupBench);
 // `-- --cull-counts` counts the draws and triangles of a camera walk through both maps, with and without room culling;
 // `-- --cull-diff` (under xvfb-run) compares the real frames of that walk drawn with and without it;
 // `-- --render-compare [--four] [--rounds N] [--frames N]` times the missions beside the naive draw of the same frame;
@@ -22,6 +22,7 @@ return Other(args);
 static int Other(string[] args)
 {
     if (args.Length > 0 && args[0] == "--quality-sweep") EntryTeam.Bench.Rendering.QualitySweep.Run();
+    else if (args.Length > 0 && args[0] == "--post-parts") EntryTeam.Bench.Rendering.PostPassParts.Run(args);
     else if (args.Length > 0 && args[0] == "--post-sweep") EntryTeam.Bench.Rendering.PostPassSweep.Run(args[1..]);
     else if (args.Length > 0 && args[0] == "--bake-sweep") EntryTeam.Bench.Rendering.BakedLightSweep.Run(args.Length > 1 ? int.Parse(args[1]) : 12);
     else if (args.Length > 0 && args[0] == "--bake-time") EntryTeam.Bench.Rendering.LightBakeTime.Run();

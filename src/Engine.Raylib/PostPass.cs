@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using static EntryTeam.Engine.Raylib.Shaders;
 using RlColor = Raylib_cs.Color;
 using RlRect = Raylib_cs.Rectangle;
 
@@ -20,12 +22,12 @@ internal sealed unsafe class PostPass : IDisposable
         public int scale, sat, con, grain, seed, vigShape, vigColor, bloom, bloomTex, tint, origin;
     }
 
-    private sealed class Glow { public RenderTexture2D down, blur; }
+    private sealed class Glow { public RenderTexture2D half, down, blur; }
 
-    private readonly Variant?[] variants = new Variant?[64];
-    private readonly bool[] failed = new bool[64];
-    private readonly Shader down, blur;
-    private readonly int downTexel, downThreshold, blurTexel;
+    private readonly Variant?[] variants = new Variant?[96];
+    private readonly bool[] failed = new bool[96];
+    private readonly Shader down, half, blur;
+    private readonly int downTexel, downThreshold, halfThreshold, blurTexel;
     private readonly Dictionary<Camera, Glow> glows = new(ReferenceEqualityComparer.Instance);
     private readonly Logger? log;
     private int seed;
@@ -35,12 +37,19 @@ internal sealed unsafe class PostPass : IDisposable
         this.log = log;
         down = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomDownFragment);
         blur = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomBlurFragment);
-        if (!IsShaderValid(down) || !IsShaderValid(blur) || Get(new Flags(true, true, true, true, true), true) == null)
+        if (!IsShaderValid(down) || !IsShaderValid(blur) || Get(new Flags(true, true, true, true, true), PostSource.Direct) == null)
             throw new InvalidOperationException("post-processing shader did not compile (see the log above)");
         downTexel = GetShaderLocation(down, "texel");
         downThreshold = GetShaderLocation(down, "bloomThreshold");
         blurTexel = GetShaderLocation(blur, "texel");
+        // Without framebuffer fetch (a driver that lacks it) the look keeps drawing the view off screen.
+        half = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomHalfFragment);
+        InPlace = IsShaderValid(half) && Get(new Flags(true, true, true, true, true), PostSource.InPlace) != null;
+        halfThreshold = GetShaderLocation(half, "bloomThreshold");
     }
+
+    /// <summary>Whether the look can be drawn over a view already on the screen (<see cref="DrawInPlace"/>).</summary>
+    public bool InPlace { get; }
 
     internal readonly record struct Flags(bool bloom, bool grade, bool vignette, bool grain, bool tint)
     {
@@ -56,11 +65,11 @@ internal sealed unsafe class PostPass : IDisposable
             s.tint.a >= 1e-3f);
     }
 
-    private Variant? Get(Flags f, bool direct)
+    private Variant? Get(Flags f, PostSource source)
     {
-        int i = f.Index | (direct ? 32 : 0);
+        int i = f.Index | ((int)source << 5);
         if (variants[i] is { } v || failed[i]) return variants[i];
-        var shader = LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment(direct, f.bloom, f.grade, f.vignette, f.grain, f.tint));
+        var shader = LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment(source, f.bloom, f.grade, f.vignette, f.grain, f.tint));
         if (!IsShaderValid(shader))
         {
             failed[i] = true;
@@ -96,20 +105,74 @@ internal sealed unsafe class PostPass : IDisposable
         // Pixel for texel when the picture fills its rectangle at full resolution (whole pixels, not scaled).
         bool direct = src.Texture.Width == (int)pixelRect.width && src.Texture.Height == (int)pixelRect.height
             && pixelRect.x == MathF.Floor(pixelRect.x) && pixelRect.y == MathF.Floor(pixelRect.y);
-        var v = Get(f, direct);
-        float topY = GetScreenHeight() - (pixelRect.y + pixelRect.height);
+        var v = Get(f, direct ? PostSource.Direct : PostSource.Scaled);
         var from = new RlRect(0, 0, src.Texture.Width, -src.Texture.Height);
-        var to = new RlRect(pixelRect.x, topY, pixelRect.width, pixelRect.height);
+        var to = ScreenRect(pixelRect);
         if (v == null) { DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255)); return; }
-        var sh = v.shader;
+        Glow? glow = null;
         if (f.bloom)
         {
-            var glow = GlowOf(cam, src.Texture.Width, src.Texture.Height, glowDivisor);
+            glow = GlowOf(cam, src.Texture.Width, src.Texture.Height, glowDivisor, false);
             Pass(down, src.Texture, glow.down, downTexel, new Vector2(1f / src.Texture.Width, 1f / src.Texture.Height), downThreshold, s.bloomThreshold);
-            Pass(blur, glow.down.Texture, glow.blur, blurTexel, new Vector2(1f / glow.down.Texture.Width, 1f / glow.down.Texture.Height), -1, 0f);
-            // The glow holds the mean of eight taps; the look adds a quarter of their sum.
-            SetFloat(sh, v.bloom, s.bloomIntensity * 2f);
+            Blur(glow);
         }
+        SetUniforms(v, f, s);
+        if (direct && v.origin >= 0)
+        {
+            // gl_FragCoord counts from the bottom left of the drawable, as the rectangle does.
+            var o = stackalloc int[2] { (int)pixelRect.x, (int)pixelRect.y };
+            SetShaderValue(v.shader, v.origin, o, ShaderUniformDataType.IVec2);
+        }
+        BeginShaderMode(v.shader);
+        // After the shader is current: the batch binds extra samplers for its next draw only.
+        if (glow != null) SetShaderValueTexture(v.shader, v.bloomTex, glow.blur.Texture);
+        DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        EndShaderMode();
+    }
+
+    /// <summary>
+    /// Applies the look to what a camera has just drawn into <paramref name="pixelRect"/> of the screen, in place
+    /// (needs <see cref="InPlace"/>). The glow starts from a filtered half-size copy of that rectangle, a copy the
+    /// driver makes without shading; the look itself is then one pass over the rectangle and nothing is copied up.
+    /// </summary>
+    public void DrawInPlace(Camera cam, Rect pixelRect, in PostProcessSettings s, int glowDivisor = 4)
+    {
+        var f = Flags.Of(s, glowDivisor);
+        var v = Get(f, PostSource.InPlace);
+        if (v == null) return;
+        int x = (int)pixelRect.x, y = (int)pixelRect.y, w = Math.Max(1, (int)pixelRect.width), h = Math.Max(1, (int)pixelRect.height);
+        // No glow: texture0 is the batch's white texel, read by nothing but needed to draw a textured rectangle.
+        var tex = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (f.bloom)
+        {
+            var glow = GlowOf(cam, w, h, glowDivisor, true);
+            Rlgl.DrawRenderBatchActive();
+            BlitFromScreen(x, y, w, h, glow.half);
+            Pass(half, glow.half.Texture, glow.down, -1, default, halfThreshold, s.bloomThreshold);
+            Blur(glow);
+            tex = glow.blur.Texture;
+        }
+        SetUniforms(v, f, s);
+        Rlgl.DrawRenderBatchActive();
+        // Every pixel is replaced by its own new colour: blending would only read it once more.
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(v.shader);
+        DrawTexturePro(tex, new RlRect(0, 0, tex.Width, -tex.Height), ScreenRect(pixelRect), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    // The rectangle in Raylib's screen space (top left origin) of a camera's pixel rectangle (bottom left origin).
+    private static RlRect ScreenRect(Rect r) => new(r.x, GetScreenHeight() - (r.y + r.height), r.width, r.height);
+
+    private void Blur(Glow glow) =>
+        Pass(blur, glow.down.Texture, glow.blur, blurTexel, new Vector2(1f / glow.down.Texture.Width, 1f / glow.down.Texture.Height), -1, 0f);
+
+    private void SetUniforms(Variant v, Flags f, in PostProcessSettings s)
+    {
+        var sh = v.shader;
+        // The glow holds the mean of eight taps; the look adds a quarter of their sum.
+        if (f.bloom) SetFloat(sh, v.bloom, s.bloomIntensity * 2f);
         if (f.grade)
         {
             SetVec3(sh, v.scale, MathF.Pow(2f, s.postExposure) * new Vector3(s.colorFilter.r, s.colorFilter.g, s.colorFilter.b));
@@ -130,23 +193,12 @@ internal sealed unsafe class PostPass : IDisposable
             SetShaderValue(sh, v.seed, &n, ShaderUniformDataType.Int);
         }
         if (f.tint) { var t = s.tint.ToVector4(); SetShaderValue(sh, v.tint, &t, ShaderUniformDataType.Vec4); }
-        if (direct && v.origin >= 0)
-        {
-            // gl_FragCoord counts from the bottom left of the drawable, as the rectangle does.
-            var o = stackalloc int[2] { (int)pixelRect.x, (int)pixelRect.y };
-            SetShaderValue(sh, v.origin, o, ShaderUniformDataType.IVec2);
-        }
-        BeginShaderMode(sh);
-        // After the shader is current: the batch binds extra samplers for its next draw only.
-        if (f.bloom) SetShaderValueTexture(sh, v.bloomTex, glows[cam].blur.Texture);
-        DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        EndShaderMode();
     }
 
     // One full-target pass; drawn flipped like every render texture, so the target keeps the source's layout.
     private static void Pass(Shader shader, Texture2D from, RenderTexture2D to, int texelLoc, Vector2 texel, int extraLoc, float extra)
     {
-        SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
+        if (texelLoc >= 0) SetShaderValue(shader, texelLoc, &texel, ShaderUniformDataType.Vec2);
         if (extraLoc >= 0) SetFloat(shader, extraLoc, extra);
         BeginTextureMode(to);
         BeginShaderMode(shader);
@@ -155,23 +207,49 @@ internal sealed unsafe class PostPass : IDisposable
         EndTextureMode();
     }
 
-    private Glow GlowOf(Camera cam, int w, int h, int divisor)
+    // A camera's glow targets at 1 / divisor of its picture (and, drawn in place, the half-size copy they start from).
+    private Glow GlowOf(Camera cam, int w, int h, int divisor, bool fromScreen)
     {
         divisor = Math.Clamp(divisor, 2, 16);
         int gw = Math.Max(1, (w + divisor - 1) / divisor), gh = Math.Max(1, (h + divisor - 1) / divisor);
+        // the screen's copy is read two by two: twice the glow's size (half the picture's for a quarter glow)
+        int hw = fromScreen ? gw * 2 : 0, hh = fromScreen ? gh * 2 : 0;
         if (glows.TryGetValue(cam, out var g))
         {
-            if (g.down.Texture.Width == gw && g.down.Texture.Height == gh) return g;
-            UnloadRenderTexture(g.down);
-            UnloadRenderTexture(g.blur);
+            if (g.down.Texture.Width == gw && g.down.Texture.Height == gh && g.half.Texture.Width == hw && g.half.Texture.Height == hh) return g;
+            Unload(g);
         }
-        g = new Glow { down = LoadRenderTexture(gw, gh), blur = LoadRenderTexture(gw, gh) };
-        SetTextureFilter(g.down.Texture, TextureFilter.Bilinear);
-        SetTextureFilter(g.blur.Texture, TextureFilter.Bilinear);
-        SetTextureWrap(g.down.Texture, TextureWrap.Clamp);
-        SetTextureWrap(g.blur.Texture, TextureWrap.Clamp);
+        g = new Glow { down = Target(gw, gh), blur = Target(gw, gh), half = fromScreen ? Target(hw, hh) : default };
         glows[cam] = g;
         return g;
+    }
+
+    private static RenderTexture2D Target(int w, int h)
+    {
+        var t = LoadRenderTexture(w, h);
+        SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        return t;
+    }
+
+    private static void Unload(Glow g)
+    {
+        UnloadRenderTexture(g.down);
+        UnloadRenderTexture(g.blur);
+        if (g.half.Id != 0) UnloadRenderTexture(g.half);
+    }
+
+    // Raylib's own blit filters nearest, which would keep one pixel in four.
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Linear = 0x2601;
+    [DllImport("libGL.so.1")] private static extern void glBindFramebuffer(uint target, uint id);
+    [DllImport("libGL.so.1")] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
+
+    private static void BlitFromScreen(int x, int y, int w, int h, RenderTexture2D to)
+    {
+        glBindFramebuffer(ReadFramebuffer, 0);
+        glBindFramebuffer(DrawFramebuffer, to.Id);
+        glBlitFramebuffer(x, y, x + w, y + h, 0, 0, to.Texture.Width, to.Texture.Height, ColorBufferBit, Linear);
+        glBindFramebuffer(Framebuffer, 0);
     }
 
     private static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) SetShaderValue(s, loc, &v, ShaderUniformDataType.Float); }
@@ -179,10 +257,11 @@ internal sealed unsafe class PostPass : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in glows.Values) { UnloadRenderTexture(g.down); UnloadRenderTexture(g.blur); }
+        foreach (var g in glows.Values) Unload(g);
         glows.Clear();
         for (int i = 0; i < variants.Length; i++) if (variants[i] is { } v) { UnloadShader(v.shader); variants[i] = null; }
         UnloadShader(down);
+        UnloadShader(half);
         UnloadShader(blur);
     }
 }

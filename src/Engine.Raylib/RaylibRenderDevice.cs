@@ -174,7 +174,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         bool overlay = cam.clearFlags == CameraClearFlags.Depth;
         float scale = tex == null && !overlay ? renderScale * Math.Clamp(quality.renderScale, 0.25f, 1f) : 1f;
         bool scaled = scale < 0.999f;
-        bool offscreen = tex == null && (usePost || scaled || (!overlay && ViewOffScreen));
+        // The look goes over a full-resolution view in place where the driver can read the screen under a pixel.
+        bool postInPlace = usePost && !scaled && post.InPlace && !ViewOffScreen;
+        bool offscreen = tex == null && ((usePost && !postInPlace) || scaled || (!overlay && ViewOffScreen));
         RenderTexture2D target = default;
         if (tex == null && !screenCleared) ClearScreenOnce(cam, offscreen);
 
@@ -223,7 +225,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
         if (tex != null || offscreen) EndTextureMode();
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-        if (usePost) post.Draw(cam, target, pr, look, quality.glowDivisor);
+        if (postInPlace) post.DrawInPlace(cam, pr, look, quality.glowDivisor);
+        else if (usePost) post.Draw(cam, target, pr, look, quality.glowDivisor);
         // the neutral look is a plain copy (pixel for texel at full resolution)
         else if (offscreen) post.Draw(cam, target, pr, PostProcessSettings.Neutral);
     }

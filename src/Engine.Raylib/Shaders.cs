@@ -243,15 +243,30 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Where the full-screen look reads the picture from.</summary>
+    public enum PostSource
+    {
+        /// <summary>A picture of another size: a filtered read (the scaled view's copy up).</summary>
+        Scaled,
+        /// <summary>A picture of the screen's resolution: each pixel reads its own texel unfiltered (a filtered read costs several times more).</summary>
+        Direct,
+        /// <summary>
+        /// The screen itself, the view having been drawn straight onto it: the pass reads the colour under its own
+        /// pixel (framebuffer fetch), so no off-screen picture, no flush before the pass and no full-screen copy.
+        /// The glow, if any, is then texture0.
+        /// </summary>
+        InPlace,
+    }
+
     /// <summary>
     /// The full-screen look, built with only the effects in use (software GL pays for every instruction on every
-    /// pixel). <paramref name="direct"/>: the picture has the screen's resolution, so each pixel reads its own texel
-    /// unfiltered (a filtered read costs several times more). Bloom reads a quarter-resolution glow made by
-    /// <see cref="BloomDownFragment"/> and <see cref="BloomBlurFragment"/>.
+    /// pixel). Bloom reads a quarter-resolution glow made by <see cref="BloomDownFragment"/> (or
+    /// <see cref="BloomHalfFragment"/>) and <see cref="BloomBlurFragment"/>.
     /// </summary>
-    public static string PostFragment(bool direct, bool bloom, bool grade, bool vignette, bool grain, bool tint) => $$"""
+    public static string PostFragment(PostSource source, bool bloom, bool grade, bool vignette, bool grain, bool tint) => $$"""
         #version 330
-        #define DIRECT {{(direct ? 1 : 0)}}
+        {{(source == PostSource.InPlace ? "#extension GL_EXT_shader_framebuffer_fetch : require" : "")}}
+        #define SOURCE {{(int)source}}
         #define BLOOM {{(bloom ? 1 : 0)}}
         #define GRADE {{(grade ? 1 : 0)}}
         #define VIGNETTE {{(vignette ? 1 : 0)}}
@@ -276,15 +291,23 @@ internal static class Shaders
         uniform vec3 vignetteColor;
         uniform float bloom;
         uniform vec4 tint;
+        #if SOURCE == 2
+        inout vec4 finalColor;
+        #else
         out vec4 finalColor;
+        #endif
         void main()
         {
-        #if DIRECT
+        #if SOURCE == 2
+            vec3 c = finalColor.rgb;
+        #elif SOURCE == 1
             vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy) - origin, 0).rgb;
         #else
             vec3 c = texture(texture0, fragTexCoord).rgb;
         #endif
-        #if BLOOM
+        #if BLOOM && SOURCE == 2
+            c += texture(texture0, fragTexCoord).rgb * bloom;
+        #elif BLOOM
             c += texture(bloomTexture, fragTexCoord).rgb * bloom;
         #endif
         #if GRADE
@@ -309,6 +332,29 @@ internal static class Shaders
             c = mix(c, tint.rgb, tint.a);
         #endif
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Bloom, step one, from a half-resolution copy of the screen (each texel the mean of 2 x 2 pixels) to a
+    /// quarter: the part of each 2 x 2 block of it above the threshold, averaged, read unfiltered. The same
+    /// picture as <see cref="BloomDownFragment"/> makes from a full-resolution one.
+    /// </summary>
+    public const string BloomHalfFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform float bloomThreshold;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy) * 2, last = textureSize(texture0, 0) - 1;
+            ivec2 q = min(p + 1, last);
+            vec3 t = vec3(bloomThreshold);
+            vec3 b = max(texelFetch(texture0, p, 0).rgb - t, vec3(0.0))
+                   + max(texelFetch(texture0, ivec2(q.x, p.y), 0).rgb - t, vec3(0.0))
+                   + max(texelFetch(texture0, ivec2(p.x, q.y), 0).rgb - t, vec3(0.0))
+                   + max(texelFetch(texture0, q, 0).rgb - t, vec3(0.0));
+            finalColor = vec4(b * 0.25, 1.0);
         }
         """;
 
