@@ -26,8 +26,8 @@ internal sealed unsafe class PostPass : IDisposable
 
     private readonly Variant?[] variants = new Variant?[96];
     private readonly bool[] failed = new bool[96];
-    private readonly Shader down, half, blur;
-    private readonly int downTexel, downThreshold, halfThreshold, blurTexel;
+    private readonly Shader down, glowShader, blur;
+    private readonly int downTexel, downThreshold, glowTexel, glowThreshold, blurTexel;
     private readonly Dictionary<Camera, Glow> glows = new(ReferenceEqualityComparer.Instance);
     private readonly Logger? log;
     private int seed;
@@ -43,9 +43,10 @@ internal sealed unsafe class PostPass : IDisposable
         downThreshold = GetShaderLocation(down, "bloomThreshold");
         blurTexel = GetShaderLocation(blur, "texel");
         // Without framebuffer fetch (a driver that lacks it) the look keeps drawing the view off screen.
-        half = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomHalfFragment);
-        InPlace = IsShaderValid(half) && Get(new Flags(true, true, true, true, true), PostSource.InPlace) != null;
-        halfThreshold = GetShaderLocation(half, "bloomThreshold");
+        glowShader = LoadShaderFromMemory(Shaders.PostVertex, Shaders.BloomGlowFragment);
+        InPlace = IsShaderValid(glowShader) && Get(new Flags(true, true, true, true, true), PostSource.InPlace) != null;
+        glowTexel = GetShaderLocation(glowShader, "texel");
+        glowThreshold = GetShaderLocation(glowShader, "bloomThreshold");
     }
 
     /// <summary>Whether the look can be drawn over a view already on the screen (<see cref="DrawInPlace"/>).</summary>
@@ -105,10 +106,17 @@ internal sealed unsafe class PostPass : IDisposable
         // Pixel for texel when the picture fills its rectangle at full resolution (whole pixels, not scaled).
         bool direct = src.Texture.Width == (int)pixelRect.width && src.Texture.Height == (int)pixelRect.height
             && pixelRect.x == MathF.Floor(pixelRect.x) && pixelRect.y == MathF.Floor(pixelRect.y);
-        var v = Get(f, direct ? PostSource.Direct : PostSource.Scaled);
         var from = new RlRect(0, 0, src.Texture.Width, -src.Texture.Height);
         var to = ScreenRect(pixelRect);
-        if (v == null) { DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255)); return; }
+        // A scaled view without a look goes up through the batch's own shader.
+        var v = f.Index == 0 && !direct ? null : Get(f, direct ? PostSource.Direct : PostSource.Scaled);
+        if (v == null)
+        {
+            Opaque(true);
+            DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Opaque(false);
+            return;
+        }
         Glow? glow = null;
         if (f.bloom)
         {
@@ -123,11 +131,21 @@ internal sealed unsafe class PostPass : IDisposable
             var o = stackalloc int[2] { (int)pixelRect.x, (int)pixelRect.y };
             SetShaderValue(v.shader, v.origin, o, ShaderUniformDataType.IVec2);
         }
+        Opaque(true);
         BeginShaderMode(v.shader);
         // After the shader is current: the batch binds extra samplers for its next draw only.
         if (glow != null) SetShaderValueTexture(v.shader, v.bloomTex, glow.blur.Texture);
         DrawTexturePro(src.Texture, from, to, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         EndShaderMode();
+        Opaque(false);
+    }
+
+    // The look writes every pixel of its rectangle whole: blending would only read each one back for nothing.
+    private static void Opaque(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -148,18 +166,15 @@ internal sealed unsafe class PostPass : IDisposable
             var glow = GlowOf(cam, w, h, glowDivisor, true);
             Rlgl.DrawRenderBatchActive();
             BlitFromScreen(x, y, w, h, glow.half);
-            Pass(half, glow.half.Texture, glow.down, -1, default, halfThreshold, s.bloomThreshold);
-            Blur(glow);
+            Pass(glowShader, glow.half.Texture, glow.blur, glowTexel, new Vector2(1f / glow.half.Texture.Width, 1f / glow.half.Texture.Height), glowThreshold, s.bloomThreshold);
             tex = glow.blur.Texture;
         }
         SetUniforms(v, f, s);
-        Rlgl.DrawRenderBatchActive();
-        // Every pixel is replaced by its own new colour: blending would only read it once more.
-        Rlgl.DisableColorBlend();
+        Opaque(true);
         BeginShaderMode(v.shader);
         DrawTexturePro(tex, new RlRect(0, 0, tex.Width, -tex.Height), ScreenRect(pixelRect), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         EndShaderMode();
-        Rlgl.EnableColorBlend();
+        Opaque(false);
     }
 
     // The rectangle in Raylib's screen space (top left origin) of a camera's pixel rectangle (bottom left origin).
@@ -207,19 +222,20 @@ internal sealed unsafe class PostPass : IDisposable
         EndTextureMode();
     }
 
-    // A camera's glow targets at 1 / divisor of its picture (and, drawn in place, the half-size copy they start from).
+    // A camera's glow at 1 / divisor of its picture: from an off-screen picture through a thresholded copy, or drawn
+    // in place from a copy of the screen at twice the glow's size (a half-size copy for a quarter glow).
     private Glow GlowOf(Camera cam, int w, int h, int divisor, bool fromScreen)
     {
         divisor = Math.Clamp(divisor, 2, 16);
         int gw = Math.Max(1, (w + divisor - 1) / divisor), gh = Math.Max(1, (h + divisor - 1) / divisor);
-        // the screen's copy is read two by two: twice the glow's size (half the picture's for a quarter glow)
         int hw = fromScreen ? gw * 2 : 0, hh = fromScreen ? gh * 2 : 0;
         if (glows.TryGetValue(cam, out var g))
         {
-            if (g.down.Texture.Width == gw && g.down.Texture.Height == gh && g.half.Texture.Width == hw && g.half.Texture.Height == hh) return g;
+            if (g.blur.Texture.Width == gw && g.blur.Texture.Height == gh && g.half.Texture.Width == hw && g.half.Texture.Height == hh
+                && (g.down.Id != 0) != fromScreen) return g;
             Unload(g);
         }
-        g = new Glow { down = Target(gw, gh), blur = Target(gw, gh), half = fromScreen ? Target(hw, hh) : default };
+        g = new Glow { blur = Target(gw, gh), down = fromScreen ? default : Target(gw, gh), half = fromScreen ? Target(hw, hh) : default };
         glows[cam] = g;
         return g;
     }
@@ -234,8 +250,8 @@ internal sealed unsafe class PostPass : IDisposable
 
     private static void Unload(Glow g)
     {
-        UnloadRenderTexture(g.down);
         UnloadRenderTexture(g.blur);
+        if (g.down.Id != 0) UnloadRenderTexture(g.down);
         if (g.half.Id != 0) UnloadRenderTexture(g.half);
     }
 
@@ -261,7 +277,7 @@ internal sealed unsafe class PostPass : IDisposable
         glows.Clear();
         for (int i = 0; i < variants.Length; i++) if (variants[i] is { } v) { UnloadShader(v.shader); variants[i] = null; }
         UnloadShader(down);
-        UnloadShader(half);
+        UnloadShader(glowShader);
         UnloadShader(blur);
     }
 }

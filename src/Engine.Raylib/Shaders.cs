@@ -260,8 +260,8 @@ internal static class Shaders
 
     /// <summary>
     /// The full-screen look, built with only the effects in use (software GL pays for every instruction on every
-    /// pixel). Bloom reads a quarter-resolution glow made by <see cref="BloomDownFragment"/> (or
-    /// <see cref="BloomHalfFragment"/>) and <see cref="BloomBlurFragment"/>.
+    /// pixel). Bloom reads a quarter-resolution glow made by <see cref="BloomDownFragment"/> and
+    /// <see cref="BloomBlurFragment"/>, or in place by <see cref="BloomGlowFragment"/>.
     /// </summary>
     public static string PostFragment(PostSource source, bool bloom, bool grade, bool vignette, bool grain, bool tint) => $$"""
         #version 330
@@ -336,25 +336,25 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Bloom, step one, from a half-resolution copy of the screen (each texel the mean of 2 x 2 pixels) to a
-    /// quarter: the part of each 2 x 2 block of it above the threshold, averaged, read unfiltered. The same
-    /// picture as <see cref="BloomDownFragment"/> makes from a full-resolution one.
+    /// The glow in one pass at a quarter of the resolution, from a half-resolution copy of the screen (each texel the
+    /// mean of 2 x 2 pixels): eight filtered taps on the rings <see cref="BloomBlurFragment"/> reads (4 and 9 screen
+    /// pixels out), each tap's part above the threshold, averaged. Thresholding and blurring in one pass saves the
+    /// driver a wait for a picture between them.
     /// </summary>
-    public const string BloomHalfFragment = """
+    public const string BloomGlowFragment = """
         #version 330
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform vec2 texel;
         uniform float bloomThreshold;
         out vec4 finalColor;
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy) * 2, last = textureSize(texture0, 0) - 1;
-            ivec2 q = min(p + 1, last);
-            vec3 t = vec3(bloomThreshold);
-            vec3 b = max(texelFetch(texture0, p, 0).rgb - t, vec3(0.0))
-                   + max(texelFetch(texture0, ivec2(q.x, p.y), 0).rgb - t, vec3(0.0))
-                   + max(texelFetch(texture0, ivec2(p.x, q.y), 0).rgb - t, vec3(0.0))
-                   + max(texelFetch(texture0, q, 0).rgb - t, vec3(0.0));
-            finalColor = vec4(b * 0.25, 1.0);
+            const vec2 taps[8] = vec2[8](vec2(2.0, 0.0), vec2(0.0, 2.0), vec2(-2.0, 0.0), vec2(0.0, -2.0),
+                                         vec2(3.2, 3.2), vec2(-3.2, 3.2), vec2(-3.2, -3.2), vec2(3.2, -3.2));
+            vec3 t = vec3(bloomThreshold), b = vec3(0.0);
+            for (int i = 0; i < 8; i++) b += max(texture(texture0, fragTexCoord + taps[i] * texel).rgb - t, vec3(0.0));
+            finalColor = vec4(b * 0.125, 1.0);
         }
         """;
 
