@@ -108,8 +108,15 @@ internal sealed unsafe class PostPass : IDisposable
             && pixelRect.x == MathF.Floor(pixelRect.x) && pixelRect.y == MathF.Floor(pixelRect.y);
         var from = new RlRect(0, 0, src.Texture.Width, -src.Texture.Height);
         var to = ScreenRect(pixelRect);
-        // A scaled view without a look goes up through the batch's own shader.
-        var v = f.Index == 0 && !direct ? null : Get(f, direct ? PostSource.Direct : PostSource.Scaled);
+        // A scaled view without a look goes up by a filtered blit: the driver's own copy costs a fraction of a
+        // textured rectangle through a shader (0.75 was slower than the full view that way, and is not by the blit).
+        if (f.Index == 0 && !direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Blit(src.Id, 0, 0, src.Texture.Width, src.Texture.Height, 0, (int)pixelRect.x, (int)pixelRect.y, (int)pixelRect.width, (int)pixelRect.height);
+            return;
+        }
+        var v = Get(f, direct ? PostSource.Direct : PostSource.Scaled);
         if (v == null)
         {
             Opaque(true);
@@ -165,7 +172,7 @@ internal sealed unsafe class PostPass : IDisposable
         {
             var glow = GlowOf(cam, w, h, glowDivisor, true);
             Rlgl.DrawRenderBatchActive();
-            BlitFromScreen(x, y, w, h, glow.half);
+            Blit(0, x, y, w, h, glow.half.Id, 0, 0, glow.half.Texture.Width, glow.half.Texture.Height);
             Pass(glowShader, glow.half.Texture, glow.blur, glowTexel, new Vector2(1f / glow.half.Texture.Width, 1f / glow.half.Texture.Height), glowThreshold, s.bloomThreshold);
             tex = glow.blur.Texture;
         }
@@ -260,11 +267,12 @@ internal sealed unsafe class PostPass : IDisposable
     [DllImport("libGL.so.1")] private static extern void glBindFramebuffer(uint target, uint id);
     [DllImport("libGL.so.1")] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);
 
-    private static void BlitFromScreen(int x, int y, int w, int h, RenderTexture2D to)
+    // A filtered copy of a rectangle of one framebuffer (0: the screen) over a rectangle of another, GL's bottom-left origin.
+    private static void Blit(uint from, int sx, int sy, int sw, int sh, uint to, int dx, int dy, int dw, int dh)
     {
-        glBindFramebuffer(ReadFramebuffer, 0);
-        glBindFramebuffer(DrawFramebuffer, to.Id);
-        glBlitFramebuffer(x, y, x + w, y + h, 0, 0, to.Texture.Width, to.Texture.Height, ColorBufferBit, Linear);
+        glBindFramebuffer(ReadFramebuffer, from);
+        glBindFramebuffer(DrawFramebuffer, to);
+        glBlitFramebuffer(sx, sy, sx + sw, sy + sh, dx, dy, dx + dw, dy + dh, ColorBufferBit, Linear);
         glBindFramebuffer(Framebuffer, 0);
     }
 

@@ -208,6 +208,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // A quality level's draw distance shortens what screen cameras see; the fog below hides the edge.
         drawDistance = tex == null && quality.drawDistance > 0f ? Math.Min(quality.drawDistance, cam.farClipPlane) : 0f;
         lightLimit = Math.Clamp(quality.pixelLightCount, 0, LightPicker.Max);
+        bakedOnMoving = BakedLightsOnMovingObjects && quality.bakedLightsOnMovingObjects;
         var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, drawDistance > 0f ? drawDistance : cam.farClipPlane);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
@@ -296,6 +297,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     // of the camera being drawn, from the world's quality level
     private float drawDistance;
     private int lightLimit = LightPicker.Max;
+    private bool bakedOnMoving = true;
 
     private void DrawRenderers(RenderWorld rw, Camera cam)
     {
@@ -338,7 +340,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int spots = 0;
         // Baked light counts once: a baked surface takes only the lights that are not.
         bool baked = !m.unlit && m.lightMap != null && mesh.uv2.Length != 0;
-        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit, skipBaked: baked || !BakedLightsOnMovingObjects);
+        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit, skipBaked: baked || !bakedOnMoving);
         var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
         if (v == null) return;
         lit.Prepare(v, scene, picker, lightSet.AsSpan(0, n), Rgb(m.emission));

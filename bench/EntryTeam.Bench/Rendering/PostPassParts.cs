@@ -22,7 +22,7 @@ public static class PostPassParts
         var run = new Interleaved();
         var rows = new List<(string, Interleaved.Case[])>();
         var missions = RenderCompare.Maps.Select(m => MissionWindow.Load(host, m)).ToList();
-        foreach (var m in missions) rows.Add((m.Map, Cases(run, bare, device, m)));
+        foreach (var m in missions) rows.Add((m.Map, args.Contains("--scales") ? Scales(run, bare, device, m) : Cases(run, bare, device, m)));
         if (Str(args, "--shots") is { } dir)
         {
             foreach (var m in missions) Shots(host, device, m, dir);
@@ -39,6 +39,19 @@ public static class PostPassParts
         }
         foreach (var m in missions) m.Shutdown();
         bare.Dispose();
+    }
+
+    // The render scales alone, without the look.
+    private static Interleaved.Case[] Scales(Interleaved run, BareReference bare, RaylibRenderDevice device, MissionWindow m)
+    {
+        Action Set(float scale) => () => { device.RenderScale = scale; device.ViewOffScreen = false; m.Look = false; };
+        return
+        [
+            run.Add("bare Raylib, default shader", () => bare.Collect(m.World), bare.Draw),
+            run.Add("scale 1", Set(1f), m.Frame),
+            run.Add("scale 0.75", Set(0.75f), m.Frame),
+            run.Add("scale 0.5", Set(0.5f), m.Frame),
+        ];
     }
 
     private static Interleaved.Case[] Cases(Interleaved run, BareReference bare, RaylibRenderDevice device, MissionWindow m)

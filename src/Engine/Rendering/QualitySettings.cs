@@ -6,29 +6,32 @@ namespace EntryTeam.Engine;
 /// What one quality level costs the renderer: the share of the window's pixels the 3D view is drawn at, the
 /// most point and spot lights a draw is lit by, how far screen cameras see (0: their own far plane), whether
 /// a distance fog in the sky's colour hides that edge, whether the game shows its everyday post look
-/// (<paramref name="postEffects"/>; the game switches its look with it), and the resolution of that look's glow
-/// as a divisor of the view's (4: a quarter; 0: no glow).
+/// (<paramref name="postEffects"/>; the game switches its look with it), the resolution of that look's glow
+/// as a divisor of the view's (4: a quarter; 0: no glow), and whether what has no baked light (characters, swinging
+/// doors, dropped guns) is still lit per pixel by the baked lights (off: by the moving lights, ambient and sun only).
 /// </summary>
 public sealed record QualityLevel(string name, float renderScale, int pixelLightCount, float drawDistance, bool distanceFog,
-    bool postEffects = false, int glowDivisor = 4);
+    bool postEffects = false, int glowDivisor = 4, bool bakedLightsOnMovingObjects = true);
 
 /// <summary>A world's quality level, read by the render device every frame.</summary>
 public sealed class RenderQuality
 {
     /// <summary>
-    /// The project's levels, cheapest first. Software GL pays per pixel and per light, but with the static lights
-    /// baked a pixel is cheap, and a scaled view costs an off-screen target (a flush every rasteriser thread waits
-    /// at) and a full-screen copy: measured, half the resolution is slower than the full one without the look, so no
-    /// level scales (the view is drawn off screen for the look anyway, and there 0.75 saves a sixth). The top level
-    /// adds the everyday look with its glow at a quarter of the resolution (the look without its glow costs about two
-    /// thirds as much). The levels below it differ in lights per draw and draw distance, which since the bake count
-    /// for little: the post sweep timed LOW 2.1, MEDIUM 2.0, HIGH 2.0 and ULTRA 3.7 times the bare loop's frame.
+    /// The project's levels, cheapest first. Software GL pays per pixel and for every picture a frame draws into
+    /// and reads back (the driver finishes one before the next may read it). With the look drawn in place over the
+    /// view, the look without its glow costs a tenth or so of the frame, and the glow (a copy of the screen and a
+    /// pass at a quarter of its size, two more pictures) as much again as the rest of the look; so MEDIUM shows the
+    /// look without a glow, HIGH and ULTRA with it. No level scales: since the light bake a pixel is cheap, and
+    /// measured against the bare loop of the same run (8 cores, medians of interleaved rounds) 0.75 without the
+    /// look draws about as fast as the full view (0.80 against 0.79, 0.78 against 0.72 times the bare loop's frame
+    /// rate on the two maps) and blurs it; with the look, which then goes through an off-screen picture, 0.75
+    /// saves about a sixth. LOW lights what moves by the moving lights alone.
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
-        new("LOW", 1f, 2, 35f, true),
-        new("MEDIUM", 1f, 3, 60f, true),
-        new("HIGH", 1f, 6, 0f, false),
+        new("LOW", 1f, 2, 35f, true, bakedLightsOnMovingObjects: false),
+        new("MEDIUM", 1f, 3, 60f, true, postEffects: true, glowDivisor: 0),
+        new("HIGH", 1f, 6, 0f, false, postEffects: true, glowDivisor: 4),
         new("ULTRA", 1f, 8, 0f, false, postEffects: true, glowDivisor: 4),
     ];
 
