@@ -10,9 +10,11 @@ namespace EntryTeam.Engine.Raylib;
 
 /// <summary>
 /// The full-screen look of a camera in one pass at the screen's resolution (a shader variant with only the effects
-/// the look uses: grade, vignette, grain, tint, and the glow added), which is also the scaled view's copy up to the
-/// screen; the glow alone is made at a fraction of the resolution (a quarter by default: two small passes) instead
-/// of many taps on every screen pixel.
+/// the look uses: grade, vignette, grain, tint, and the glow added). Where the driver can read the pixel under the
+/// one it shades, a full-resolution view is drawn straight onto the screen and the look goes over it in place:
+/// software GL finishes every picture a frame draws into before another pass may read it, and a view drawn off
+/// screen then copied up cost more than grade, vignette and grain together. The glow alone is made at a fraction
+/// of the resolution (a quarter by default) from a filtered copy; a scaled view without a look goes up by a blit.
 /// </summary>
 internal sealed unsafe class PostPass : IDisposable
 {
@@ -262,7 +264,7 @@ internal sealed unsafe class PostPass : IDisposable
         if (g.half.Id != 0) UnloadRenderTexture(g.half);
     }
 
-    // Raylib's own blit filters nearest, which would keep one pixel in four.
+    // Raylib's own blit filters nearest: a half-size copy would keep one pixel in four, a scaled view would look blocky.
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Linear = 0x2601;
     [DllImport("libGL.so.1")] private static extern void glBindFramebuffer(uint target, uint id);
     [DllImport("libGL.so.1")] private static extern void glBlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, uint filter);

@@ -42,9 +42,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp). A scaled view
-    /// is drawn off screen and copied up, which costs more than 0.75 saves in pixels with the light bake's cheap
-    /// pixels (see <see cref="ViewOffScreen"/>). With the post look, drawn off screen anyway, a smaller view saves
-    /// (0.75 about a sixth of the frame).
+    /// is drawn off screen and blitted up, which with the light bake's cheap pixels costs about what 0.75 saves
+    /// (see the quality levels' note); with the post look a smaller view saves about a sixth of the frame.
     /// </summary>
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;
@@ -57,7 +56,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Whether a screen camera's view is drawn off screen and copied up even without a look or a smaller scale (an
-    /// overlay then draws onto that copy). Off: with the C heap kept (see <see cref="GlibcHeap"/>) the copy is only
+    /// overlay then draws onto that copy; a look then goes through that copy rather than over the screen in place). Off: with the C heap kept (see <see cref="GlibcHeap"/>) the copy is only
     /// extra work, 12.0 against 14.1 ms (SUBURBAN HOUSE) and 15.8 against 17.7 ms (RIVERSIDE SCHOOL); with the heap
     /// trimmed after every frame the off-screen view had looked faster. Kept for the bench, to measure that again.
     /// </summary>

@@ -7,7 +7,8 @@ namespace EntryTeam.Bench.Rendering;
 /// `-- --post-parts [--rounds N] [--frames N]`: what each part of the everyday look and each render scale costs, on
 /// both offline missions beside the bare loop of the same frame, interleaved (see <see cref="Interleaved"/>): the view
 /// copied up without a look, then the look's effects added one at a time, the glow at a quarter and an eighth, and
-/// the frame at render scale 0.75 and 0.5 with and without the look. Run under xvfb-run with a 1280x720x24 screen.
+/// the frame at render scale 0.75 and 0.5 with and without the look; `--scales` the render scales alone, `--levels`
+/// each quality level. Run under xvfb-run with a 1280x720x24 screen.
 /// </summary>
 public static class PostPassParts
 {
@@ -22,7 +23,7 @@ public static class PostPassParts
         var run = new Interleaved();
         var rows = new List<(string, Interleaved.Case[])>();
         var missions = RenderCompare.Maps.Select(m => MissionWindow.Load(host, m)).ToList();
-        foreach (var m in missions) rows.Add((m.Map, args.Contains("--scales") ? Scales(run, bare, device, m) : Cases(run, bare, device, m)));
+        foreach (var m in missions) rows.Add((m.Map, args.Contains("--scales") ? Scales(run, bare, device, m) : args.Contains("--levels") ? Levels(run, bare, device, m) : Cases(run, bare, device, m)));
         if (Str(args, "--shots") is { } dir)
         {
             foreach (var m in missions) Shots(host, device, m, dir);
@@ -52,6 +53,25 @@ public static class PostPassParts
             run.Add("scale 0.75", Set(0.75f), m.Frame),
             run.Add("scale 0.5", Set(0.5f), m.Frame),
         ];
+    }
+
+    // Each quality level as the settings panel applies it (its look shown or not).
+    private static Interleaved.Case[] Levels(Interleaved run, BareReference bare, RaylibRenderDevice device, MissionWindow m)
+    {
+        var quality = RenderWorld.Of(m.World).Quality;
+        var cases = new List<Interleaved.Case> { run.Add("bare Raylib, default shader", () => bare.Collect(m.World), bare.Draw) };
+        for (int i = 0; i < quality.levels.Length; i++)
+        {
+            int level = i;
+            cases.Add(run.Add(quality.levels[i].name, () =>
+            {
+                device.RenderScale = 1f;
+                device.ViewOffScreen = false;
+                quality.Set(level);
+                m.Look = quality.Current.postEffects;
+            }, m.Frame));
+        }
+        return [.. cases];
     }
 
     private static Interleaved.Case[] Cases(Interleaved run, BareReference bare, RaylibRenderDevice device, MissionWindow m)

@@ -18,20 +18,19 @@ public sealed class RenderQuality
 {
     /// <summary>
     /// The project's levels, cheapest first. Software GL pays per pixel and for every picture a frame draws into
-    /// and reads back (the driver finishes one before the next may read it). With the look drawn in place over the
-    /// view, the look without its glow costs a tenth or so of the frame, and the glow (a copy of the screen and a
-    /// pass at a quarter of its size, two more pictures) as much again as the rest of the look; so MEDIUM shows the
-    /// look without a glow, HIGH and ULTRA with it. No level scales: since the light bake a pixel is cheap, and
-    /// measured against the bare loop of the same run (8 cores, medians of interleaved rounds) 0.75 without the
-    /// look draws about as fast as the full view (0.80 against 0.79, 0.78 against 0.72 times the bare loop's frame
-    /// rate on the two maps) and blurs it; with the look, which then goes through an off-screen picture, 0.75
-    /// saves about a sixth. LOW lights what moves by the moving lights alone.
+    /// and reads back (the driver finishes one before the next pass may read it). Drawn in place over the view, the
+    /// everyday look without its glow costs a few percent of the frame; the glow needs a copy of the screen in the
+    /// middle of the frame and a pass at a quarter of its size, and costs three to four times what the rest of the
+    /// look does, whatever its resolution; so only the top level glows. No level scales: since the light bake a
+    /// pixel is cheap, and 0.75 without the look draws only about as fast as the full view and blurs it (with the
+    /// look, which then goes through an off-screen picture, 0.75 saves about a sixth). LOW lights what moves by the
+    /// moving lights alone. Measured figures: `--post-parts --levels` and `--post-parts --scales` in the bench.
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
         new("LOW", 1f, 2, 35f, true, bakedLightsOnMovingObjects: false),
         new("MEDIUM", 1f, 3, 60f, true, postEffects: true, glowDivisor: 0),
-        new("HIGH", 1f, 6, 0f, false, postEffects: true, glowDivisor: 4),
+        new("HIGH", 1f, 6, 0f, false, postEffects: true, glowDivisor: 0),
         new("ULTRA", 1f, 8, 0f, false, postEffects: true, glowDivisor: 4),
     ];
 
