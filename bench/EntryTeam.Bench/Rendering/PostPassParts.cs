@@ -107,8 +107,9 @@ public static class PostPassParts
         ];
     }
 
-    // The fixed views of the light bench, each without the look, with the look drawn off screen and copied up (the
-    // old path) and with it drawn in place: DIR/house-living-none.png, -offscreen.png, -inplace.png and so on.
+    // The fixed views of the light bench, each without the look, with the top level's look drawn off screen and
+    // copied up (the old path), with it drawn in place, and with HIGH's look (no glow) in place:
+    // DIR/house-living-none.png, -offscreen.png, -inplace.png, -noglow.png and so on.
     private static void Shots(WindowHost host, RaylibRenderDevice device, MissionWindow m, string dir)
     {
         Directory.CreateDirectory(dir);
@@ -125,9 +126,10 @@ public static class PostPassParts
         foreach (var v in views)
         {
             using (m.World.Enter()) cam.transform.SetPositionAndRotation(v.at, Quat.Euler(v.pitch, v.yaw, 0f));
-            foreach (var (name, look, offScreen) in new[] { ("none", false, false), ("offscreen", true, true), ("inplace", true, false) })
+            foreach (var (name, look, offScreen, level) in new[] { ("none", false, false, 3), ("offscreen", true, true, 3), ("inplace", true, false, 3), ("noglow", true, false, 2) })
             {
                 device.ViewOffScreen = offScreen;
+                RenderWorld.Of(m.World).Quality.Set(level);
                 m.Look = look;
                 for (int i = 0; i < 4; i++) m.Frame();
                 host.Device.RequestScreenshot(Path.GetFullPath(Path.Combine(dir, $"{tag}-{v.name}-{name}.png")));
