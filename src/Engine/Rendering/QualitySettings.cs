@@ -18,17 +18,20 @@ public sealed class RenderQuality
 {
     /// <summary>
     /// The project's levels, cheapest first. Software GL pays per pixel and for every picture a frame draws into
-    /// and reads back (the driver finishes one before the next pass may read it). Drawn in place over the view, the
-    /// everyday look without its glow costs a few percent of the frame; the glow needs a copy of the screen in the
-    /// middle of the frame and a pass at a quarter of its size, and costs three to four times what the rest of the
-    /// look does, whatever its resolution; so only the top level glows. No level scales: since the light bake a
-    /// pixel is cheap, and 0.75 without the look draws only about as fast as the full view and blurs it (with the
-    /// look, which then goes through an off-screen picture, 0.75 saves about a sixth). LOW lights what moves by the
-    /// moving lights alone. Measured figures: `--post-parts --levels` and `--post-parts --scales` in the bench.
+    /// and reads back (the driver finishes one before the next pass may read it, which splits the frame). Drawn in
+    /// place over the view, the everyday look without its glow costs a few percent of the frame; the glow needs a
+    /// copy of the screen in the middle of the frame and a pass at a quarter of its size and costs three to four
+    /// times the rest of the look at any resolution, so only the top level glows. A scaled view is drawn off screen
+    /// and blitted up: that split and the full-resolution copy cost about what 0.75 saves now that the light bake
+    /// made pixels cheap (against the bare loop of the same run, 8 cores, interleaved medians: 0.72-0.79 times its
+    /// frame rate at 0.75 against 0.75-0.83 at full size; a nearest blit measured the same, so the filter is not
+    /// it), while half the resolution saves enough (0.82-0.90), so LOW draws at half and the others at full size.
+    /// LOW also lights what moves by the moving lights alone. Levels measured the same way: LOW 0.95-0.96, MEDIUM
+    /// 0.64-0.81, HIGH 0.60-0.82, ULTRA 0.50-0.63 (`--post-parts --levels` and `--scales` in the bench).
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
-        new("LOW", 1f, 2, 35f, true, bakedLightsOnMovingObjects: false),
+        new("LOW", 0.5f, 2, 35f, true, bakedLightsOnMovingObjects: false),
         new("MEDIUM", 1f, 3, 60f, true, postEffects: true, glowDivisor: 0),
         new("HIGH", 1f, 6, 0f, false, postEffects: true, glowDivisor: 0),
         new("ULTRA", 1f, 8, 0f, false, postEffects: true, glowDivisor: 4),
