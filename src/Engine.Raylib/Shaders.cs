@@ -335,19 +335,24 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>
-    /// The glow in one pass at a quarter of the resolution, from a half-resolution copy of the screen (each texel the
-    /// mean of 2 x 2 pixels): eight filtered taps on the rings <see cref="BloomBlurFragment"/> reads (4 and 9 screen
-    /// pixels out), each tap's part above the threshold, averaged. Thresholding and blurring in one pass saves the
-    /// driver a wait for a picture between them.
-    /// </summary>
-    public const string BloomGlowFragment = """
+    // What the glow's thresholding passes read: a picture, its texel size and the threshold.
+    private const string ThresholdHeader = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         uniform float bloomThreshold;
         out vec4 finalColor;
+
+        """;
+
+    /// <summary>
+    /// The glow in one pass at a quarter of the resolution, from a half-resolution copy of the screen (each texel the
+    /// mean of 2 x 2 pixels): eight filtered taps on the rings <see cref="BloomBlurFragment"/> reads (4 and 9 screen
+    /// pixels out), each tap's part above the threshold, averaged. Thresholding and blurring in one pass saves the
+    /// driver a wait for a picture between them.
+    /// </summary>
+    public const string BloomGlowFragment = ThresholdHeader + """
         void main()
         {
             const vec2 taps[8] = vec2[8](vec2(2.0, 0.0), vec2(0.0, 2.0), vec2(-2.0, 0.0), vec2(0.0, -2.0),
@@ -362,13 +367,7 @@ internal static class Shaders
     /// Bloom, step one, at a quarter of the resolution: the part of each 4 x 4 block above the threshold
     /// (four bilinear taps, each the mean of 2 x 2 pixels).
     /// </summary>
-    public const string BloomDownFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform float bloomThreshold;
-        out vec4 finalColor;
+    public const string BloomDownFragment = ThresholdHeader + """
         void main()
         {
             vec3 t = vec3(bloomThreshold);
