@@ -27,3 +27,18 @@ public class PostLookTests
         Assert.False(f.tint);
     }
 }
+
+public class PostShaderTextTests
+{
+    // A driver without framebuffer fetch must still compile the looks drawn off screen: only the in-place variant
+    // may ask for the extension. Sources by number (the enum is internal): scaled, direct, in place.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Only_the_look_drawn_in_place_needs_framebuffer_fetch(int source, bool fetch)
+    {
+        foreach (bool bloom in new[] { false, true })
+            Assert.Equal(fetch, Shaders.PostFragment((Shaders.PostSource)source, bloom, true, true, true, false).Contains("#extension GL_EXT_shader_framebuffer_fetch"));
+    }
+}
