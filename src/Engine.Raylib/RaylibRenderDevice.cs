@@ -57,9 +57,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Whether a screen camera's view is drawn off screen and copied up even without a look or a smaller scale (an
-    /// overlay then draws onto that copy; a look then goes through that copy rather than over the screen in place). Off: with the C heap kept (see <see cref="GlibcHeap"/>) the copy is only
-    /// extra work, 12.0 against 14.1 ms (SUBURBAN HOUSE) and 15.8 against 17.7 ms (RIVERSIDE SCHOOL); with the heap
-    /// trimmed after every frame the off-screen view had looked faster. Kept for the bench, to measure that again.
+    /// overlay then draws onto that copy, and a look goes through it rather than over the screen in place). Off: with
+    /// the C heap kept (see <see cref="GlibcHeap"/>) the copy is only extra work, 12.0 against 14.1 ms (SUBURBAN
+    /// HOUSE) and 15.8 against 17.7 ms (RIVERSIDE SCHOOL); with the heap trimmed after every frame the off-screen
+    /// view had looked faster. Kept for the bench, to measure that again.
     /// </summary>
     public bool ViewOffScreen { get; set; }
 
@@ -228,7 +229,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         if (postInPlace) post.DrawInPlace(cam, pr, look, quality.glowDivisor);
         else if (usePost) post.Draw(cam, target, pr, look, quality.glowDivisor);
-        // the neutral look is a plain copy (pixel for texel at full resolution)
+        // the neutral look is a plain copy (pixel for texel at full resolution, a filtered blit when scaled)
         else if (offscreen) post.Draw(cam, target, pr, PostProcessSettings.Neutral);
     }
 
