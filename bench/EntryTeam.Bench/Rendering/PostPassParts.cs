@@ -69,6 +69,7 @@ public static class PostPassParts
                 device.ViewOffScreen = false;
                 quality.Set(level);
                 m.Look = quality.Current.postEffects;
+                EntryTeam.Game.Mission.MissionLooks.SetGlow(Everyday(m), quality.Current.postGlow);
             }, m.Frame));
         }
         return [.. cases];
@@ -130,6 +131,7 @@ public static class PostPassParts
             {
                 device.ViewOffScreen = offScreen;
                 RenderWorld.Of(m.World).Quality.Set(level);
+                EntryTeam.Game.Mission.MissionLooks.SetGlow(Everyday(m), RenderWorld.Of(m.World).Quality.Current.postGlow);
                 m.Look = look;
                 for (int i = 0; i < 4; i++) m.Frame();
                 host.Device.RequestScreenshot(Path.GetFullPath(Path.Combine(dir, $"{tag}-{v.name}-{name}.png")));
@@ -147,11 +149,12 @@ public static class PostPassParts
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static PostProcessProfile Profile(MissionWindow m)
+    private static GameObject Everyday(MissionWindow m)
     {
-        using (m.World.Enter())
-            return EngineObject.FindObjectOfType<EntryTeam.Game.Mission.GameManager>()!.postEffects!.GetComponent<PostProcessVolume>()!.profile;
+        using (m.World.Enter()) return EngineObject.FindObjectOfType<EntryTeam.Game.Mission.GameManager>()!.postEffects!;
     }
+
+    private static PostProcessProfile Profile(MissionWindow m) => Everyday(m).GetComponent<PostProcessVolume>()!.profile;
 
     private static int Arg(string[] args, string name, int fallback)
     {

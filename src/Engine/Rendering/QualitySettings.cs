@@ -6,12 +6,13 @@ namespace EntryTeam.Engine;
 /// What one quality level costs the renderer: the share of the window's pixels the 3D view is drawn at, the
 /// most point and spot lights a draw is lit by, how far screen cameras see (0: their own far plane), whether
 /// a distance fog in the sky's colour hides that edge, whether the game shows its everyday post look
-/// (<paramref name="postEffects"/>; the game switches its look with it), the resolution of that look's glow
-/// as a divisor of the view's (4: a quarter; 0: no glow), and whether what has no baked light (characters, swinging
+/// (<paramref name="postEffects"/>; the game switches its look with it) and whether that look glows
+/// (<paramref name="postGlow"/>; other looks, a flash or night vision, glow at every level), the resolution of
+/// every look's glow as a divisor of the view's (4: a quarter; 0: no glow at all), and whether what has no baked light (characters, swinging
 /// doors, dropped guns) is still lit per pixel by the baked lights (off: by the moving lights, ambient and sun only).
 /// </summary>
 public sealed record QualityLevel(string name, float renderScale, int pixelLightCount, float drawDistance, bool distanceFog,
-    bool postEffects = false, int glowDivisor = 4, bool bakedLightsOnMovingObjects = true);
+    bool postEffects = false, int glowDivisor = 4, bool bakedLightsOnMovingObjects = true, bool postGlow = false);
 
 /// <summary>A world's quality level, read by the render device every frame.</summary>
 public sealed class RenderQuality
@@ -21,7 +22,8 @@ public sealed class RenderQuality
     /// and reads back (the driver finishes one before the next pass may read it, which splits the frame). Drawn in
     /// place over the view, the everyday look without its glow costs a few percent of the frame; the glow needs a
     /// copy of the screen in the middle of the frame and a pass at a quarter of its size and costs three to four
-    /// times the rest of the look at any resolution, so only the top level glows. A scaled view is drawn off screen
+    /// times the rest of the look at any resolution, so only the top level's everyday look glows (a flash and night
+    /// vision keep theirs: they are short and their glow is much of what they look like). A scaled view is drawn off screen
     /// and blitted up: that split and the full-resolution copy cost about what 0.75 saves now that the light bake
     /// made pixels cheap (against the bare loop of the same run, 8 cores, interleaved medians: 0.72-0.79 times its
     /// frame rate at 0.75 against 0.75-0.83 at full size; a nearest blit measured the same, so the filter is not
@@ -32,9 +34,9 @@ public sealed class RenderQuality
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
         new("LOW", 0.5f, 2, 35f, true, bakedLightsOnMovingObjects: false),
-        new("MEDIUM", 1f, 3, 60f, true, postEffects: true, glowDivisor: 0),
-        new("HIGH", 1f, 6, 0f, false, postEffects: true, glowDivisor: 0),
-        new("ULTRA", 1f, 8, 0f, false, postEffects: true, glowDivisor: 4),
+        new("MEDIUM", 1f, 3, 60f, true, postEffects: true),
+        new("HIGH", 1f, 6, 0f, false, postEffects: true),
+        new("ULTRA", 1f, 8, 0f, false, postEffects: true, postGlow: true),
     ];
 
     public ImmutableArray<QualityLevel> levels = DefaultLevels;

@@ -8,7 +8,10 @@ namespace EntryTeam.Game.Mission;
 /// </summary>
 public static class MissionLooks
 {
-    /// <summary>The everyday look at the highest quality: a little contrast, a soft vignette, gentle bloom. Hidden until the "pp" preference shows it.</summary>
+    /// <summary>
+    /// The everyday look: a little contrast, a soft vignette, gentle bloom (the bloom at the top quality level only,
+    /// see <see cref="SetGlow"/>). Hidden until the "pp" preference shows it.
+    /// </summary>
     public static GameObject Normal(Transform parent)
     {
         var (go, p) = Volume(parent, "postEffects", 0f);
@@ -18,10 +21,18 @@ public static class MissionLooks
         p.vignette.smoothness = 0.45f;
         p.bloom.intensity = 0.35f;
         p.bloom.threshold = 0.85f;
+        // as the level in use has it; the settings keep it in step when the level changes
+        p.bloom.enabled = RenderWorld.Of(go.World).Quality.Current.postGlow;
         p.grain.intensity = 0.04f;
         p.tint.enabled = false;
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>Whether the everyday look glows (a quality level's lever); a look object without a volume is left alone.</summary>
+    public static void SetGlow(GameObject? everyday, bool on)
+    {
+        if (everyday?.GetComponent<PostProcessVolume>() is { } v) v.profile.bloom.enabled = on;
     }
 
     /// <summary>Blinded by a flash: blown-out white that the eye slowly recovers from behind heavy bloom.</summary>

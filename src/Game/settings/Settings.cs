@@ -5,7 +5,8 @@ namespace EntryTeam.Game.Frontend;
 
 /// <summary>
 /// The settings panel's logic, in the menu and in a mission's pause panel: the quality level with its post
-/// effects (the levels whose <see cref="QualityLevel.postEffects"/> is set), and the two look sensitivities, applied
+/// effects (the levels whose <see cref="QualityLevel.postEffects"/> is set, glowing where
+/// <see cref="QualityLevel.postGlow"/> is), and the two look sensitivities, applied
 /// to the local player at once and remembered on the device.
 /// </summary>
 public sealed class Settings : MonoBehaviour
@@ -32,6 +33,7 @@ public sealed class Settings : MonoBehaviour
         QualitySettings.SetQualityLevel(level);
         // saving without touching the level keeps the one in use
         qualityIndex = level;
+        MissionLooks.SetGlow(GameManager.instance?.postEffects, RenderWorld.Of(World).Quality.Current.postGlow);
 
         float sens = Stored(sensSlider, PreferenceKeys.Sensitivity);
         float aim = Stored(aimSensSlider, PreferenceKeys.AimSensitivity);
@@ -51,9 +53,10 @@ public sealed class Settings : MonoBehaviour
             World.Log.Write(LogLevel.Warning, $"quality level {qualityLevel} does not exist (0 to {LastLevel}); kept {qualityIndex}");
             return;
         }
-        bool post = RenderWorld.Of(World).Quality.levels[qualityLevel].postEffects;
-        Prefs.SetInt(PreferenceKeys.PostEffects, post ? 1 : 0);
-        GameManager.instance?.postEffects?.SetActive(post);
+        var chosen = RenderWorld.Of(World).Quality.levels[qualityLevel];
+        Prefs.SetInt(PreferenceKeys.PostEffects, chosen.postEffects ? 1 : 0);
+        GameManager.instance?.postEffects?.SetActive(chosen.postEffects);
+        MissionLooks.SetGlow(GameManager.instance?.postEffects, chosen.postGlow);
         qualityIndex = qualityLevel;
         QualitySettings.SetQualityLevel(qualityLevel);
         LightOptimize.SetDistance(DistanceFor(qualityLevel));

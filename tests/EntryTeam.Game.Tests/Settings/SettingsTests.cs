@@ -104,6 +104,23 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Only_the_top_level_makes_the_everyday_look_glow_and_night_vision_glows_at_every_level()
+    {
+        using var rig = new PlayerRig();
+        rig.world.SetService(Store(PrefsFile()));
+        var s = SettingsOf(rig.Local());
+        var (look, nvg) = rig.In(() => (MissionLooks.Normal(rig.gm.transform), MissionLooks.NightVision(rig.gm.transform)));
+        rig.gm.postEffects = look;
+        var levels = rig.In(() => RenderWorld.Of(World.Current).Quality.levels);
+        for (int level = 0; level < levels.Length; level++)
+        {
+            rig.In(() => { s.ChangeQualityLevel(level); return 0; });
+            Assert.Equal(level == levels.Length - 1, look.GetComponent<PostProcessVolume>()!.profile.bloom.enabled);
+            Assert.True(nvg.GetComponent<PostProcessVolume>()!.profile.bloom.enabled && levels[level].glowDivisor > 0);
+        }
+    }
+
+    [Fact]
     public void Stored_values_the_game_cannot_use_fall_back_to_defaults_with_a_warning()
     {
         var path = PrefsFile();
