@@ -21,15 +21,15 @@ public sealed class RenderQuality
     /// The project's levels, cheapest first. Software GL pays per pixel and for every picture a frame draws into
     /// and reads back (the driver finishes one before the next pass may read it, which splits the frame). Drawn in
     /// place over the view, the everyday look without its glow costs a few percent of the frame; the glow needs a
-    /// copy of the screen in the middle of the frame and a pass at a quarter of its size and costs three to four
-    /// times the rest of the look at any resolution, so only the top level's everyday look glows (a flash and night
-    /// vision keep theirs: they are short and their glow is much of what they look like). A scaled view is drawn off screen
-    /// and blitted up: that split and the full-resolution copy cost about what 0.75 saves now that the light bake
-    /// made pixels cheap (against the bare loop of the same run, 8 cores, interleaved medians: 0.72-0.79 times its
-    /// frame rate at 0.75 against 0.75-0.83 at full size; a nearest blit measured the same, so the filter is not
-    /// it), while half the resolution saves enough (0.82-0.90), so LOW draws at half and the others at full size.
-    /// LOW also lights what moves by the moving lights alone. Levels measured the same way: LOW 0.95-0.96, MEDIUM
-    /// 0.64-0.81, HIGH 0.60-0.82, ULTRA 0.50-0.63 (`--post-parts --levels` and `--scales` in the bench).
+    /// copy of the screen in the middle of the frame and a pass at a quarter of its size and costs several times
+    /// the rest of the look at any resolution, so only the top level's everyday look glows (a flash and night
+    /// vision keep theirs: they are short and their glow is much of what they look like). A scaled view is drawn
+    /// off screen and blitted up: that split and the full-resolution copy cost about what 0.75 saves now that the light bake
+    /// made pixels cheap (against the bare loop of the same run, 8 cores, interleaved medians, three runs: 0.71-0.84
+    /// times its frame rate at 0.75 against 0.68-0.83 at full size; a nearest blit measured the same, so the filter
+    /// is not it), while half the resolution saves enough (0.81-0.93), so LOW draws at half and the others at full
+    /// size. LOW also lights what moves by the moving lights alone. Levels measured the same way: LOW 0.82-0.96,
+    /// MEDIUM 0.58-0.81, HIGH 0.56-0.82, ULTRA 0.47-0.63 (`--post-parts --levels` and `--scales` in the bench).
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
