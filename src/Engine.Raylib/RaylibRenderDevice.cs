@@ -43,8 +43,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>
     /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp). A scaled view
     /// is drawn off screen and blitted up, which with the light bake's cheap pixels costs about what 0.75 saves
-    /// (see the quality levels' note); half the resolution saves, and so does 0.75 under the glowing look (25.6
-    /// against 29.4 ms and 24.5 against 30.4 ms on the two maps in one run).
+    /// (see the quality levels' note); half the resolution saves, and under the glowing look 0.75 mostly does
+    /// (faster than the full view in five of six map runs, e.g. 24.5 against 30.4 ms).
     /// </summary>
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;
