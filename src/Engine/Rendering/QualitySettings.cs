@@ -28,14 +28,17 @@ public sealed class RenderQuality
     /// made pixels cheap (against the bare loop of the same run, 8 cores, interleaved medians, three runs: 0.71-0.84
     /// times its frame rate at 0.75 against 0.68-0.83 at full size; a nearest blit measured the same, so the filter
     /// is not it), while half the resolution saves enough (0.81-0.93), so LOW draws at half and the others at full
-    /// size. LOW also lights what moves by the moving lights alone. Levels measured the same way: LOW 0.82-0.96,
-    /// MEDIUM 0.58-0.81, HIGH 0.56-0.82, ULTRA 0.47-0.63 (`--post-parts --levels` and `--scales` in the bench).
+    /// size. LOW also lights what moves by the moving lights alone. The everyday look is the top level's alone (the
+    /// stored post-effects preference is set by choosing that level and by no other). Levels measured the same way,
+    /// with the look on MEDIUM and HIGH as well: LOW 0.82-0.96, MEDIUM 0.58-0.81, HIGH 0.56-0.82, ULTRA 0.47-0.63
+    /// (`--post-parts --levels` and `--scales` in the bench); without the look those two draw as the engine's bare
+    /// frame (0.67-0.75).
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
         new("LOW", 0.5f, 2, 35f, true, bakedLightsOnMovingObjects: false),
-        new("MEDIUM", 1f, 3, 60f, true, postEffects: true),
-        new("HIGH", 1f, 6, 0f, false, postEffects: true),
+        new("MEDIUM", 1f, 3, 60f, true),
+        new("HIGH", 1f, 6, 0f, false),
         new("ULTRA", 1f, 8, 0f, false, postEffects: true, postGlow: true),
     ];
 

@@ -84,7 +84,7 @@ public class SettingsTests
             Assert.False(look.activeSelf);
             rig.In(() => { rig.gm.DisableFlashPostEffects(); return 0; });
             Assert.True(look.activeSelf);
-            rig.In(() => { s.ChangeQualityLevel(0); return 0; });
+            rig.In(() => { s.ChangeQualityLevel(1); return 0; });
             Assert.False(look.activeSelf);
             Assert.Equal(0, rig.In(() => Prefs.GetInt(PreferenceKeys.PostEffects)));
             rig.In(() => { s.ChangeQualityLevel(level); return 0; });
