@@ -13,6 +13,8 @@ internal sealed unsafe class LitShaders : IDisposable
     internal sealed class Variant
     {
         public Shader shader;
+        /// <summary>The variant's index: draws sorted by it take one shader for a run of them.</summary>
+        public int id;
         public int lights;
         public int locAmbient, locSunDir, locSunColor, locViewPos, locEmission, locFogColor, locFogParams,
             locLightPos, locLightColor, locLightDir;
@@ -63,6 +65,7 @@ internal sealed unsafe class LitShaders : IDisposable
         v = new Variant
         {
             shader = shader,
+            id = index,
             lights = unlit ? 0 : lights,
             locAmbient = GetShaderLocation(shader, "ambient"),
             locSunDir = GetShaderLocation(shader, "sunDir"),

@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using EPlane = EntryTeam.Engine.Plane;
 
 namespace EntryTeam.Engine.Raylib;
@@ -30,13 +32,32 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private readonly Dictionary<Camera, RenderTexture2D> postTargets = new(ReferenceEqualityComparer.Instance);
 
     private readonly List<Camera> cameras = new();
-    private readonly record struct DrawItem(Renderer r, float d, Bounds b);
+    /// <summary>A draw of one camera pass: what it needs resolved once, so sorting and drawing read no objects.</summary>
+    private struct DrawItem
+    {
+        public Renderer r;
+        public Material m;
+        public RlMesh mesh;
+        public LitShaders.Variant v;
+        public float d;
+        public Texture2D texture, lightMap;
+        /// <summary>Where the draw's lights start in <see cref="lightSets"/>, and how many.</summary>
+        public int lightsAt, lights;
+    }
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
+    private int[] lightSets = new int[64 * LightPicker.Max];
     private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.d.CompareTo(b.d);
     private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.d.CompareTo(a.d);
+    // One shader, then one texture and light map, for a run of draws; near first within the run.
+    private static readonly Comparison<DrawItem> ByState = static (a, b) =>
+        a.v.id != b.v.id ? a.v.id.CompareTo(b.v.id)
+        : a.texture.Id != b.texture.Id ? a.texture.Id.CompareTo(b.texture.Id)
+        : a.lightMap.Id != b.lightMap.Id ? a.lightMap.Id.CompareTo(b.lightMap.Id)
+        : a.d.CompareTo(b.d);
+    // Raylib's default texture, for a material without one.
+    private static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     private readonly EPlane[] planes = new EPlane[6];
-    private readonly int[] lightSet = new int[LightPicker.Max];
     private int frame;
     private string? screenshotPath;
 
@@ -56,6 +77,16 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public bool BakedLightsOnMovingObjects { get; set; } = true;
 
     /// <summary>
+    /// Whether those baked lights reach a small thing with no baked light as one probe light per draw (see
+    /// <see cref="LightPicker.Probe"/>) rather than each per pixel: 0.85 and 0.72 of the bare loop's frame rate
+    /// against 0.82 and 0.72 (SUBURBAN HOUSE, RIVERSIDE SCHOOL; medians of three interleaved runs).
+    /// </summary>
+    public bool ProbeBakedLights { get; set; } = true;
+
+    /// <summary>The largest diagonal (m) of a draw lit through a probe: a hand, a gun, a body part; not a door.</summary>
+    private const float ProbeSize = 1f;
+
+    /// <summary>
     /// Whether a screen camera's view is drawn off screen and copied up even without a look or a smaller scale (an
     /// overlay then draws onto that copy, and a look goes through it rather than over the screen in place). Off: with
     /// the C heap kept (see <see cref="GlibcHeap"/>) the copy is only extra work, 12.0 against 14.1 ms (SUBURBAN
@@ -63,6 +94,18 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// view had looked faster. Kept for the bench, to measure that again.
     /// </summary>
     public bool ViewOffScreen { get; set; }
+
+    /// <summary>
+    /// How the opaque draws of a view are ordered: nearest first whatever they switch (<see cref="OpaqueOrder.NearFirst"/>),
+    /// or by shader and texture first (<see cref="OpaqueOrder.ByState"/>). Software GL pays more for a shaded pixel
+    /// painted over than for a shader switch: in a mission window nearest first drew at 0.85 (SUBURBAN HOUSE) and
+    /// 0.72 (RIVERSIDE SCHOOL) of the bare loop's frame rate, by state at 0.78 and 0.72 (medians of three
+    /// interleaved runs). Kept for the bench, to measure again.
+    /// </summary>
+    public OpaqueOrder Order { get; set; } = OpaqueOrder.NearFirst;
+
+    /// <summary>Every draw with the unlit shader: the bench's floor for what the lighting costs.</summary>
+    internal bool ShadeFlat { get; set; }
 
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
@@ -99,6 +142,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void RequestScreenshot(string path) => screenshotPath = path;
 
+    /// <summary>
+    /// Where the last frame's time went on the drawing thread, in stopwatch ticks: the cameras, the UI, and the swap
+    /// (software GL finishes the frame's pixels there). For the bench.
+    /// </summary>
+    internal readonly record struct FrameSplit(long Views, long Ui, long Swap);
+    internal FrameSplit LastFrame { get; private set; }
+
     /// <summary>One piece of the work the first frame would do (a font size's atlas to the GPU); false when none is ready.</summary>
     internal bool PrepareNext() => fonts.UploadNext();
 
@@ -109,11 +159,14 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Triangles = 0;
         var rw = RenderWorld.Of(world);
         BeginDrawing();
+        long start = Stopwatch.GetTimestamp();
         rw.CamerasInRenderOrder(cameras);
         screenCleared = false;
         screenDepthClean = false;
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(world, rw, cameras[i]);
+        prepassed = null;
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(world, rw, cameras[i], i);
         if (!screenCleared) ClearBackground(new RlColor(0, 0, 0, 255));
+        long views = Stopwatch.GetTimestamp();
 
         var uiList = world.GetService<UiSystem>()?.BuildDrawList(Width, Height);
         if (uiList != null && uiList.Count > 0)
@@ -128,7 +181,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             screenshotPath = null;
             SaveScreen(path);
         }
+        long drawn = Stopwatch.GetTimestamp();
         EndDrawing();
+        LastFrame = new FrameSplit(views - start, drawn - views, Stopwatch.GetTimestamp() - drawn);
         if ((frame & 255) == 0) gpu.Sweep(frame, 600);
     }
 
@@ -161,7 +216,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     // ---- one camera ----
 
-    private void DrawCamera(World world, RenderWorld rw, Camera cam)
+    private void DrawCamera(World world, RenderWorld rw, Camera cam, int index)
     {
         var tex = cam.targetTexture;
         var look = tex == null ? PostProcessing.Evaluate(cam) : PostProcessSettings.Neutral;
@@ -194,6 +249,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
+        bool overlaid = ReferenceEquals(cam, prepassed);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor: ClearBackground(GpuResources.ToRl(cam.backgroundColor.WithAlpha(1f))); break;
@@ -201,26 +257,35 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             case CameraClearFlags.Depth when offscreen: ClearBackground(new RlColor(0, 0, 0, 0)); break;
             // nothing has drawn into the screen's depth since it was cleared (the world went through a blit)
             case CameraClearFlags.Depth when screenDepthClean: break;
+            // the depth the overlay needs is there: its own, in front of the world's
+            case CameraClearFlags.Depth when overlaid: break;
             case CameraClearFlags.Depth: Gl.Clear(Gl.DepthBufferBit); break;
         }
         if (tex == null && !offscreen) screenDepthClean = false;
 
-        var view = ViewMatrix(cam);
-        // A quality level's draw distance shortens what screen cameras see; the fog below hides the edge.
-        drawDistance = tex == null && quality.drawDistance > 0f ? Math.Min(quality.drawDistance, cam.farClipPlane) : 0f;
-        lightLimit = Math.Clamp(quality.pixelLightCount, 0, LightPicker.Max);
-        bakedOnMoving = BakedLightsOnMovingObjects && quality.bakedLightsOnMovingObjects;
-        var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, drawDistance > 0f ? drawDistance : cam.farClipPlane);
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
-        cam.GetFrustumPlanes(planes);
-        BeginLighting(rw, cam, quality.distanceFog);
-
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // GL front = engine back (see the class note)
+        // An overlay that follows onto the screen puts its depth down first, nearest of all: the world's pixels it
+        // hides then fail the depth test before their lighting runs, where they were shaded to be painted over.
+        // Not under a look: drawn over the view in place, it would find the overlay's depth there.
+        bool under = tex == null && !offscreen && !usePost && !overlay && OverlayPrepass && OverlayAfter(index, pr) != null;
+        if (under)
+        {
+            prepassed = cameras[index + 1];
+            BeginView(rw, prepassed, vw, vh, quality, false);
+            Gl.DepthRange(0, OverlayDepth);
+            Rlgl.ColorMask(false, false, false, false);
+            DrawRenderers(rw, prepassed, opaqueOnly: true);
+            Rlgl.ColorMask(true, true, true, true);
+            Gl.DepthRange(OverlayDepth, 1);
+        }
+        else if (overlaid) Gl.DepthRange(0, OverlayDepth);
+        BeginView(rw, cam, vw, vh, quality, tex != null);
         DrawRenderers(rw, cam);
         DrawParticles(rw, cam);
         DrawDecals(world, cam);
+        if (under || overlaid) Gl.DepthRange(0, 1);
+        if (overlaid) prepassed = null;
         Rlgl.SetCullFace(1);
         EndMode3D();
         Rlgl.DisableScissorTest();
@@ -232,6 +297,45 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // the neutral look is a plain copy (pixel for texel at full resolution, a filtered blit when scaled)
         else if (offscreen) post.Draw(cam, target, pr, PostProcessSettings.Neutral);
     }
+
+    /// <summary>The view's matrices, frustum, draw distance and lights: all a camera's draws read.</summary>
+    private void BeginView(RenderWorld rw, Camera cam, int vw, int vh, QualityLevel quality, bool toTexture)
+    {
+        var view = ViewMatrix(cam);
+        // A quality level's draw distance shortens what screen cameras see; the fog below hides the edge.
+        drawDistance = !toTexture && quality.drawDistance > 0f ? Math.Min(quality.drawDistance, cam.farClipPlane) : 0f;
+        lightLimit = Math.Clamp(quality.pixelLightCount, 0, LightPicker.Max);
+        bakedOnMoving = BakedLightsOnMovingObjects && quality.bakedLightsOnMovingObjects;
+        var proj = ProjectionMatrix(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, drawDistance > 0f ? drawDistance : cam.farClipPlane);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        cam.GetFrustumPlanes(planes);
+        BeginLighting(rw, cam, quality.distanceFog);
+    }
+
+    /// <summary>
+    /// The overlay drawn next onto the screen over the same rectangle (the hands and weapon) with no look of its own,
+    /// or null.
+    /// </summary>
+    private Camera? OverlayAfter(int index, Rect pr)
+    {
+        if (index + 1 >= cameras.Count) return null;
+        var next = cameras[index + 1];
+        if (next.clearFlags != CameraClearFlags.Depth || next.targetTexture != null || next.pixelRect != pr) return null;
+        return PostProcessing.Evaluate(next).IsNeutral ? next : null;
+    }
+
+    /// <summary>Share of the depth range the overlay's depth takes, in front of the world's.</summary>
+    private const double OverlayDepth = 0.05;
+    // The overlay whose depth the view before it put down (see DrawCamera); its pass keeps that depth.
+    private Camera? prepassed;
+
+    /// <summary>
+    /// Whether an overlay's depth goes down before the world under it: 0.82 and 0.72 of the bare loop's frame rate
+    /// against 0.78 and 0.71 with the overlay drawn after a depth clear (SUBURBAN HOUSE, RIVERSIDE SCHOOL, the baked
+    /// lights per pixel on both sides; medians of three interleaved runs). Kept for the bench, to measure again.
+    /// </summary>
+    public bool OverlayPrepass { get; set; } = true;
 
     // The screen is cleared once a frame, by the first camera drawn on it.
     private bool screenCleared;
@@ -294,15 +398,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
-    private Material? lastMaterial;
     // of the camera being drawn, from the world's quality level
     private float drawDistance;
     private int lightLimit = LightPicker.Max;
     private bool bakedOnMoving = true;
 
-    private void DrawRenderers(RenderWorld rw, Camera cam)
+    private void DrawRenderers(RenderWorld rw, Camera cam, bool opaqueOnly = false)
     {
-        lastMaterial = null;
         opaque.Clear();
         transparent.Clear();
         var camPos = cam.transform.position;
@@ -310,56 +412,87 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int mask = cam.cullingMask;
         // Rooms no portal shows are skipped whole; a camera drawing into a texture (under a door) looks past them.
         var rooms = cam.targetTexture == null && rw.Visibility is { } v && v.Begin(cam) ? v : null;
+        int setsUsed = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!RenderWorld.Draws(r, mask, planes, rooms, out var b)) continue;
             float d = Vector3.DistanceSquared(b.ClosestPoint(camPos), camPos);
             if (drawDistance > 0f && d > drawDistance * drawDistance) continue;
-            if (r.material!.transparent || r.material.color.a < 0.999f) transparent.Add(new DrawItem(r, d, b));
-            else opaque.Add(new DrawItem(r, d, b));
+            if (!Resolve(r, b, d, ref setsUsed, out var item)) continue;
+            if (item.m.transparent || item.m.color.a < 0.999f) transparent.Add(item);
+            else opaque.Add(item);
         }
-        // Near first: hidden pixels then fail the depth test before the lighting runs.
-        opaque.Sort(NearFirst);
+        // Near first (within a shader's run, or across them): hidden pixels then fail the depth test before the
+        // lighting runs.
+        opaque.Sort(Order == OpaqueOrder.ByState ? ByState : NearFirst);
         // Opaque pixels replace what is below them: blending would only read the target back for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        foreach (var it in opaque) DrawOne(it.r, it.r.SharedMesh!, it.b);
+        DrawList(opaque);
         Rlgl.EnableColorBlend();
-        if (transparent.Count == 0) return;
+        if (transparent.Count == 0 || opaqueOnly) return;
         transparent.Sort(FarFirst);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var it in transparent) DrawOne(it.r, it.r.SharedMesh!, it.b);
+        DrawList(transparent);
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawOne(Renderer r, Mesh mesh, in Bounds bounds)
+    /// <summary>A renderer's draw with its mesh uploaded, its lights picked and its shader variant chosen; false when it cannot draw.</summary>
+    private bool Resolve(Renderer r, in Bounds bounds, float d, ref int setsUsed, out DrawItem item)
     {
-        if (!gpu.TryGetMesh(mesh, frame, out var gm)) return;
+        item = default;
+        var mesh = r.SharedMesh!;
+        if (!gpu.TryGetMesh(mesh, frame, out var gm)) return false;
         var m = r.material!;
+        if (lightSets.Length < setsUsed + LightPicker.Max) Array.Resize(ref lightSets, lightSets.Length * 2);
+        var set = lightSets.AsSpan(setsUsed, LightPicker.Max);
         int spots = 0;
         // Baked light counts once: a baked surface takes only the lights that are not.
         bool baked = !m.unlit && m.lightMap != null && mesh.uv2.Length != 0;
-        int n = m.unlit ? 0 : picker.Pick(bounds, lightSet, out spots, lightLimit, skipBaked: baked || !bakedOnMoving);
-        var v = lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
-        if (v == null) return;
-        lit.Prepare(v, scene, picker, lightSet.AsSpan(0, n), Rgb(m.emission));
-        if (!ReferenceEquals(m, lastMaterial))
+        // A small thing without a light map takes the baked lights as one probe light (see LightPicker.Probe); a
+        // large one (a door) varies too much across it near a lamp.
+        bool probe = !m.unlit && !baked && bakedOnMoving && ProbeBakedLights && lightLimit > 0
+            && bounds.size.LengthSquared() < ProbeSize * ProbeSize;
+        int n = m.unlit ? 0 : picker.Pick(bounds, set, out spots, probe ? lightLimit - 1 : lightLimit, skipBaked: baked || probe || !bakedOnMoving);
+        if (probe && picker.Probe(bounds) is var k and >= 0) set[n++] = k;
+        var v = ShadeFlat ? lit.Get(0, 0, m.mainTexture != null, 0, true)
+            : lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
+        if (v == null) return false;
+        item = new DrawItem
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(m.color);
-            var tex = gpu.TextureOf(m.mainTexture, frame);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            r = r, m = m, mesh = gm, v = v, d = d,
+            texture = gpu.TextureOf(m.mainTexture, frame) ?? White,
             // No light map: nothing bound to the second slot, where a shader without one would not look anyway.
-            material.Maps[(int)MaterialMapIndex.Metalness].Texture = baked ? gpu.LightMapTexture(m.lightMap!, frame) : default;
-            lastMaterial = m;
+            lightMap = baked ? gpu.LightMapTexture(m.lightMap!, frame) : default,
+            lightsAt = setsUsed, lights = n,
+        };
+        setsUsed += n;
+        return true;
+    }
+
+    private void DrawList(List<DrawItem> items)
+    {
+        Material? last = null;
+        foreach (ref readonly var it in CollectionsMarshal.AsSpan(items))
+        {
+            var v = it.v;
+            var m = it.m;
+            lit.Prepare(v, scene, picker, lightSets.AsSpan(it.lightsAt, it.lights), Rgb(m.emission));
+            if (!ReferenceEquals(m, last))
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(m.color);
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.texture;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = it.lightMap;
+                last = m;
+            }
+            material.Shader = v.shader;
+            if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+            DrawMesh(it.mesh, material, Matrix4x4.Transpose(it.r.transform.localToWorldMatrix));
+            if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+            Triangles += it.mesh.TriangleCount;
         }
-        material.Shader = v.shader;
-        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(gm, material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
-        if (m.doubleSided) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
-        Triangles += gm.TriangleCount;
     }
 
     private void DrawParticles(RenderWorld rw, Camera cam)
@@ -460,11 +593,21 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     }
 }
 
-/// <summary>The one GL call Raylib does not wrap: clearing depth alone (overlay cameras).</summary>
+/// <summary>How a view's opaque draws are ordered (see <see cref="RaylibRenderDevice.Order"/>).</summary>
+public enum OpaqueOrder { ByState, NearFirst }
+
+/// <summary>The GL calls Raylib does not wrap: clearing depth alone and the depth range (overlay cameras).</summary>
 internal static class Gl
 {
     public const uint DepthBufferBit = 0x00000100;
     [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void glClear(uint mask);
+    [DllImport("libGL.so.1", EntryPoint = "glDepthRange")] private static extern void glDepthRange(double near, double far);
+    public static void DepthRange(double near, double far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        glDepthRange(near, far);
+    }
+
     public static void Clear(uint mask)
     {
         Rlgl.DrawRenderBatchActive();
