@@ -32,8 +32,6 @@ internal sealed class LightPicker
     private Vector3 eye;
 
     public int Count { get; private set; }
-    // Probes made since Begin: they sit after the candidates in the uniform arrays.
-    private int probes;
     /// <summary>Candidates below this index are spots, the rest point lights (spots first: the shader does their cone only).</summary>
     public int SpotCount { get; private set; }
     /// <summary>The brightest enabled directional light, or null.</summary>
@@ -44,7 +42,6 @@ internal sealed class LightPicker
     {
         eye = eyePosition;
         Count = 0;
-        probes = 0;
         Sun = null;
         var all = rw.Lights;
         for (int i = 0; i < all.Count; i++)
@@ -84,62 +81,6 @@ internal sealed class LightPicker
             ColorInvEdge[k] = new Vector4(c, 1f);
             DirCos[k] = new Vector4(0f, 0f, 1f, -2f);
         }
-    }
-
-    /// <summary>
-    /// The baked lights that reach <paramref name="bounds"/> folded into one point light, for a draw with no light map
-    /// of its own (characters, the weapon, doors that swing): it stands where they stand on average (weighted by how
-    /// strongly each reaches the centre of the bounds), as far reaching as they are on average, and gives the centre
-    /// what they give it together. One light is itself; several become one per pixel in place of up to
-    /// <see cref="Max"/>. Returns the probe's index for <see cref="Pick"/>'s set (after every candidate), or −1 when
-    /// no baked light reaches the draw.
-    /// </summary>
-    public int Probe(in Bounds bounds)
-    {
-        var c = bounds.center;
-        var bmin = bounds.min; var bmax = bounds.max;
-        Vector3 at = Vector3.Zero, sum = Vector3.Zero;
-        float weight = 0f, range = 0f;
-        for (int i = 0; i < Count; i++)
-        {
-            if (!lights[i].baked) continue;
-            var box = reach[i];
-            if (box.min.X > bmax.X || box.max.X < bmin.X || box.min.Y > bmax.Y || box.max.Y < bmin.Y || box.min.Z > bmax.Z || box.max.Z < bmin.Z) continue;
-            var p = new Vector3(PosInvRange[i].X, PosInvRange[i].Y, PosInvRange[i].Z);
-            float d = Vector3.Distance(p, c);
-            // as the lit shader fades a light: (1 - d / range)^2, a spot's soft edge
-            float a = Fade(d, PosInvRange[i].W);
-            if (i < SpotCount && d > 1e-4f)
-            {
-                float e = Math.Clamp((Vector3.Dot((c - p) / d, new Vector3(DirCos[i].X, DirCos[i].Y, DirCos[i].Z)) - DirCos[i].W) * ColorInvEdge[i].W, 0f, 1f);
-                a *= e * e * (3f - 2f * e);
-            }
-            var col = new Vector3(ColorInvEdge[i].X, ColorInvEdge[i].Y, ColorInvEdge[i].Z) * a;
-            float w = MathF.Max(col.X, MathF.Max(col.Y, col.Z));
-            if (w < Faint) continue;
-            at += p * w;
-            range += w / PosInvRange[i].W;
-            sum += col;
-            weight += w;
-        }
-        if (weight <= 0f) return -1;
-        at /= weight;
-        float dc = Vector3.Distance(at, c);
-        // reaching past the centre whatever the average, so the colour below stays finite
-        float r = Math.Max(range / weight, dc * 1.25f + 0.01f);
-        int k = Count + probes;
-        if (k == lights.Length) Grow();
-        probes++;
-        PosInvRange[k] = new Vector4(at, 1f / r);
-        ColorInvEdge[k] = new Vector4(sum / Fade(dc, 1f / r), 1f);
-        DirCos[k] = new Vector4(0f, 0f, 1f, -2f);
-        return k;
-    }
-
-    private static float Fade(float d, float invRange)
-    {
-        float a = Math.Max(1f - d * invRange, 0f);
-        return a * a;
     }
 
     private void Grow()

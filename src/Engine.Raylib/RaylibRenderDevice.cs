@@ -77,16 +77,6 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public bool BakedLightsOnMovingObjects { get; set; } = true;
 
     /// <summary>
-    /// Whether those baked lights reach a small thing with no baked light as one probe light per draw (see
-    /// <see cref="LightPicker.Probe"/>) rather than each per pixel: 0.85 and 0.72 of the bare loop's frame rate
-    /// against 0.82 and 0.72 (SUBURBAN HOUSE, RIVERSIDE SCHOOL; medians of three interleaved runs).
-    /// </summary>
-    public bool ProbeBakedLights { get; set; } = true;
-
-    /// <summary>The largest diagonal (m) of a draw lit through a probe: a hand, a gun, a body part; not a door.</summary>
-    private const float ProbeSize = 1f;
-
-    /// <summary>
     /// Whether a screen camera's view is drawn off screen and copied up even without a look or a smaller scale (an
     /// overlay then draws onto that copy, and a look goes through it rather than over the screen in place). Off: with
     /// the C heap kept (see <see cref="GlibcHeap"/>) the copy is only extra work, 12.0 against 14.1 ms (SUBURBAN
@@ -331,9 +321,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private Camera? prepassed;
 
     /// <summary>
-    /// Whether an overlay's depth goes down before the world under it: 0.82 and 0.72 of the bare loop's frame rate
-    /// against 0.78 and 0.71 with the overlay drawn after a depth clear (SUBURBAN HOUSE, RIVERSIDE SCHOOL, the baked
-    /// lights per pixel on both sides; medians of three interleaved runs). Kept for the bench, to measure again.
+    /// Whether an overlay's depth goes down before the world under it: 0.82 and 0.70 of the bare loop's frame rate
+    /// against 0.77 and 0.67 with the overlay drawn after a depth clear (SUBURBAN HOUSE, RIVERSIDE SCHOOL; medians of
+    /// five interleaved runs, better in four of five on each map). It pays most on a busy machine, where the
+    /// rasteriser threads wait for cores. Kept for the bench, to measure again.
     /// </summary>
     public bool OverlayPrepass { get; set; } = true;
 
@@ -450,12 +441,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int spots = 0;
         // Baked light counts once: a baked surface takes only the lights that are not.
         bool baked = !m.unlit && m.lightMap != null && mesh.uv2.Length != 0;
-        // A small thing without a light map takes the baked lights as one probe light (see LightPicker.Probe); a
-        // large one (a door) varies too much across it near a lamp.
-        bool probe = !m.unlit && !baked && bakedOnMoving && ProbeBakedLights && lightLimit > 0
-            && bounds.size.LengthSquared() < ProbeSize * ProbeSize;
-        int n = m.unlit ? 0 : picker.Pick(bounds, set, out spots, probe ? lightLimit - 1 : lightLimit, skipBaked: baked || probe || !bakedOnMoving);
-        if (probe && picker.Probe(bounds) is var k and >= 0) set[n++] = k;
+        int n = m.unlit ? 0 : picker.Pick(bounds, set, out spots, lightLimit, skipBaked: baked || !bakedOnMoving);
         var v = ShadeFlat ? lit.Get(0, 0, m.mainTexture != null, 0, true)
             : lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
         if (v == null) return false;

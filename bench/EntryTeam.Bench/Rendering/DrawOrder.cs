@@ -31,15 +31,15 @@ public static class DrawOrder
         var rows = new List<(MissionWindow m, Interleaved.Case[] cases, List<double>[] render)>();
         foreach (var m in missions)
         {
-            var render = new List<double>[9];
+            var render = new List<double>[8];
             for (int i = 0; i < render.Length; i++) render[i] = new List<double>();
             int next = 1;
-            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.NearFirst, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true, bool probe = true)
+            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.NearFirst, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true)
             {
                 var into = render[next++];
                 return run.Add(name, () =>
                 {
-                    device.Order = order; device.OverlayPrepass = prepass; device.ShadeFlat = flat; device.BakedLightsOnMovingObjects = movingBaked; device.ProbeBakedLights = probe;
+                    device.Order = order; device.OverlayPrepass = prepass; device.ShadeFlat = flat; device.BakedLightsOnMovingObjects = movingBaked;
                     timed.Into = into;
                     Show(m.World, ui, overlay);
                 }, m.Frame);
@@ -47,14 +47,13 @@ public static class DrawOrder
             rows.Add((m,
             [
                 run.Add("bare Raylib, default shader", () => { bare.Collect(m.World); timed.Into = null; }, bare.Draw),
-                Engine("as before: overlay after a depth clear", prepass: false, probe: false),
+                Engine("as before: overlay after a depth clear", prepass: false),
                 Engine("by state, overlay depth first", OpaqueOrder.ByState),
                 Engine("near first, overlay depth first"),
                 Engine("  the same without the UI", ui: false),
                 Engine("  the same without the overlay", overlay: false),
                 Engine("  the same, every draw unlit", flat: true),
                 Engine("  the same, moving: no baked", movingBaked: false),
-                Engine("  the same, moving: baked per pixel", probe: false),
             ], render));
         }
         Console.WriteLine($"// {rounds} rounds x {frames} frames per case, order rotated each round, 1280x720, {Environment.ProcessorCount} cores");
@@ -83,10 +82,9 @@ public static class DrawOrder
     {
         Directory.CreateDirectory(dir);
         foreach (var m in missions)
-            foreach (var (name, order, prepass, probe) in new[] { ("near-cleared", OpaqueOrder.NearFirst, false, false), ("near-prepass", OpaqueOrder.NearFirst, true, false), ("state-prepass", OpaqueOrder.ByState, true, false), ("near-probe", OpaqueOrder.NearFirst, true, true) })
+            foreach (var (name, order, prepass) in new[] { ("near-cleared", OpaqueOrder.NearFirst, false), ("near-prepass", OpaqueOrder.NearFirst, true), ("state-prepass", OpaqueOrder.ByState, true) })
             {
                 device.Order = order;
-                device.ProbeBakedLights = probe;
                 device.OverlayPrepass = prepass;
                 m.Frame();
                 host.Device.RequestScreenshot(Path.GetFullPath(Path.Combine(dir, $"{m.Map.Replace(' ', '-').ToLowerInvariant()}-{name}.png")));
@@ -94,7 +92,6 @@ public static class DrawOrder
             }
         device.Order = OpaqueOrder.NearFirst;
         device.OverlayPrepass = true;
-        device.ProbeBakedLights = true;
     }
 
     // What the screen cameras draw, by the top object the renderer sits under and whether it may merge.

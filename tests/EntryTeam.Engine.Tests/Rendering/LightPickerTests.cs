@@ -136,40 +136,4 @@ public class LightPickerTests
         p.Begin(RenderWorld.Of(w), Vector3.Zero, default);
         Assert.Equal(picked ? 1 : 0, Pick(p, Box(Vector3.Zero, 2f), out _).Count);
     }
-
-    // What a light gives a point, as the lit shader fades it (red channel).
-    private static float Gives(Vector4 posInvRange, Vector4 color, Vector3 at)
-    {
-        float a = MathF.Max(1f - Vector3.Distance(new Vector3(posInvRange.X, posInvRange.Y, posInvRange.Z), at) * posInvRange.W, 0f);
-        return color.X * a * a;
-    }
-
-    [Fact]
-    public void A_probe_gives_a_small_draw_what_the_baked_lights_reaching_it_give_together()
-    {
-        var w = new World("probe");
-        using var scope = w.Enter();
-        var lamp = Add(LightType.Point, new Vector3(0f, 2f, 0f), 5f);
-        lamp.baked = true;
-        // not baked: it stays a light of its own, per pixel
-        Add(LightType.Point, new Vector3(0.5f, 0f, 0f), 5f, intensity: 3f);
-        var box = Box(Vector3.Zero, 0.5f);
-        var p = new LightPicker();
-        p.Begin(RenderWorld.Of(w), new Vector3(0f, 1f, -10f), default);
-        int k = p.Probe(box);
-        Assert.True(k >= p.Count);
-        // One light is itself.
-        Assert.Equal(0f, Vector4.Distance(new Vector4(0f, 2f, 0f, 0.2f), p.PosInvRange[k]), 4);
-        Assert.Equal(1f, p.ColorInvEdge[k].X, 3);
-
-        var second = Add(LightType.Point, new Vector3(0f, 0f, 3f), 6f, intensity: 2f);
-        second.baked = true;
-        p.Begin(RenderWorld.Of(w), new Vector3(0f, 1f, -10f), default);
-        k = p.Probe(box);
-        int li = Enumerable.Range(0, p.Count).First(i => p.LightAt(i) == lamp), si = Enumerable.Range(0, p.Count).First(i => p.LightAt(i) == second);
-        float together = Gives(p.PosInvRange[li], p.ColorInvEdge[li], box.center) + Gives(p.PosInvRange[si], p.ColorInvEdge[si], box.center);
-        Assert.Equal(together, Gives(p.PosInvRange[k], p.ColorInvEdge[k], box.center), 3);
-        // Out of every baked light's reach there is nothing to stand for.
-        Assert.Equal(-1, p.Probe(Box(new Vector3(40f, 0f, 0f), 0.5f)));
-    }
 }
