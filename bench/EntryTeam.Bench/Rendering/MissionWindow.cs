@@ -1,3 +1,4 @@
+using System.Numerics;
 using EntryTeam.Engine;
 using EntryTeam.Engine.Raylib;
 using EntryTeam.Game;
@@ -92,6 +93,25 @@ public sealed class MissionWindow
     {
         if (look == null) using (World.Enter()) look = EngineObject.FindObjectOfType<GameManager>()?.postEffects;
         return look;
+    }
+
+    /// <summary>
+    /// Puts the player at <paramref name="feet"/> looking along <paramref name="yaw"/> (degrees, 0 along +z) and stops
+    /// the mission's clock, so what the view sees stays put (no suspect walks in or shoots); a null spot lets the clock
+    /// run again with the player where it is.
+    /// </summary>
+    public void PlaceAt((Vector3 feet, float yaw)? spot)
+    {
+        using (World.Enter())
+        {
+            World.Time.timeScale = spot == null ? 1f : 0f;
+            if (spot is not { } s) return;
+            var me = EngineObject.FindObjectsOfType<Player>().FirstOrDefault(p => p.IsMine);
+            if (me == null) return;
+            me.transform.position = s.feet;
+            me.transform.rotation = Quat.Euler(0f, s.yaw, 0f);
+            me.xRotation = 0f;
+        }
     }
 
     /// <summary>One frame of the game: logic, drawing, the swap.</summary>

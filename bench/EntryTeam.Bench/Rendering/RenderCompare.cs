@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using EntryTeam.Engine;
 using EntryTeam.Engine.Raylib;
@@ -15,6 +16,17 @@ public static class RenderCompare
 {
     public static readonly string[] Maps = ["SUBURBAN HOUSE", "RIVERSIDE SCHOOL"];
 
+    /// <summary>
+    /// `--inside`: views a player has for most of a mission, inside the building, each a still frame (the clock
+    /// stopped): a room looking through its doorway or passage, and the longest corridor. The spawn's view from the
+    /// street sees nearly every room through the windows, so the culling has little to cut there.
+    /// </summary>
+    private static readonly Dictionary<string, (string name, Vector3 feet, float yaw)[]> InsideSpots = new()
+    {
+        ["SUBURBAN HOUSE"] = [("living room", new(2.5f, 0.1f, 4.5f), 90f), ("foyer", new(8f, 0.1f, 2f), 0f), ("kitchen", new(5f, 0.1f, 8.5f), 180f)],
+        ["RIVERSIDE SCHOOL"] = [("corridor", new(12f, 0.1f, 11.75f), 90f), ("cafeteria", new(17f, 0.1f, 5f), 90f), ("library", new(10f, 0.1f, 19f), 90f)],
+    };
+
     public static void Run(string[] args)
     {
         int rounds = IntArg(args, "--rounds", 8), frames = IntArg(args, "--frames", 40);
@@ -29,10 +41,20 @@ public static class RenderCompare
         var run = new Interleaved();
         var device = (RaylibRenderDevice)host.Device;
         var rows = new List<(string map, Interleaved.Case[] cases)>();
-        foreach (var m in missions) rows.Add(Add(run, bare, device, m.Map, m.World, m.Frame, on => m.Look = on));
+        foreach (var m in missions)
+        {
+            rows.Add(Add(run, bare, device, m.Map, m.World, m.Frame, on => { m.PlaceAt(null); m.Look = on; }));
+            if (!args.Contains("--inside")) continue;
+            foreach (var (name, feet, yaw) in InsideSpots[m.Map])
+                rows.Add(Add(run, bare, device, $"{m.Map}, {name} (still)", m.World, m.Frame, on => { m.PlaceAt((feet, yaw)); m.Look = on; }));
+        }
         if (team != null) rows.Add(Add(run, bare, device, "RIVERSIDE SCHOOL, four players, suspects awake", team.Window.World, team.Frame, on => team.Window.Look = on));
 
-        if (StringArg(args, "--shots") is { } dir) Shots(host, bare, missions, team, dir);
+        if (StringArg(args, "--shots") is { } dir)
+        {
+            Shots(host, bare, missions, team, dir);
+            if (args.Contains("--inside")) InsideShots(host, bare, missions, dir);
+        }
         Console.WriteLine($"// {rounds} rounds x {frames} frames per case, order rotated each round, 1280x720, {Environment.ProcessorCount} cores");
         run.Run(rounds, frames);
 
@@ -59,7 +81,8 @@ public static class RenderCompare
     private static (string, Interleaved.Case[]) Add(Interleaved run, BareReference bare, RaylibRenderDevice device, string map, World world, Action frame, Action<bool> look) =>
         (map,
         [
-            run.Add("bare Raylib, default shader", () => bare.Collect(world), bare.Draw),
+            // placed, and a frame run there, before the draw list is taken: the view is the engine's cases'
+            run.Add("bare Raylib, default shader", () => { look(false); frame(); bare.Collect(world); }, bare.Draw),
             run.Add("engine", () => { device.ViewOffScreen = false; look(false); }, frame),
             run.Add("engine, everyday look (pp)", () => { device.ViewOffScreen = false; look(true); }, frame),
             run.Add("engine, view off screen", () => { device.ViewOffScreen = true; look(false); }, frame),
@@ -69,6 +92,25 @@ public static class RenderCompare
         Console.WriteLine($"  {c.Name,-30} median {c.Median,6:0.00} ms  {c.Fps,6:0.0} fps  {bare.Median / c.Median,5:0.00} x bare fps");
 
     // Each case's frame as an image, to see that the naive frame draws what the engine draws.
+    private static void InsideShots(WindowHost host, BareReference bare, List<MissionWindow> missions, string dir)
+    {
+        foreach (var m in missions)
+        {
+            foreach (var (name, feet, yaw) in InsideSpots[m.Map])
+            {
+                string file = $"{m.Map}-{name}".Replace(' ', '-').ToLowerInvariant();
+                m.Look = false;
+                m.PlaceAt((feet, yaw));
+                m.Frame();
+                host.Device.RequestScreenshot(Path.GetFullPath(Path.Combine(dir, file + "-engine.png")));
+                m.Frame();
+                bare.Collect(m.World);
+                bare.Draw(Path.Combine(dir, file + "-bare.png"));
+            }
+            m.PlaceAt(null);
+        }
+    }
+
     private static void Shots(WindowHost host, BareReference bare, List<MissionWindow> missions, FourPlayerMission? team, string dir)
     {
         Directory.CreateDirectory(dir);
