@@ -9,7 +9,7 @@ using EntryTeam.Game;
 // `-- --post-sweep` the look and render scales (see PostPassSweep), `-- --post-parts` each part of the look on both maps; `-- --startup` times whole launches (see StartupBench);
 // `-- --cull-counts` counts the draws and triangles of a camera walk through both maps, with and without room culling;
 // `-- --cull-diff` (under xvfb-run) compares the real frames of that walk drawn with and without it;
-// `-- --render-compare [--four] [--rounds N] [--frames N]` times the missions beside the naive draw of the same frame;
+// `-- --render-compare [--four] [--inside] [--rounds N] [--frames N]` times the missions beside the naive draw of the same frame;
 // `-- --frame-times [--map NAME] [--frames N]` prints the headless mission's frame-time distribution and its slow frames;
 // `-- --frame-alloc` the bytes a window frame allocates;
 // `-- --memory bare|MAP` a window's peak working set (one process each).
