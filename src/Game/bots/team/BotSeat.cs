@@ -50,16 +50,28 @@ public sealed class BotSeat : NetBehaviour
 
     public override void OnJoinRoomFailed(short returnCode, string message)
     {
-        // The room may not be open yet (its opener is a bot that connected at the same moment): asked again a little later.
-        if (returnCode == ErrorCode.RoomNotFound && ++refusals < JoinTries) { Invoke(nameof(AskAgain), 1f); return; }
+        // The room may not be open yet (its opener is a bot that connected at the same moment, over the same lossy
+        // link): asked again a second later, for a while. Real seconds, not the world's: a bot world may be stepped
+        // faster than real time, and the opener's request travels in real time.
+        if (returnCode == ErrorCode.RoomNotFound)
+        {
+            if (!waiting.IsRunning) waiting.Start();
+            if (waiting.Elapsed.TotalSeconds < JoinWaitSeconds) { askAt = waiting.Elapsed.TotalSeconds + 1.0; return; }
+        }
         Out($"could not join the room '{room}' ({message})");
     }
 
-    /// <summary>Tries at joining a room that is not there yet, a second apart.</summary>
-    public const int JoinTries = 10;
-    private int refusals;
+    /// <summary>Real seconds a bot keeps asking for a room that is not there yet.</summary>
+    public const double JoinWaitSeconds = 20;
+    private readonly System.Diagnostics.Stopwatch waiting = new();
+    private double askAt = -1;
 
-    public void AskAgain() { if (!Gone && !Net.InRoom && Net.InLobby) Net.JoinRoom(room, password); }
+    protected override void Update()
+    {
+        if (askAt < 0 || waiting.Elapsed.TotalSeconds < askAt) return;
+        askAt = -1;
+        if (!Gone && !Net.InRoom && Net.InLobby) Net.JoinRoom(room, password);
+    }
 
     public override void OnLeftRoom() { if (Joined) Out(null); }
 
