@@ -159,6 +159,8 @@ public class WindowFrameBenchmarks
             var q = RenderWorld.Of(mission).Quality;
             q.Set(level);
             missionLook?.SetActive(q.Current.postEffects);
+            // as the settings do: the everyday look glows at the level that says so
+            EntryTeam.Game.Mission.MissionLooks.SetGlow(missionLook, q.Current.postGlow);
         });
         host.Frame(mission, 1f / 60f);
     }
