@@ -83,7 +83,9 @@ public sealed class BotOfficer : MonoBehaviour
         float dt = Time.unscaledDeltaTime;
         missionSeconds += dt;
         if (me.missionFailPanel != null && me.missionFailPanel.activeInHierarchy) { Finish(me, gm); return; }
-        context ??= new BotContext(World, input ??= new BotInput(device), new BotPerception()) { trace = line => Trace?.Invoke(line) };
+        context ??= new BotContext(World, input ??= new BotInput(device), new BotPerception());
+        // taken each frame: a team sets its listener after the bot is installed, and with none nothing is formatted
+        context.trace = Trace;
         if (!me.isAlive)
         {
             if (!downTraced) { downTraced = true; context.Trace($"down at {BotWalker.Show(me.transform.position)} (last job: {brain.Job})"); }
