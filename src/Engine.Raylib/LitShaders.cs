@@ -24,6 +24,9 @@ internal sealed unsafe class LitShaders : IDisposable
         /// <summary>Pass and light set the light arrays were last filled for.</summary>
         public int lightsPass = -1;
         public readonly int[] lightSet = new int[LightPicker.Max];
+        /// <summary>The material colour last set, and whether the samplers point at their units (direct draws).</summary>
+        public Raylib_cs.Color color;
+        public bool colorSet, samplersBound;
     }
 
     // Lighting modes: per pixel, baked, baked with the sun per pixel.
@@ -114,6 +117,31 @@ internal sealed unsafe class LitShaders : IDisposable
         Upload(s, v.locLightColor, picker.ColorInvEdge, set);
         Upload(s, v.locLightDir, picker.DirCos, set);
     }
+
+    /// <summary>Points the variant's samplers at the units direct draws bind: the albedo at 0, the light map at 1.</summary>
+    public void BindSamplers(Variant v)
+    {
+        if (v.samplersBound) return;
+        v.samplersBound = true;
+        int albedo = 0, lightMap = 1;
+        int* locs = v.shader.Locs;
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &albedo, (int)ShaderUniformDataType.Int, 1);
+        if (locs[(int)ShaderLocationIndex.MapMetalness] >= 0) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapMetalness], &lightMap, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>The material colour, set only when it changed (the variant's program is bound).</summary>
+    public void SetColor(Variant v, Raylib_cs.Color c)
+    {
+        int loc = v.shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc < 0 || (v.colorSet && v.color.R == c.R && v.color.G == c.G && v.color.B == c.B && v.color.A == c.A)) return;
+        v.color = c;
+        v.colorSet = true;
+        var f = new Vector4(c.R, c.G, c.B, c.A) / 255f;
+        Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Raylib's own draw sets the colour and samplers itself: what the variant remembers no longer holds.</summary>
+    public void Forget(Variant v) => v.colorSet = v.samplersBound = false;
 
     private void Upload(Shader s, int loc, Vector4[] source, ReadOnlySpan<int> set)
     {

@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         : a.texture.Id != b.texture.Id ? a.texture.Id.CompareTo(b.texture.Id)
         : a.lightMap.Id != b.lightMap.Id ? a.lightMap.Id.CompareTo(b.lightMap.Id)
         : a.d.CompareTo(b.d);
+    private static readonly Comparison<DrawItem> ByShader = static (a, b) => a.v.id != b.v.id ? a.v.id.CompareTo(b.v.id) : a.d.CompareTo(b.d);
     // Raylib's default texture, for a material without one.
     private static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     private readonly EPlane[] planes = new EPlane[6];
@@ -86,13 +87,19 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public bool ViewOffScreen { get; set; }
 
     /// <summary>
-    /// How the opaque draws of a view are ordered: nearest first whatever they switch (<see cref="OpaqueOrder.NearFirst"/>),
-    /// or by shader and texture first (<see cref="OpaqueOrder.ByState"/>). Software GL pays more for a shaded pixel
-    /// painted over than for a shader switch: in a mission window nearest first drew at 0.85 (SUBURBAN HOUSE) and
-    /// 0.72 (RIVERSIDE SCHOOL) of the bare loop's frame rate, by state at 0.78 and 0.72 (medians of three
-    /// interleaved runs). Kept for the bench, to measure again.
+    /// How the opaque draws of a view are ordered: by shader variant, nearest first within each
+    /// (<see cref="OpaqueOrder.ByShader"/>); nearest first whatever they switch (<see cref="OpaqueOrder.NearFirst"/>);
+    /// or by shader, texture and light map (<see cref="OpaqueOrder.ByState"/>). With the frame flushed in pieces
+    /// (see <see cref="FramePresenter"/>) the driver's workers shade while this thread submits, and what is left to
+    /// wait for is the submitting: a shader switch costs the driver far more of it than a texture switch, and more
+    /// than the hidden pixels nearest first saves. The spawn views, five interleaved rounds: by shader 1.27 (SUBURBAN
+    /// HOUSE) and 1.23 (RIVERSIDE SCHOOL) × the bare loop's frame rate, nearest first 1.16 and 1.05, by state 1.15
+    /// and 1.17 (nearest first switched shaders on half of its draws).
     /// </summary>
-    public OpaqueOrder Order { get; set; } = OpaqueOrder.NearFirst;
+    public OpaqueOrder Order { get; set; } = OpaqueOrder.ByShader;
+
+    /// <summary>How each frame goes to the driver and the screen (flushed in pieces, shown at the next frame's start).</summary>
+    public FramePresenter Presenter { get; } = new();
 
     /// <summary>Every draw with the unlit shader: the bench's floor for what the lighting costs.</summary>
     internal bool ShadeFlat { get; set; }
@@ -100,6 +107,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public int DrawCalls { get; private set; }
+    public int ProgramSwitches { get; private set; }
     /// <summary>Triangles sent by the renderers of the last frame (software GL shades every vertex on the calling thread).</summary>
     public int Triangles { get; private set; }
     public int MeshUploads => gpu.Uploads;
@@ -134,7 +142,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Where the last frame's time went on the drawing thread, in stopwatch ticks: the cameras, the UI, and the swap
-    /// (software GL finishes the frame's pixels there). For the bench.
+    /// with the flush and the last frame's late showing (software GL finishes the frame's pixels there). For the bench.
     /// </summary>
     internal readonly record struct FrameSplit(long Views, long Ui, long Swap);
     internal FrameSplit LastFrame { get; private set; }
@@ -147,8 +155,10 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         frame++;
         DrawCalls = 0;
         Triangles = 0;
+        ProgramSwitches = 0;
         var rw = RenderWorld.Of(world);
-        BeginDrawing();
+        long begin = Stopwatch.GetTimestamp();
+        Presenter.Begin();
         long start = Stopwatch.GetTimestamp();
         rw.CamerasInRenderOrder(cameras);
         screenCleared = false;
@@ -172,8 +182,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             SaveScreen(path);
         }
         long drawn = Stopwatch.GetTimestamp();
-        EndDrawing();
-        LastFrame = new FrameSplit(views - start, drawn - views, Stopwatch.GetTimestamp() - drawn);
+        Presenter.End();
+        LastFrame = new FrameSplit(views - start, drawn - views, Stopwatch.GetTimestamp() - drawn + start - begin);
         if ((frame & 255) == 0) gpu.Sweep(frame, 600);
     }
 
@@ -416,7 +426,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         // Near first (within a shader's run, or across them): hidden pixels then fail the depth test before the
         // lighting runs.
-        opaque.Sort(Order == OpaqueOrder.ByState ? ByState : NearFirst);
+        opaque.Sort(Order switch { OpaqueOrder.ByState => ByState, OpaqueOrder.ByShader => ByShader, _ => NearFirst });
         // Opaque pixels replace what is below them: blending would only read the target back for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -459,6 +469,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void DrawList(List<DrawItem> items)
     {
+        if (DirectDraws) { DrawDirect(items); return; }
         Material? last = null;
         foreach (ref readonly var it in CollectionsMarshal.AsSpan(items))
         {
@@ -478,7 +489,76 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             if (m.doubleSided) Rlgl.EnableBackfaceCulling();
             DrawCalls++;
             Triangles += it.mesh.TriangleCount;
+            Presenter.Drew();
         }
+    }
+
+    /// <summary>
+    /// Draws the list as Raylib's mesh draw would, without what it does around every draw: it binds the program,
+    /// every texture and the samplers' units, then unbinds them all and the program too, so the driver validates its
+    /// whole state again for each draw. Here a run of draws keeps what does not change.
+    /// </summary>
+    public bool DirectDraws { get; set; } = true;
+
+    private void DrawDirect(List<DrawItem> items)
+    {
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        uint program = 0, albedo = uint.MaxValue, lightMap = uint.MaxValue;
+        foreach (ref readonly var it in CollectionsMarshal.AsSpan(items))
+        {
+            var v = it.v;
+            var m = it.m;
+            if (it.mesh.VaoId == 0) { DrawMeshAlone(in it); program = 0; albedo = lightMap = uint.MaxValue; continue; }
+            lit.Prepare(v, scene, picker, lightSets.AsSpan(it.lightsAt, it.lights), Rgb(m.emission));
+            var shader = v.shader;
+            if (shader.Id != program)
+            {
+                ProgramSwitches++;
+                program = shader.Id;
+                Rlgl.EnableShader(program);
+                lit.BindSamplers(v);
+            }
+            lit.SetColor(v, GpuResources.ToRl(m.color));
+            if (it.texture.Id != albedo) { albedo = it.texture.Id; Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(albedo); }
+            if (it.lightMap.Id != 0 && it.lightMap.Id != lightMap) { lightMap = it.lightMap.Id; Rlgl.ActiveTextureSlot(1); Rlgl.EnableTexture(lightMap); }
+            var model = Matrix4x4.Transpose(it.r.transform.localToWorldMatrix);
+            int* locs = shader.Locs;
+            if (locs[(int)ShaderLocationIndex.MatrixModel] >= 0) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], model);
+            if (locs[(int)ShaderLocationIndex.MatrixNormal] >= 0) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(model, viewProjection));
+            if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableVertexArray(it.mesh.VaoId);
+            if (it.mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, it.mesh.TriangleCount * 3, null);
+            else Rlgl.DrawVertexArray(0, it.mesh.VertexCount);
+            if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+            Triangles += it.mesh.TriangleCount;
+            Presenter.Drew();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    // A mesh without a vertex array object (a driver without them): Raylib's own draw binds its buffers.
+    private void DrawMeshAlone(in DrawItem it)
+    {
+        Rlgl.DisableShader();
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRl(it.m.color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.texture;
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = it.lightMap;
+        material.Shader = it.v.shader;
+        lit.Prepare(it.v, scene, picker, lightSets.AsSpan(it.lightsAt, it.lights), Rgb(it.m.emission));
+        lit.Forget(it.v);
+        if (it.m.doubleSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(it.mesh, material, Matrix4x4.Transpose(it.r.transform.localToWorldMatrix));
+        if (it.m.doubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        Triangles += it.mesh.TriangleCount;
+        Presenter.Drew();
     }
 
     private void DrawParticles(RenderWorld rw, Camera cam)
@@ -580,7 +660,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 }
 
 /// <summary>How a view's opaque draws are ordered (see <see cref="RaylibRenderDevice.Order"/>).</summary>
-public enum OpaqueOrder { ByState, NearFirst }
+public enum OpaqueOrder { ByState, NearFirst, ByShader }
 
 /// <summary>The GL calls Raylib does not wrap: clearing depth alone and the depth range (overlay cameras).</summary>
 internal static class Gl

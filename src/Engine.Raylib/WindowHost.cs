@@ -118,7 +118,7 @@ public sealed class WindowHost : IDisposable
     private bool disposed;
 
     /// <summary>Smoothed frames per second of the last second.</summary>
-    public int Fps => GetFPS();
+    public int Fps => Device.Presenter.Fps;
 
     private WindowHost(WindowOptions o, Logger? log)
     {
@@ -137,6 +137,7 @@ public sealed class WindowHost : IDisposable
         SetTargetFPS(o.vsync ? 0 : Math.Max(0, o.targetFrameRate));
         if (o.fullScreen) ToggleFullscreen();
         Device = new RaylibRenderDevice(o.assetRoot, log, fonts) { RenderScale = o.renderScale };
+        Device.Presenter.TargetFrameRate = o.vsync ? 0 : Math.Max(0, o.targetFrameRate);
         if (o.audio) Audio = new RaylibAudioDevice(log);
     }
 
@@ -219,6 +220,7 @@ public sealed class WindowHost : IDisposable
         appliedFrameRate = want;
         if (want > 0) Options.targetFrameRate = want;
         SetTargetFPS(Math.Max(0, want));
+        Device.Presenter.TargetFrameRate = Math.Max(0, want);
     }
 
     private void UpdateScreen(World world)

@@ -93,6 +93,7 @@ public sealed unsafe class BareReference : IDisposable
     /// <summary>One frame, saved as an image at <paramref name="path"/> (to check it draws what the engine draws).</summary>
     public void Draw(string? path)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
         ClearBackground(new RlColor(0, 0, 0, 255));
         foreach (var v in views)
@@ -131,8 +132,13 @@ public sealed unsafe class BareReference : IDisposable
             ExportImage(img, Path.GetFullPath(path));
             UnloadImage(img);
         }
+        long drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        LastSplit = (drawn - start, System.Diagnostics.Stopwatch.GetTimestamp() - drawn);
     }
+
+    /// <summary>The last frame's time on this thread in stopwatch ticks: the draws, then the swap (the driver shades there).</summary>
+    public (long draws, long swap) LastSplit { get; private set; }
 
     public void Dispose() => gpu.Dispose();
 }

@@ -5,12 +5,13 @@ using EntryTeam.Engine.Raylib;
 namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
-/// `-- --draw-order`: the mission frame's draw orders side by side, interleaved with the naive draw of the same state
-/// (<see cref="BareReference"/>), without the look: the opaque draws nearest first against by shader and texture
-/// first, the weapon overlay's depth put down before the world against the overlay drawn after a depth clear, and
-/// what the UI, the overlay and the lighting cost (each left out in turn). Prints each case's frame and its time
-/// inside the device, split into the views, the UI and the swap (software GL shades the frame's pixels there); the
-/// rest is the game's own frame. `--census` lists what the screen cameras draw, `--shots DIR` each order's picture.
+/// `-- --draw-order`: the mission frame's ways of drawing side by side, interleaved with the naive draw of the same
+/// state (<see cref="BareReference"/>), without the look: the opaque draws' order (nearest first, by shader then
+/// texture, by shader then nearest), how the frame reaches the driver (flushed every N draws or once, shown late or
+/// at once, Raylib's mesh draw or the device's own), the weapon overlay's depth put down first or after a depth
+/// clear, and what the UI, the overlay and the lighting cost (each left out in turn). Prints each case's frame and
+/// its time inside the device, split into the views, the UI and the swap (with the flush; software GL finishes the
+/// frame's pixels there), the bare frame's split into its draws and its swap; the rest is the game's own frame. `--census` lists what the screen cameras draw, `--shots DIR` each order's picture.
 /// Run under `xvfb-run -a -s '-screen 0 1280x720x24'`.
 /// </summary>
 public static class DrawOrder
@@ -28,28 +29,40 @@ public static class DrawOrder
         foreach (var m in missions) { m.Look = false; RenderStage.Attach(m.World, timed); }
 
         var run = new Interleaved();
+        var bareSplits = new List<(List<double> draws, List<double> swaps)>();
         var rows = new List<(MissionWindow m, Interleaved.Case[] cases, List<double>[] render)>();
         foreach (var m in missions)
         {
-            var render = new List<double>[8];
+            var render = new List<double>[18];
+            List<double> bareDraws = new(), bareSwaps = new();
+            bareSplits.Add((bareDraws, bareSwaps));
             for (int i = 0; i < render.Length; i++) render[i] = new List<double>();
             int next = 1;
-            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.NearFirst, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true)
+            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.ByShader, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true, int flushEvery = 64, bool late = true, bool direct = true)
             {
                 var into = render[next++];
                 return run.Add(name, () =>
                 {
                     device.Order = order; device.OverlayPrepass = prepass; device.ShadeFlat = flat; device.BakedLightsOnMovingObjects = movingBaked;
+                    device.Presenter.FlushEvery = flushEvery; device.Presenter.PresentLate = late; device.DirectDraws = direct;
                     timed.Into = into;
                     Show(m.World, ui, overlay);
                 }, m.Frame);
             }
             rows.Add((m,
             [
-                run.Add("bare Raylib, default shader", () => { bare.Collect(m.World); timed.Into = null; }, bare.Draw),
-                Engine("as before: overlay after a depth clear", prepass: false),
-                Engine("by state, overlay depth first", OpaqueOrder.ByState),
-                Engine("near first, overlay depth first"),
+                run.Add("bare Raylib, default shader", () => { device.Presenter.Present(); bare.Collect(m.World); timed.Into = null; },
+                    () => { bare.Draw(); bareDraws.Add(bare.LastSplit.draws * 1000.0 / Stopwatch.Frequency); bareSwaps.Add(bare.LastSplit.swap * 1000.0 / Stopwatch.Frequency); }),
+                Engine("as before: near first, overlay after a depth clear, one flush, shown at once, Raylib's mesh draw", OpaqueOrder.NearFirst, prepass: false, flushEvery: 0, late: false, direct: false),
+                Engine("near first", OpaqueOrder.NearFirst),
+                Engine("by shader, then texture", OpaqueOrder.ByState),
+                Engine("by shader, then near first"),
+                Engine("  the same, Raylib's mesh draw", direct: false),
+                Engine("  the same, one flush, shown at once", flushEvery: 0, late: false),
+                Engine("  the same, every 64 draws, shown at once", late: false),
+                Engine("  the same, flushed every 32 draws", flushEvery: 32),
+                Engine("  the same, flushed every 128 draws", flushEvery: 128),
+                Engine("  the same, overlay after a depth clear", prepass: false),
                 Engine("  the same without the UI", ui: false),
                 Engine("  the same without the overlay", overlay: false),
                 Engine("  the same, every draw unlit", flat: true),
@@ -64,12 +77,14 @@ public static class DrawOrder
             for (int i = 0; i < cases.Length; i++)
             {
                 var c = cases[i];
-                string inside = render[i].Count > 0 ? $"  device {Interleaved.Median(render[i]),6:0.00} ms{timed.Split(render[i])}" : "";
+                var (bd, bs) = bareSplits[rows.FindIndex(x => x.m == m)];
+                string inside = render[i].Count > 0 ? $"  device {Interleaved.Median(render[i]),6:0.00} ms{timed.Split(render[i])}"
+                    : bd.Count > 0 ? $"  (draws {Interleaved.Median(bd):0.00}, swap {Interleaved.Median(bs):0.00})" : "";
                 Console.WriteLine($"  {c.Name,-34} median {c.Median,6:0.00} ms  {cases[0].Median / c.Median,5:0.00} x bare fps{inside}");
             }
             m.Frame();
             bare.Collect(m.World);
-            Console.WriteLine($"  // engine: {device.DrawCalls} draws, {device.Triangles} triangles; naive: {bare.Draws} draws, {bare.Triangles} triangles");
+            Console.WriteLine($"  // engine: {device.DrawCalls} draws, {device.Triangles} triangles, {device.ProgramSwitches} shader switches (last case's order); naive: {bare.Draws} draws, {bare.Triangles} triangles");
         }
         if (args.Contains("--census")) foreach (var m in missions) Census(m);
         if (Array.IndexOf(args, "--shots") is int at and >= 0 && at + 1 < args.Length) Shots(host, device, missions, args[at + 1]);
@@ -77,21 +92,31 @@ public static class DrawOrder
         bare.Dispose();
     }
 
-    // Each order's picture of the same spot, to see that it changes nothing on screen.
+    // Each way's picture of the same spot, to see that it changes nothing on screen.
     private static void Shots(WindowHost host, RaylibRenderDevice device, List<MissionWindow> missions, string dir)
     {
         Directory.CreateDirectory(dir);
+        device.ShadeFlat = false;
+        device.BakedLightsOnMovingObjects = true;
+        device.Presenter.FlushEvery = 64;
+        device.Presenter.PresentLate = true;
         foreach (var m in missions)
-            foreach (var (name, order, prepass) in new[] { ("near-cleared", OpaqueOrder.NearFirst, false), ("near-prepass", OpaqueOrder.NearFirst, true), ("state-prepass", OpaqueOrder.ByState, true) })
+        {
+            Show(m.World, true, true);
+            foreach (var (name, order, prepass, direct) in new[] { ("near-cleared-meshdraw", OpaqueOrder.NearFirst, false, false), ("near-prepass", OpaqueOrder.NearFirst, true, true),
+                ("state-prepass", OpaqueOrder.ByState, true, true), ("shader-prepass", OpaqueOrder.ByShader, true, true), ("shader-prepass-meshdraw", OpaqueOrder.ByShader, true, false) })
             {
                 device.Order = order;
                 device.OverlayPrepass = prepass;
+                device.DirectDraws = direct;
                 m.Frame();
                 host.Device.RequestScreenshot(Path.GetFullPath(Path.Combine(dir, $"{m.Map.Replace(' ', '-').ToLowerInvariant()}-{name}.png")));
                 m.Frame();
             }
-        device.Order = OpaqueOrder.NearFirst;
+        }
+        device.Order = OpaqueOrder.ByShader;
         device.OverlayPrepass = true;
+        device.DirectDraws = true;
     }
 
     // What the screen cameras draw, by the top object the renderer sits under and whether it may merge.

@@ -82,7 +82,7 @@ public static class RenderCompare
         (map,
         [
             // placed, and a frame run there, before the draw list is taken: the view is the engine's cases'
-            run.Add("bare Raylib, default shader", () => { look(false); frame(); bare.Collect(world); }, bare.Draw),
+            run.Add("bare Raylib, default shader", () => { look(false); frame(); device.Presenter.Present(); bare.Collect(world); }, bare.Draw),
             run.Add("engine", () => { device.ViewOffScreen = false; look(false); }, frame),
             run.Add("engine, everyday look (pp)", () => { device.ViewOffScreen = false; look(true); }, frame),
             run.Add("engine, view off screen", () => { device.ViewOffScreen = true; look(false); }, frame),
