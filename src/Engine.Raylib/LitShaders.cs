@@ -36,6 +36,8 @@ internal sealed unsafe class LitShaders : IDisposable
     private readonly bool[] failed = new bool[Slots * Slots * 2 * FogModes * Modes + 2];
     private readonly Logger? log;
     private readonly Vector4[] scratch = new Vector4[LightPicker.Max];
+    /// <summary>Light sets uploaded since the count was last cleared (the bench reads it).</summary>
+    public int LightUploads;
 
     public LitShaders(Logger? log)
     {
@@ -112,6 +114,7 @@ internal sealed unsafe class LitShaders : IDisposable
         if (n == 0) return;
         if (v.lightsPass == scene.pass && set.SequenceEqual(v.lightSet.AsSpan(0, n))) return;
         v.lightsPass = scene.pass;
+        LightUploads++;
         set.CopyTo(v.lightSet);
         Upload(s, v.locLightPos, picker.PosInvRange, set);
         Upload(s, v.locLightColor, picker.ColorInvEdge, set);

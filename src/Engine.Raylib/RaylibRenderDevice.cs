@@ -43,6 +43,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         public Texture2D texture, lightMap;
         /// <summary>Where the draw's lights start in <see cref="lightSets"/>, and how many.</summary>
         public int lightsAt, lights;
+        /// <summary>The light set hashed: equal sets sort together (a rare clash only interleaves two sets).</summary>
+        public ulong lightKey;
     }
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> transparent = new();
@@ -55,7 +57,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         : a.texture.Id != b.texture.Id ? a.texture.Id.CompareTo(b.texture.Id)
         : a.lightMap.Id != b.lightMap.Id ? a.lightMap.Id.CompareTo(b.lightMap.Id)
         : a.d.CompareTo(b.d);
-    private static readonly Comparison<DrawItem> ByShader = static (a, b) => a.v.id != b.v.id ? a.v.id.CompareTo(b.v.id) : a.d.CompareTo(b.d);
+    // A shader's draws with the same lights side by side: their light arrays are uploaded once for the run.
+    private static readonly Comparison<DrawItem> ByShader = static (a, b) =>
+        a.v.id != b.v.id ? a.v.id.CompareTo(b.v.id) : a.lightKey != b.lightKey ? a.lightKey.CompareTo(b.lightKey) : a.d.CompareTo(b.d);
     // Raylib's default texture, for a material without one.
     private static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     private readonly EPlane[] planes = new EPlane[6];
@@ -108,6 +112,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int Height => GetScreenHeight();
     public int DrawCalls { get; private set; }
     public int ProgramSwitches { get; private set; }
+    /// <summary>Light sets the last frame uploaded (a draw with the lights its shader already holds uploads none).</summary>
+    public int LightUploads => lit.LightUploads;
     /// <summary>Triangles sent by the renderers of the last frame (software GL shades every vertex on the calling thread).</summary>
     public int Triangles { get; private set; }
     public int MeshUploads => gpu.Uploads;
@@ -156,6 +162,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         DrawCalls = 0;
         Triangles = 0;
         ProgramSwitches = 0;
+        lit.LightUploads = 0;
         var rw = RenderWorld.Of(world);
         long begin = Stopwatch.GetTimestamp();
         Presenter.Begin();
@@ -461,10 +468,17 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             texture = gpu.TextureOf(m.mainTexture, frame) ?? White,
             // No light map: nothing bound to the second slot, where a shader without one would not look anyway.
             lightMap = baked ? gpu.LightMapTexture(m.lightMap!, frame) : default,
-            lightsAt = setsUsed, lights = n,
+            lightsAt = setsUsed, lights = n, lightKey = LightKey(set[..n]),
         };
         setsUsed += n;
         return true;
+    }
+
+    private static ulong LightKey(ReadOnlySpan<int> set)
+    {
+        ulong key = 14695981039346656037;
+        foreach (int i in set) key = (key ^ (uint)(i + 1)) * 1099511628211;
+        return key;
     }
 
     private void DrawList(List<DrawItem> items)

@@ -82,9 +82,12 @@ public static class DrawOrder
                     : bd.Count > 0 ? $"  (draws {Interleaved.Median(bd):0.00}, swap {Interleaved.Median(bs):0.00})" : "";
                 Console.WriteLine($"  {c.Name,-34} median {c.Median,6:0.00} ms  {cases[0].Median / c.Median,5:0.00} x bare fps{inside}");
             }
+            device.Order = OpaqueOrder.ByShader; device.OverlayPrepass = true; device.ShadeFlat = false; device.BakedLightsOnMovingObjects = true;
+            device.Presenter.FlushEvery = 64; device.Presenter.PresentLate = true; device.DirectDraws = true;
+            Show(m.World, true, true);
             m.Frame();
             bare.Collect(m.World);
-            Console.WriteLine($"  // engine: {device.DrawCalls} draws, {device.Triangles} triangles, {device.ProgramSwitches} shader switches (last case's order); naive: {bare.Draws} draws, {bare.Triangles} triangles");
+            Console.WriteLine($"  // engine: {device.DrawCalls} draws, {device.Triangles} triangles, {device.ProgramSwitches} shader switches and {device.LightUploads} light uploads (by shader); naive: {bare.Draws} draws, {bare.Triangles} triangles");
         }
         if (args.Contains("--census")) foreach (var m in missions) Census(m);
         if (Array.IndexOf(args, "--shots") is int at and >= 0 && at + 1 < args.Length) Shots(host, device, missions, args[at + 1]);
