@@ -22,6 +22,9 @@ public sealed class FramePresenter
     /// <summary>Off: Raylib's end of frame, which swaps at once.</summary>
     public bool PresentLate { get; set; } = true;
 
+    /// <summary>Every draw shaded before the next is sent: the slowest way, each draw's pixels in order, to check pictures by.</summary>
+    public bool FinishEveryDraw { get; set; }
+
     /// <summary>Frames per second to hold to when presenting late; 0 runs free (vsync, when on, paces in the swap).</summary>
     public int TargetFrameRate { get; set; }
 
@@ -54,6 +57,7 @@ public sealed class FramePresenter
     /// </summary>
     public void Drew()
     {
+        if (FinishEveryDraw) { glFinish(); return; }
         if (FlushEvery <= 0 || ++sinceFlush < FlushEvery) return;
         sinceFlush = 0;
         glFlush();
@@ -103,4 +107,5 @@ public sealed class FramePresenter
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void glFlush();
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] private static extern void glFinish();
 }

@@ -1,0 +1,74 @@
+using EntryTeam.Engine;
+using EntryTeam.Engine.Raylib;
+
+namespace EntryTeam.Bench.Rendering;
+
+/// <summary>
+/// `-- --flush-pictures DIR`: each map's spawn view with the clock stopped, drawn every way the frame can reach the
+/// driver (flushed once, every 64 draws, every draw, each draw finished before the next), in each opaque order and
+/// through Raylib's own mesh draw, saved as images; prints how many pixels of each differ from the finished, nearest-first one (by more than 2 in
+/// any channel), to see whether how the frame is handed over changes the picture.
+/// </summary>
+public static class FlushPictures
+{
+    public static void Run(string dir)
+    {
+        if (!DisplayCheck.Available(out var reason)) throw new InvalidOperationException(reason);
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
+            ?? throw new InvalidOperationException(error);
+        var device = (RaylibRenderDevice)host.Device;
+        Directory.CreateDirectory(dir);
+        foreach (var map in RenderCompare.Maps)
+        {
+            var m = MissionWindow.Load(host, map);
+            using (m.World.Enter()) m.World.Time.timeScale = 0f;
+            string? reference = null;
+            foreach (var order in new[] { OpaqueOrder.NearFirst, OpaqueOrder.ByShader })
+                foreach (var (name, flush, finish) in new[] { ("finished", 0, true), ("once", 0, false), ("64", 64, false), ("each", 1, false) })
+                {
+                    string file = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-{order}-{name}.png"));
+                    device.Order = order;
+                    device.Presenter.FlushEvery = flush;
+                    device.Presenter.FinishEveryDraw = finish;
+                    m.Frame();
+                    host.Device.RequestScreenshot(file);
+                    m.Frame();
+                    reference ??= file;
+                    Console.WriteLine($"{map}, {order}, flushed {(finish ? "and finished after every draw" : flush == 0 ? "once" : $"every {flush}")}: {Differing(reference, file)} pixels differ");
+                }
+            // and through Raylib's own mesh draw, as the device drew before it bound its own runs
+            device.Order = OpaqueOrder.NearFirst;
+            device.Presenter.FlushEvery = 0;
+            device.Presenter.FinishEveryDraw = false;
+            device.DirectDraws = false;
+            string mesh = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-meshdraw.png"));
+            m.Frame();
+            host.Device.RequestScreenshot(mesh);
+            m.Frame();
+            Console.WriteLine($"{map}, NearFirst, Raylib's mesh draw: {Differing(reference!, mesh)} pixels differ");
+            device.DirectDraws = true;
+            device.Order = OpaqueOrder.ByShader;
+            device.Presenter.FlushEvery = 64;
+            m.Shutdown();
+        }
+    }
+
+    private static unsafe int Differing(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a);
+        var ib = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height) return -1;
+            var ca = Raylib_cs.Raylib.LoadImageColors(ia);
+            var cb = Raylib_cs.Raylib.LoadImageColors(ib);
+            int n = 0;
+            for (int i = 0; i < ia.Width * ia.Height; i++)
+                if (Math.Abs(ca[i].R - cb[i].R) > 2 || Math.Abs(ca[i].G - cb[i].G) > 2 || Math.Abs(ca[i].B - cb[i].B) > 2) n++;
+            Raylib_cs.Raylib.UnloadImageColors(ca);
+            Raylib_cs.Raylib.UnloadImageColors(cb);
+            return n;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
+    }
+}
