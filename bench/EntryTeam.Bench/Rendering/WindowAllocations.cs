@@ -3,9 +3,11 @@ using EntryTeam.Engine.Raylib;
 namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
-/// `-- --frame-alloc [--frames N]`: managed bytes allocated on the frame's thread by each window frame of the
+/// `-- --frame-alloc [--frames N] [--four]`: managed bytes allocated on the frame's thread by each window frame of the
 /// offline missions in their steady state (touch controls hidden, with and without the everyday look; then
-/// with the touch controls shown), and the
+/// with the touch controls shown), `--four` adding RIVERSIDE SCHOOL with four players and every suspect in the fight
+/// (<see cref="FourPlayerMission"/>: the suspects' rare decisions, leans and calls are the paths a quiet mission
+/// never takes), and the
 /// peak working set of the process beside a bare window's (`--bare-window`, a separate process: one window
 /// clearing the screen, nothing loaded). Run under xvfb-run.
 /// </summary>
@@ -27,21 +29,35 @@ public static class WindowAllocations
                 m.Look = look;
                 if (touch) m.ShowTouchControls();
                 for (int i = 0; i < 120; i++) m.Frame();
-                long total = 0, worst = 0;
-                int allocating = 0;
-                for (int i = 0; i < frames; i++)
-                {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    m.Frame();
-                    long b = GC.GetAllocatedBytesForCurrentThread() - before;
-                    total += b;
-                    if (b > 0) allocating++;
-                    worst = Math.Max(worst, b);
-                }
-                Console.WriteLine($"{map}{(look ? ", everyday look" : "")}{(touch ? ", touch controls shown" : "")}: {total / (double)frames:0} B per frame on average, {allocating} of {frames} frames allocate, the most {worst} B");
+                Measure($"{map}{(look ? ", everyday look" : "")}{(touch ? ", touch controls shown" : "")}", m.Frame, frames);
             }
             m.Shutdown();
         }
+        if (args.Contains("--four"))
+        {
+            var team = FourPlayerMission.Start(host);
+            // the fight's first minute: every suspect's first lean and call, and the effects' pools filling
+            for (int i = 0; i < 3600; i++) team.Frame();
+            Measure($"{FourPlayerMission.Map}, four players", team.Frame, frames);
+            Console.WriteLine("// " + team.Fight());
+            team.Shutdown();
+        }
         Console.WriteLine($"// peak working set: {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 >> 20} MB");
+    }
+
+    private static void Measure(string name, Action frame, int frames)
+    {
+        long total = 0, worst = 0;
+        int allocating = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += b;
+            if (b > 0) allocating++;
+            worst = Math.Max(worst, b);
+        }
+        Console.WriteLine($"{name}: {total / (double)frames:0} B per frame on average, {allocating} of {frames} frames allocate, the most {worst} B");
     }
 }

@@ -13,16 +13,21 @@ public sealed partial class AI
 {
     // ---- state calls ----
 
-    public void GoToCoverStateRPC() => netView?.RPC(nameof(GoToCoverStateNetwork), RpcTarget.All, netView.ViewID);
+    // The view's id that four of them carry, boxed once: a fight sends them every few seconds.
+    private object?[]? viewIdArgs;
+    private object?[] ViewIdArgs() =>
+        viewIdArgs is [int id] && id == netView!.ViewID ? viewIdArgs : viewIdArgs = [netView!.ViewID];
+
+    public void GoToCoverStateRPC() => netView?.RPC(nameof(GoToCoverStateNetwork), RpcTarget.All, ViewIdArgs());
     [NetRpc(RpcSender.Anyone)] public void GoToCoverStateNetwork(int viewId) => Enter(AiState.goToCover);
 
-    public void CoverStateRPC() => netView?.RPC(nameof(CoverStateNetwork), RpcTarget.All, netView.ViewID);
+    public void CoverStateRPC() => netView?.RPC(nameof(CoverStateNetwork), RpcTarget.All, ViewIdArgs());
     [NetRpc(RpcSender.Anyone)] public void CoverStateNetwork(int viewId) => Enter(AiState.cover);
 
-    public void AimStateRPC() => netView?.RPC(nameof(AimStateNetwork), RpcTarget.All, netView.ViewID);
+    public void AimStateRPC() => netView?.RPC(nameof(AimStateNetwork), RpcTarget.All, ViewIdArgs());
     [NetRpc(RpcSender.Anyone)] public void AimStateNetwork(int viewId) => Enter(AiState.aim);
 
-    public void ShootStateRPC() => netView?.RPC(nameof(ShootStateNetwork), RpcTarget.All, netView.ViewID);
+    public void ShootStateRPC() => netView?.RPC(nameof(ShootStateNetwork), RpcTarget.All, ViewIdArgs());
     [NetRpc(RpcSender.Anyone)] public void ShootStateNetwork(int viewId) => Enter(AiState.shoot);
 
     public void ReloadStateRPC() => netView?.RPC(nameof(ReloadStateNetwork), RpcTarget.All);

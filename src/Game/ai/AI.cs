@@ -193,17 +193,24 @@ public sealed partial class AI : MonoBehaviour, ISuspectTarget, INetCallbacks
 
     public void AIPlayFootStepSound() => combat.PlayFootStep();
 
-    public void RotateCharacterPostive() => StartCoroutine(RotateCharPositive());
+    public void RotateCharacterPostive() => cover.LeanOut();
 
-    public void RotateCharacterNegative() => StartCoroutine(RotateCharNegative());
+    public void RotateCharacterNegative() => cover.LeanBack();
 
-    public void RotateCharacter180() => StartCoroutine(RotateChar180());
+    public void RotateCharacter180() => cover.TurnAbout();
 
-    public IEnumerator RotateCharPositive() => cover.LeanOut();
+    public IEnumerator RotateCharPositive() => Until(cover.LeanOut);
 
-    public IEnumerator RotateCharNegative() => cover.LeanBack();
+    public IEnumerator RotateCharNegative() => Until(cover.LeanBack);
 
-    public IEnumerator RotateChar180() => cover.TurnAbout();
+    public IEnumerator RotateChar180() => Until(cover.TurnAbout);
+
+    // A lean as a sequence to wait for; the animation events start theirs without one.
+    private IEnumerator Until(Action begin)
+    {
+        begin();
+        while (cover.Leaning) yield return null;
+    }
 
     public Vector3 GetRandomPoint() => doorsOf.GetRandomPoint();
 

@@ -48,38 +48,61 @@ internal sealed class AiCover(AI ai)
         }
     }
 
-    public IEnumerator LeanOut() => Lean(ai.startPos, ai.startRot, ai.pos, ai.rot);
+    // One lean at a time, a new one taking over from the last, stepped by one sequence per suspect that outlives
+    // its leans: a sequence per lean would allocate its state and its handle at every lean of a fight.
+    private Vector3 fromPos, fromRot, toPos, toRot;
+    private bool places;
+    private float elapsed;
+    private Coroutine? stepper;
 
-    public IEnumerator LeanBack() => Lean(ai.pos, ai.rot, ai.startPos, ai.startRot);
+    /// <summary>A lean or a turn is under way.</summary>
+    public bool Leaning { get; private set; }
 
-    private IEnumerator Lean(Vector3 fromPos, Vector3 fromRot, Vector3 toPos, Vector3 toRot)
+    public void LeanOut() => Begin(ai.startPos, ai.startRot, ai.pos, ai.rot, places: true);
+
+    public void LeanBack() => Begin(ai.pos, ai.rot, ai.startPos, ai.startRot, places: true);
+
+    /// <summary>Turns about to face the other way; it ends on its last step, without a final placement.</summary>
+    public void TurnAbout()
+    {
+        var start = ai.transform.localEulerAngles;
+        Begin(default, start, default, new Vector3(start.X, 180f, start.Z), places: false);
+    }
+
+    private void Begin(Vector3 fromPos, Vector3 fromRot, Vector3 toPos, Vector3 toRot, bool places)
+    {
+        (this.fromPos, this.fromRot, this.toPos, this.toRot, this.places) = (fromPos, fromRot, toPos, toRot, places);
+        elapsed = 0f;
+        if (stepper is not { IsDone: false }) stepper = ai.StartCoroutine(Stepper());
+        // an inactive suspect does not move
+        Leaning = !stepper.IsDone;
+        // the first pose at once, where the animation event falls
+        if (Leaning) Step();
+    }
+
+    private IEnumerator Stepper()
+    {
+        while (true)
+        {
+            yield return null;
+            if (Leaning) Step();
+        }
+    }
+
+    private void Step()
     {
         var t = ai.transform;
-        float elapsed = 0f;
-        while (elapsed <= LeanTime)
+        if (elapsed <= LeanTime)
         {
             float f = Mathf.Clamp01(elapsed / LeanTime);
             t.localEulerAngles = fromRot + (toRot - fromRot) * f;
-            t.localPosition = fromPos + (toPos - fromPos) * f;
+            if (places) t.localPosition = fromPos + (toPos - fromPos) * f;
             elapsed += Time.deltaTime;
-            yield return null;
+            return;
         }
+        Leaning = false;
+        if (!places) return;
         t.localEulerAngles = toRot;
         t.localPosition = toPos;
-    }
-
-    /// <summary>Turns about to face the other way; it ends on its last step, without a final placement.</summary>
-    public IEnumerator TurnAbout()
-    {
-        var t = ai.transform;
-        var start = t.localEulerAngles;
-        float elapsed = 0f;
-        while (elapsed <= LeanTime)
-        {
-            float f = Mathf.Clamp01(elapsed / LeanTime);
-            t.localEulerAngles = new Vector3(start.X, start.Y + (180f - start.Y) * f, start.Z);
-            elapsed += Time.deltaTime;
-            yield return null;
-        }
     }
 }

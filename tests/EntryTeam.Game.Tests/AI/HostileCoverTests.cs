@@ -82,6 +82,40 @@ public class HostileCoverTests
     }
 
     [Fact]
+    public void Leaning_turning_and_the_state_calls_of_a_fight_allocate_nothing_once_the_first_lean_has_begun()
+    {
+        using var lab = new HostileLab();
+        lab.Enter(AiState.cover);
+        var s = lab.Suspect;
+        void Round()
+        {
+            s.RotateCharacterPostive();
+            s.AimStateRPC();
+            s.RotateCharacterNegative();
+            s.CoverStateRPC();
+            s.ShootStateRPC();
+            s.GoToCoverStateRPC();
+            s.RotateCharacter180();
+        }
+        lab.In(Round);
+        lab.Seconds(0.6f);
+        // Two windows: a fight's steady calls show in both, a one-off runtime allocation on this thread in one at most.
+        var bytes = lab.In(() =>
+        {
+            var windows = new long[2];
+            for (int w = 0; w < 2; w++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 5; i++) Round();
+                windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return Math.Min(windows[0], windows[1]);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Empty(lab.Errors);
+    }
+
+    [Fact]
     public void An_enemy_trigger_keeps_where_the_last_body_to_enter_it_was_whatever_it_is()
     {
         using var lab = new HostileLab();
