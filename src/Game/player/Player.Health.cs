@@ -49,11 +49,13 @@ public partial class Player
         cameraShaker?.Shake(damageShakeParams, transform.position);
         if (heavyVest) damage = (int)(heavyVestDamagePercentage / 100f * damage);
         health -= damage;
-        if (healthText != null) healthText.text = health.ToString();
+        if (healthText != null) healthText.text = Hud.Count(health);
         if (bloodEffect != null)
         {
             SetAlpha(bloodEffect, 1f);
-            StartCoroutine(BloodEffect());
+            // a hit during the fade starts it over rather than a second fade beside it: a fight's hits allocate nothing
+            bloodElapsed = 0f;
+            if (bloodFade is not { IsDone: false }) bloodFade = StartCoroutine(BloodEffect());
         }
         if (health > 0 && damage >= bleedingDamage && !bleeding && IsMine) StartBleeding();
         if (health <= 0) Die();
@@ -107,14 +109,17 @@ public partial class Player
         base.OnDestroy();
     }
 
+    private Coroutine? bloodFade;
+    private float bloodElapsed;
+
     public IEnumerator BloodEffect()
     {
-        float elapsed = 0f;
-        while (elapsed <= bloodEffectTime)
+        bloodElapsed = 0f;
+        while (bloodElapsed <= bloodEffectTime)
         {
-            float t = bloodEffectTime > 0f ? elapsed / bloodEffectTime : 1f;
+            float t = bloodEffectTime > 0f ? bloodElapsed / bloodEffectTime : 1f;
             if (bloodEffect != null) SetAlpha(bloodEffect, 1f - Mathf.Clamp01(bloodEffectCurve.Evaluate(t)));
-            elapsed += Time.deltaTime;
+            bloodElapsed += Time.deltaTime;
             yield return null;
         }
         if (bloodEffect != null) SetAlpha(bloodEffect, 0f);

@@ -185,7 +185,13 @@ public sealed partial class NetClient
         int viewId = r.GetCount(int.MaxValue);
         int methodId = r.GetCount(Protocol.MaxMethods);
         string method = methodId == 0 ? r.GetString(Protocol.MaxNameBytes) : methodId < methodNames.Count ? methodNames[methodId] : throw new ProtocolException($"unknown method id {methodId}");
-        var args = NetValues.ReadArgs(ref r);
+        var args = NetValues.ReadArgs(ref r, rentArgs ??= RentArgs, boxedIds);
+        try { Deliver(ref r, buf, offset, length, sender, viewId, method, args); }
+        finally { ReturnArgs(args); }
+    }
+
+    private void Deliver(ref NetReader r, byte[] buf, int offset, int length, int sender, int viewId, string method, object?[] args)
+    {
         r.EnsureEnd();
         if (ignoredSenders.Contains(sender)) return;
         var view = GetView(viewId);
@@ -214,6 +220,21 @@ public sealed partial class NetClient
             Run(view, components, method, args, from);
         }
         finally { ReturnComponents(components); }
+    }
+
+    // A received call's arguments, read into an array of their count lent for the call, the view ids and other
+    // small whole numbers among them boxed once: a fight's calls arrive every few frames.
+    private readonly Stack<object?[]>?[] spareArgs = new Stack<object?[]>?[NetValues.MaxArgs + 1];
+    private readonly object?[] boxedIds = new object?[Protocol.ViewIdsPerActor];
+    private Func<int, object?[]>? rentArgs;
+
+    private object?[] RentArgs(int n) => spareArgs[n] is { Count: > 0 } spare ? spare.Pop() : new object?[n];
+
+    private void ReturnArgs(object?[] args)
+    {
+        if (args.Length == 0) return;
+        Array.Clear(args);
+        (spareArgs[args.Length] ??= new Stack<object?[]>()).Push(args);
     }
 
     // The components a call reaches, gathered into a list lent for the call: a call sent from inside a handler

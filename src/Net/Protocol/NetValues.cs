@@ -89,7 +89,10 @@ public static class NetValues
         }
     }
 
-    public static object? Read(ref NetReader r)
+    public static object? Read(ref NetReader r) => Read(ref r, null);
+
+    /// <param name="ints">Whole numbers from 0 to below its length are boxed once, in it.</param>
+    private static object? Read(ref NetReader r, object?[]? ints)
     {
         byte t = r.GetByte();
         switch (t)
@@ -97,7 +100,11 @@ public static class NetValues
             case TNull: return null;
             case TFalse: return BoxedFalse;
             case TTrue: return BoxedTrue;
-            case TInt: return r.GetInt();
+            case TInt:
+                {
+                    int v = r.GetInt();
+                    return ints != null && (uint)v < (uint)ints.Length ? ints[v] ??= v : v;
+                }
             case TFloat: return r.GetFloat();
             case TByte: return r.GetByte();
             case TString: return r.GetString(MaxStringBytes);
@@ -132,13 +139,16 @@ public static class NetValues
         for (int i = 0; i < n; i++) Skip(ref r);
     }
 
-    public static object?[] ReadArgs(ref NetReader r)
+    public static object?[] ReadArgs(ref NetReader r) => ReadArgs(ref r, static n => new object?[n], null);
+
+    /// <summary>The arguments into an array of their count that <paramref name="rent"/> gives, small whole numbers boxed as <see cref="Read(ref NetReader, object?[])"/> does.</summary>
+    public static object?[] ReadArgs(ref NetReader r, Func<int, object?[]> rent, object?[]? ints)
     {
         int n = r.GetByte();
         if (n > MaxArgs) throw new ProtocolException("too many arguments");
         if (n == 0) return [];
-        var a = new object?[n];
-        for (int i = 0; i < n; i++) a[i] = Read(ref r);
+        var a = rent(n);
+        for (int i = 0; i < n; i++) a[i] = Read(ref r, ints);
         return a;
     }
 }

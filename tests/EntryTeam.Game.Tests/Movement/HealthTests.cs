@@ -56,6 +56,31 @@ public class HealthTests
     }
 
     [Fact]
+    public void The_hits_of_a_fight_allocate_nothing_once_the_first_has_shown()
+    {
+        using var rig = new MovementRig();
+        var p = rig.player;
+        // hits half a fade apart: the later ones land while the overlay still fades
+        long Hit()
+        {
+            long bytes = rig.In(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                p.TakeDamage(1);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            rig.StepSeconds(p.bloodEffectTime * 0.5f);
+            return bytes;
+        }
+        Hit();
+        // Two windows: a hit's steady cost shows in both, a one-off runtime allocation on this thread in one at most.
+        var windows = new long[2];
+        for (int i = 0; i < 10; i++) windows[i / 5] += Hit();
+        Assert.Equal(0, Math.Min(windows[0], windows[1]));
+        Assert.Equal("89", p.healthText!.text);
+    }
+
+    [Fact]
     public void A_wound_bleeds_with_a_rising_vignette_until_the_syringe_stops_it()
     {
         using var rig = new MovementRig();
