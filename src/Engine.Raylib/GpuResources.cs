@@ -159,6 +159,14 @@ internal sealed unsafe class GpuResources : IDisposable
         return tex;
     }
 
+    /// <summary>Frees the uploads of meshes the scene no longer draws, and empties the list.</summary>
+    public void Release(List<Mesh> released)
+    {
+        foreach (var m in released)
+            if (meshes.Remove(m, out var g)) UnloadMesh(g.mesh);
+        released.Clear();
+    }
+
     /// <summary>Frees what was not used for <paramref name="idleFrames"/> frames.</summary>
     public void Sweep(int frame, int idleFrames)
     {
@@ -183,6 +191,21 @@ internal sealed unsafe class GpuResources : IDisposable
         images.Clear();
         foreach (var t in lightMaps.Values) UnloadTexture(t.tex);
         lightMaps.Clear();
+    }
+
+    /// <summary>What is uploaded now, for the memory bench: counts and the bytes the driver holds for each kind.</summary>
+    internal string Census()
+    {
+        long meshBytes = 0;
+        foreach (var g in meshes.Values) meshBytes += (long)g.mesh.VertexCount * 44 + (g.mesh.Indices != null ? g.mesh.TriangleCount * 6 : 0);
+        long targetBytes = 0;
+        foreach (var g in targets.Values) targetBytes += (long)g.rt.Texture.Width * g.rt.Texture.Height * 8;
+        long mapBytes = 0;
+        foreach (var l in lightMaps.Keys) mapBytes += (long)l.width * l.height * 4;
+        long imageBytes = 0;
+        foreach (var t in images.Values) if (t is { } tex) imageBytes += (long)tex.Width * tex.Height * 4;
+        return $"{meshes.Count} meshes ({meshBytes >> 20} MB), {targets.Count} render targets ({targetBytes >> 20} MB), "
+            + $"{lightMaps.Count} light maps ({mapBytes >> 20} MB), {images.Count} images ({imageBytes >> 20} MB)";
     }
 
     public static RlColor ToRl(Color c)

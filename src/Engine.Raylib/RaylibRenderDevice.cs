@@ -164,6 +164,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         ProgramSwitches = 0;
         lit.LightUploads = 0;
         var rw = RenderWorld.Of(world);
+        if (rw.released.Count > 0) gpu.Release(rw.released);
         long begin = Stopwatch.GetTimestamp();
         Presenter.Begin();
         long start = Stopwatch.GetTimestamp();

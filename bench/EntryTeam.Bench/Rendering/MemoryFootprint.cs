@@ -8,7 +8,10 @@ namespace EntryTeam.Bench.Rendering;
 /// `-- --memory bare|MAP [--frames N]`: one process, one window at 1280x720: either a bare Raylib-cs loop
 /// clearing the screen (the reference), or the game's offline mission on MAP seen by its player; after N frames the
 /// peak working set and where the resident memory lies (the managed heap, other anonymous memory, mapped files)
-/// are printed. Run each in its own process under xvfb-run, the reference in the same run.
+/// are printed, with what the device has uploaded and compiled. Run each in its own process under xvfb-run, the
+/// reference in the same run. MEM_PEAKS=1 prints what the resident memory is made of each time it climbs 4 MB past
+/// its highest; MEM_MAPS=1 the resident memory of each mapping at every step; MEM_EXIT=1 ends the process at the
+/// mission's steady state without cleaning up, so a heap profiler (heaptrack) shows what is live then as leaked.
 /// </summary>
 public static class MemoryFootprint
 {
@@ -33,11 +36,16 @@ public static class MemoryFootprint
         }
         using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
             ?? throw new InvalidOperationException(error);
+        device = host.Device;
+        if (Environment.GetEnvironmentVariable("MEM_PEAKS") == "1") new Thread(Sampler) { IsBackground = true }.Start();
         Report("  window open");
         var m = MissionWindow.Load(host, what, stage: Report);
+        Console.WriteLine($"  light bake: {m.World.GetService<EntryTeam.Game.Mission.MissionSceneBuilder.Built>()?.LightBake}");
         m.Look = true;
         for (int i = 0; i < frames; i++) m.Frame();
         Report($"mission {what}");
+        // for a heap profiler: what is live now shows as never freed
+        if (Environment.GetEnvironmentVariable("MEM_EXIT") == "1") { Console.Out.Flush(); _exit(0); }
         // how much of that is garbage the quiet frames never collect (no frame allocates, so no collection comes)
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         var pause = Stopwatch.StartNew();
@@ -69,9 +77,64 @@ public static class MemoryFootprint
     // glibc's view of the native heap (Raylib's and the GL driver's allocations)
     private struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
     [System.Runtime.InteropServices.DllImport("libc")] private static extern MallInfo2 mallinfo2();
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern void _exit(int code);
+
+    private static RaylibRenderDevice? device;
+    private static volatile string stage = "start";
+
+    // Each time the resident size climbs 4 MB past its highest, what it is made of then.
+    private static void Sampler()
+    {
+        long max = 0;
+        while (true)
+        {
+            var status = File.ReadAllLines("/proc/self/status").Select(l => l.Split(':', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1].Trim());
+            long Kb(string key) => status.TryGetValue(key, out var v) ? long.Parse(v.Split(' ')[0]) : 0;
+            long rss = Kb("VmRSS");
+            if (rss > max + 4096)
+            {
+                max = rss;
+                var mi = mallinfo2();
+                Console.WriteLine($"      rss {rss >> 10} MB after '{stage}': {Kb("RssAnon") >> 10} anon + {Kb("RssFile") >> 10} files + {Kb("RssShmem") >> 10} shared; managed {GC.GetTotalMemory(false) >> 20} MB, native in use {(long)(mi.uordblks + mi.hblkhd) >> 20} MB, free kept {(long)mi.fordblks >> 20} MB");
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    // What the device has uploaded and compiled (its private holdings, read for the bench alone).
+    private static string Uploaded(RaylibRenderDevice d)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        object? Field(object o, string name) => o.GetType().GetField(name, Private)?.GetValue(o);
+        var gpu = (GpuResources)Field(d, "gpu")!;
+        int Compiled(object? holder) => Field(holder!, "variants") is Array a ? a.Cast<object?>().Count(x => x != null) : -1;
+        int posts = Field(d, "postTargets") is System.Collections.ICollection c ? c.Count : -1;
+        return $"{gpu.Census()}, {posts} view targets, {Compiled(Field(d, "lit"))} lit shader variants, {Compiled(Field(d, "post"))} look variants";
+    }
+
+    // Resident kilobytes by mapping: the brk heap, anonymous mappings by size, each file, shared memory.
+    private static string Mappings()
+    {
+        var by = new Dictionary<string, long>();
+        string key = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':'))
+            {
+                var range = parts[0].Split('-');
+                long size = (Convert.ToInt64(range[1], 16) - Convert.ToInt64(range[0], 16)) >> 10;
+                string name = parts.Length >= 6 ? string.Join(' ', parts[5..]) : "";
+                key = name == "" ? $"anon {(size >= 65536 ? ">=64M" : size >= 8192 ? ">=8M" : size >= 1024 ? ">=1M" : "<1M")}" : name.StartsWith('/') ? (name.Contains("/dev/shm") || name.Contains("memfd") ? "shm " + name : Path.GetFileName(name)) : name;
+            }
+            else if (parts.Length >= 2 && parts[0] == "Rss:") by[key] = by.GetValueOrDefault(key) + long.Parse(parts[1]);
+        }
+        return string.Join("\n", by.Where(p => p.Value >= 1024).OrderByDescending(p => p.Value).Select(p => $"      {p.Value >> 10,5} MB  {p.Key}"));
+    }
 
     private static void Report(string what)
     {
+        stage = what.Trim();
         var mi = mallinfo2();
         var status = File.ReadAllLines("/proc/self/status").Select(l => l.Split(':', 2)).Where(p => p.Length == 2)
             .ToDictionary(p => p[0], p => p[1].Trim());
@@ -82,5 +145,7 @@ public static class MemoryFootprint
             + $"managed heap {gc.HeapSizeBytes >> 20} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB committed), "
             + $"native heap {(long)(mi.uordblks + mi.hblkhd) >> 20} MB in use ({(long)mi.hblkhd >> 20} MB of it in large blocks, {(long)mi.fordblks >> 20} MB free kept), "
             + $"{AppDomain.CurrentDomain.GetAssemblies().Length} assemblies, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled");
+        if (device != null) Console.WriteLine($"    uploaded: {Uploaded(device)}");
+        if (Environment.GetEnvironmentVariable("MEM_MAPS") == "1") Console.WriteLine(Mappings());
     }
 }

@@ -26,6 +26,12 @@ public sealed class RenderWorld
 
     public static RenderWorld Of(World w) => w.RequireService<RenderWorld>();
 
+    /// <summary>
+    /// Meshes the scene has replaced for good (the light bake's mapped copies stand in for the merged ones): the
+    /// device frees their uploads at its next frame instead of when they have gone undrawn long enough.
+    /// </summary>
+    public readonly List<Mesh> released = new();
+
     internal void Add(Renderer r)
     {
         if (r.registryIndex >= 0) return;

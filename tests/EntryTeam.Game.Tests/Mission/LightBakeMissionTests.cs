@@ -51,12 +51,12 @@ public sealed class LightBakeMissionTests : IDisposable
     }
 
     [Fact]
-    public void A_drawn_level_gets_its_light_maps_off_the_main_thread_and_the_next_build_reads_them_from_the_cache()
+    public void A_drawn_level_gets_its_light_maps_off_the_main_thread_and_the_next_build_reads_them_from_the_cache_and_its_merged_meshes_go()
     {
         var cache = new DiskCache(cacheDir);
         for (int run = 0; run < 2; run++)
         {
-            var (host, _, built) = Build(drawn: true, cache);
+            var (host, world, built) = Build(drawn: true, cache);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (built.LightBake == null && clock.Elapsed.TotalSeconds < 60) { host.Step(); Thread.Sleep(5); }
             var result = Assert.IsType<StaticLightBake.Result>(built.LightBake);
@@ -67,6 +67,10 @@ public sealed class LightBakeMissionTests : IDisposable
                 Assert.NotNull(b.material!.lightMap);
                 Assert.Equal(b.mesh!.vertexCount, b.mesh.uv2.Length);
             });
+            // the merged meshes the mapped ones replaced are handed to the device to free, and nothing still drawn
+            var released = RenderWorld.Of(world).released;
+            Assert.Equal(built.Batches.Count(b => !b.material!.unlit), released.Count);
+            Assert.DoesNotContain(released, m => built.Batches.Any(b => ReferenceEquals(b.mesh, m)));
         }
     }
 }

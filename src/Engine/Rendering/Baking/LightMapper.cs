@@ -29,8 +29,18 @@ public sealed class LightMapper
     public Mesh Mesh { get; }
     public int Width { get; }
     public int Height { get; }
-    public IReadOnlyList<Texel> Texels => texels;
-    private readonly List<Texel> texels = new();
+    /// <summary>
+    /// The texels' samples, worked out on first use: only a bake reads them, and a layout whose light comes from the
+    /// disk cache never does (the larger map's samples are tens of megabytes).
+    /// </summary>
+    public IReadOnlyList<Texel> Texels => texels ??= Sample();
+    private Texel[]? texels;
+    public int TexelCount { get; }
+    // What the samples are made from, until they are.
+    private List<Chart>? charts;
+    private Vector3[]? sourceVertices;
+    private int[]? sourceTriangles;
+    private readonly float texel;
     /// <summary>Each chart's run of <see cref="Texels"/>: where it starts and its size, rows first.</summary>
     public IReadOnlyList<(int first, int width, int height)> Charts => chartRuns;
     private readonly List<(int, int, int)> chartRuns = new();
@@ -96,27 +106,15 @@ public sealed class LightMapper
         }
         (Width, Height) = Pack(charts);
 
-        // Texel samples: each texel's centre on the chart's plane, pulled onto the nearest of its triangles, so
-        // padding and gaps repeat the light at the edge instead of whatever lies beyond it.
         foreach (var c in charts)
         {
-            chartRuns.Add((texels.Count, c.width, c.height));
-            for (int y = 0; y < c.height; y++)
-                for (int x = 0; x < c.width; x++)
-                {
-                    var q = c.min + new Vector2(x - Pad, y - Pad) * texel;
-                    var onPlane = Unproject(q, c);
-                    var best = onPlane;
-                    float bestD = float.MaxValue;
-                    foreach (int i in c.triangles)
-                    {
-                        var p = ClosestOnTriangle(onPlane, v[t[3 * i]], v[t[3 * i + 1]], v[t[3 * i + 2]]);
-                        float d = Vector3.DistanceSquared(p, onPlane);
-                        if (d < bestD) { bestD = d; best = p; }
-                    }
-                    texels.Add(new Texel((c.y + y) * Width + c.x + x, best, c.normal));
-                }
+            chartRuns.Add((TexelCount, c.width, c.height));
+            TexelCount += c.width * c.height;
         }
+        this.charts = charts;
+        this.texel = texel;
+        sourceVertices = v;
+        sourceTriangles = t;
 
         // The mesh again, each corner with its chart's coordinate (a vertex shared by two charts becomes two).
         var remap = new Dictionary<(int vertex, int chart), int>();
@@ -148,6 +146,36 @@ public sealed class LightMapper
             uv2 = uv2.ToArray(), triangles = tri,
         };
         Mesh.RecalculateBounds();
+    }
+
+    private Texel[] Sample()
+    {
+        var samples = new Texel[TexelCount];
+        var v = sourceVertices!;
+        var t = sourceTriangles!;
+        int at = 0;
+        // Each texel's centre on the chart's plane, pulled onto the nearest of its triangles, so padding and gaps
+        // repeat the light at the edge instead of whatever lies beyond it.
+        foreach (var c in charts!)
+        {
+            for (int y = 0; y < c.height; y++)
+                for (int x = 0; x < c.width; x++)
+                {
+                    var q = c.min + new Vector2(x - Pad, y - Pad) * texel;
+                    var onPlane = Unproject(q, c);
+                    var best = onPlane;
+                    float bestD = float.MaxValue;
+                    foreach (int i in c.triangles)
+                    {
+                        var p = ClosestOnTriangle(onPlane, v[t[3 * i]], v[t[3 * i + 1]], v[t[3 * i + 2]]);
+                        float d = Vector3.DistanceSquared(p, onPlane);
+                        if (d < bestD) { bestD = d; best = p; }
+                    }
+                    samples[at++] = new Texel((c.y + y) * Width + c.x + x, best, c.normal);
+                }
+        }
+        charts = null; sourceVertices = null; sourceTriangles = null;
+        return samples;
     }
 
     private static Vector2 Project(Vector3 p, int axis) => axis switch { 0 => new(p.Z, p.Y), 1 => new(p.X, p.Z), _ => new(p.X, p.Y) };

@@ -44,7 +44,7 @@ public static class StaticLightBake
             var layouts = targets.Select(t => new LightMapper(t.mesh, settings.texel)).ToList();
             var result = new Result
             {
-                Meshes = layouts.Count, Texels = layouts.Sum(l => l.Texels.Count), Lights = lights.Length,
+                Meshes = layouts.Count, Texels = layouts.Sum(l => l.TexelCount), Lights = lights.Length,
                 Occluders = occluders.Sum(o => o.mesh.triangleCount),
                 Key = Key(targets.Select(t => t.mesh), occluders, lights, ambient, settings),
             };
@@ -75,7 +75,7 @@ public static class StaticLightBake
                 foreach (var (start, w, h) in l.Charts)
                     for (int y = 0; y < h; y += 2)
                         for (int x = 0; x < w; x += 2) gather[first + start + y * w + x] = true;
-                first += l.Texels.Count;
+                first += l.TexelCount;
             }
             var (direct, indirect, open) = LightBaker.Bake(points, scene, gather);
             var maps = new List<LightMap>();
@@ -136,6 +136,8 @@ public static class StaticLightBake
                 var (r, _) = targets[i];
                 var (layout, map) = baked[i];
                 if (r.gameObject == null || r.material == null) continue;
+                // where something draws the world, its upload of the merged mesh goes now
+                if (r.mesh is { } replaced && r.World.GetService<RenderStage>() != null) RenderWorld.Of(r.World).released.Add(replaced);
                 r.mesh = layout.Mesh;
                 var m = r.material.Clone();
                 m.lightMap = map;
