@@ -1,9 +1,13 @@
 namespace EntryTeam.Engine;
 
-/// <summary>PCM sound in memory: mono or interleaved stereo floats in [-1, 1]. Shared, read-only while playing.</summary>
+/// <summary>
+/// PCM sound in memory: mono or interleaved stereo, given and read as floats in [-1, 1] and held as 16-bit samples
+/// (what a sound card plays; half the memory of floats, and a world's banks hold some ten megabytes of floats).
+/// Shared, read-only while playing.
+/// </summary>
 public sealed class AudioClip
 {
-    private float[] data;
+    private short[] data;
     private int channelCount, rate, frames;
     // Set while the samples are still being made (see Later); the first reader waits for them or makes them itself.
     private volatile Lazy<AudioClip>? making;
@@ -15,7 +19,7 @@ public sealed class AudioClip
     public int samples { get { Ready(); return frames; } }
     public float length => samples / (float)frequency;
 
-    private AudioClip(string name, float[] data, int channels, int frequency)
+    private AudioClip(string name, short[] data, int channels, int frequency)
     {
         this.name = name ?? "";
         this.data = data;
@@ -32,7 +36,7 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip Later(string name, Func<AudioClip> make)
     {
-        var clip = new AudioClip(name, [], 1, 1000);
+        var clip = new AudioClip(name, Array.Empty<short>(), 1, 1000);
         var lazy = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         clip.making = lazy;
         // A window's launch starts the workers after its first frame (see FirstFrameGate); a reader before then makes the clip itself.
@@ -68,10 +72,10 @@ public sealed class AudioClip
     {
         Check(name, channels, frequency);
         if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), $"clip '{name}': negative length");
-        return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
+        return new AudioClip(name, new short[lengthSamples * channels], channels, frequency);
     }
 
-    /// <summary>A clip over <paramref name="interleaved"/> (taken, not copied).</summary>
+    /// <summary>A clip of <paramref name="interleaved"/>, to 16 bits.</summary>
     public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
@@ -79,7 +83,17 @@ public sealed class AudioClip
         if (interleaved.Length % channels != 0) throw new ArgumentException($"clip '{name}': {interleaved.Length} samples do not split into {channels} channels");
         for (int i = 0; i < interleaved.Length; i++)
             if (!float.IsFinite(interleaved[i])) throw new ArgumentException($"clip '{name}': sample {i} is not a number");
-        return new AudioClip(name, interleaved, channels, frequency);
+        var pcm = new short[interleaved.Length];
+        Encode(interleaved, pcm);
+        return new AudioClip(name, pcm, channels, frequency);
+    }
+
+    /// <summary>The 16-bit sample's value: a 16-bit file's samples come back exactly as it holds them.</summary>
+    public const float SampleScale = 1f / 32768f;
+
+    private static void Encode(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (int i = 0; i < from.Length; i++) to[i] = (short)Math.Clamp((int)MathF.Round(from[i] * 32768f), short.MinValue, short.MaxValue);
     }
 
     private static void Check(string name, int channels, int frequency)
@@ -88,16 +102,28 @@ public sealed class AudioClip
         if (frequency is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), $"clip '{name}': sample rate {frequency}");
     }
 
-    /// <summary>The interleaved samples, for the mixer and for tests.</summary>
-    public ReadOnlySpan<float> Data { get { Ready(); return data; } }
-    internal float[] RawData { get { Ready(); return data; } }
+    /// <summary>A copy of the interleaved samples as floats (tools and tests; the mixer reads <see cref="RawData"/>).</summary>
+    public float[] Data
+    {
+        get
+        {
+            Ready();
+            var f = new float[data.Length];
+            for (int i = 0; i < f.Length; i++) f[i] = data[i] * SampleScale;
+            return f;
+        }
+    }
+
+    /// <summary>The interleaved 16-bit samples, for the mixer (times <see cref="SampleScale"/>).</summary>
+    internal short[] RawData { get { Ready(); return data; } }
 
     public bool GetData(float[] buffer, int offsetSamples)
     {
         Ready();
         int start = offsetSamples * channels;
         if (start < 0 || start > data.Length) return false;
-        Array.Copy(data, start, buffer, 0, Math.Min(buffer.Length, data.Length - start));
+        int n = Math.Min(buffer.Length, data.Length - start);
+        for (int i = 0; i < n; i++) buffer[i] = data[start + i] * SampleScale;
         return true;
     }
 
@@ -106,7 +132,7 @@ public sealed class AudioClip
         Ready();
         int start = offsetSamples * channels;
         if (start < 0 || start > data.Length) return false;
-        Array.Copy(buffer, 0, data, start, Math.Min(buffer.Length, data.Length - start));
+        Encode(buffer.AsSpan(0, Math.Min(buffer.Length, data.Length - start)), data.AsSpan(start));
         return true;
     }
 

@@ -227,8 +227,10 @@ public sealed class AudioMixer : ILateStage
         int n = v.clip.samples;
         if (n == 0) return true;
         bool stereo = v.clip.channels == 2;
-        float l = v.gainL, r = v.gainR;
-        float dl = (gl - l) / frames, dr = (gr - r) / frames;
+        // the samples are 16-bit: the gains carry their scale
+        const float k = AudioClip.SampleScale;
+        float l = v.gainL * k, r = v.gainR * k;
+        float dl = (gl - v.gainL) * k / frames, dr = (gr - v.gainR) * k / frames;
         double pos = v.position;
         var buf = mix;
         bool ended = false;

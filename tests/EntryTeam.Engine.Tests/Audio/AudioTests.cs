@@ -170,6 +170,23 @@ public class AudioFileTests
     }
 
     [Fact]
+    public void A_clip_holds_its_samples_to_16_bits_and_gives_back_what_it_was_given_to_within_one_step()
+    {
+        var given = new[] { 0f, 0.3f, -0.3f, 0.99999f, -1f, 1e-6f };
+        var clip = AudioClip.Create("c", given, 1, 48000);
+        var back = new float[given.Length];
+        Assert.True(clip.GetData(back, 0));
+        for (int i = 0; i < given.Length; i++) Assert.InRange(back[i] - given[i], -AudioClip.SampleScale, AudioClip.SampleScale);
+        // written over from a frame on, and read from there
+        Assert.True(clip.SetData([0.5f, -0.25f], 4));
+        var tail = new float[2];
+        Assert.True(clip.GetData(tail, 4));
+        Assert.Equal([0.5f, -0.25f], tail);
+        Assert.Equal(0.5f, clip.Data[4]);
+        Assert.False(clip.GetData(tail, 7));
+    }
+
+    [Fact]
     public void A_synthesized_clip_survives_a_wav_round_trip_in_stereo()
     {
         var src = AudioClip.Create("s", new[] { 0.25f, -0.25f, 0.5f, -0.5f }, 2, 44100);
