@@ -6,7 +6,7 @@ using System.Security.Cryptography;
 namespace EntryTeam.Engine;
 
 /// <summary>
-/// A navigation bake kept in the <see cref="DiskCache"/> between runs: the nodes, their links and the eroded walkable
+/// A navigation bake kept in the <see cref="DiskCache"/> between runs: the nodes, their links (a byte each) and the eroded walkable
 /// flags (two thirds of a school's bake), keyed by a hash of everything the bake reads (the settings and every source
 /// box), so a map or a setting that changes misses and bakes again. An entry that does not hold together is dropped
 /// with a warning and rebuilt.
@@ -14,7 +14,7 @@ namespace EntryTeam.Engine;
 internal static class NavGridCache
 {
     // Bumped whenever the bake's output or this layout changes, so an old entry is never read as a new one.
-    private const int Version = 1;
+    private const int Version = 2;
     private const int HeaderBytes = 7 * 4;
 
     public static string Key(NavMeshBuildSettings s, float cellSize, int width, int depth, Vector3 origin, ReadOnlySpan<NavMeshGrid.SourceBox> boxes)
@@ -36,7 +36,7 @@ internal static class NavGridCache
     public static void Store(DiskCache cache, string key, NavMeshGrid g)
     {
         int n = g.NodeCount, cells = g.cellStart.Length;
-        var bytes = new byte[HeaderBytes + cells * 4 + n * 4 + n * 4 + n * 8 * 4 + n];
+        var bytes = new byte[HeaderBytes + cells * 4 + n * 4 + n * 4 + n * 8 + n];
         var span = bytes.AsSpan();
         Header(span, g.width, g.depth, g.cellSize, g.origin, n);
         int at = HeaderBytes;
@@ -60,21 +60,21 @@ internal static class NavGridCache
         return new NavMeshGrid(s, cellSize, width, depth, origin, r.cellStart, r.nodeY, r.nodeCell, (r.links, r.walkable));
     }
 
-    private static (int[] cellStart, float[] nodeY, int[] nodeCell, int[] links, bool[] walkable)? Read(byte[] bytes, float cellSize, int width, int depth, Vector3 origin)
+    private static (int[] cellStart, float[] nodeY, int[] nodeCell, byte[] links, bool[] walkable)? Read(byte[] bytes, float cellSize, int width, int depth, Vector3 origin)
     {
         if (bytes.Length < HeaderBytes) return null;
         var span = bytes.AsSpan();
         Span<byte> expect = stackalloc byte[HeaderBytes];
         int n = BinaryPrimitives.ReadInt32LittleEndian(span[(HeaderBytes - 4)..]);
         long cells = (long)width * depth + 1;
-        if (n < 0 || bytes.Length != HeaderBytes + cells * 4 + (long)n * (4 + 4 + 32 + 1)) return null;
+        if (n < 0 || bytes.Length != HeaderBytes + cells * 4 + (long)n * (4 + 4 + 8 + 1)) return null;
         Header(expect, width, depth, cellSize, origin, n);
         if (!span[..HeaderBytes].SequenceEqual(expect)) return null;
         int at = HeaderBytes;
         var cellStart = Take<int>(span, ref at, (int)cells);
         var nodeY = Take<float>(span, ref at, n);
         var nodeCell = Take<int>(span, ref at, n);
-        var links = Take<int>(span, ref at, n * 8);
+        var links = Take<byte>(span, ref at, n * 8);
         var walkable = new bool[n];
         for (int i = 0; i < n; i++)
         {
@@ -90,7 +90,20 @@ internal static class NavGridCache
             for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
                 if (nodeCell[k] != c || !float.IsFinite(nodeY[k])) return null;
         }
-        foreach (var l in links) if (l < -1 || l >= n) return null;
+        // A link names a node of the neighbouring cell by its place there: the cell must be on the grid and hold it.
+        for (int k = 0; k < n; k++)
+        {
+            int ci = nodeCell[k] % width, cj = nodeCell[k] / width;
+            for (int dir = 0; dir < 8; dir++)
+            {
+                int slot = links[k * 8 + dir];
+                if (slot == NavMeshGrid.NoLink) continue;
+                int i = ci + NavMeshGrid.Dx[dir], j = cj + NavMeshGrid.Dz[dir];
+                if ((uint)i >= (uint)width || (uint)j >= (uint)depth) return null;
+                int cell = j * width + i;
+                if (slot >= cellStart[cell + 1] - cellStart[cell]) return null;
+            }
+        }
         return (cellStart, nodeY, nodeCell, links, walkable);
     }
 

@@ -12,8 +12,8 @@ namespace EntryTeam.Engine;
 /// </summary>
 public sealed class NavMeshGrid
 {
-    private static readonly int[] Dx = { 1, 1, 0, -1, -1, -1, 0, 1 };
-    private static readonly int[] Dz = { 0, 1, 1, 1, 0, -1, -1, -1 };
+    internal static readonly int[] Dx = { 1, 1, 0, -1, -1, -1, 0, 1 };
+    internal static readonly int[] Dz = { 0, 1, 1, 1, 0, -1, -1, -1 };
     private const float Sqrt2 = 1.41421356f;
 
     public readonly NavMeshBuildSettings settings;
@@ -29,7 +29,14 @@ public sealed class NavMeshGrid
     internal readonly int[] cellStart;       // nodes of cell c: [cellStart[c], cellStart[c+1])
     internal readonly float[] nodeY;
     internal readonly int[] nodeCell;
-    internal readonly int[] links;           // node * 8 + dir -> node or -1
+    /// <summary>
+    /// Per node and direction (node * 8 + dir): which node of the neighbouring cell the link reaches, counted from
+    /// that cell's first, or <see cref="NoLink"/>; a byte where a node index took four (see <see cref="Link"/>).
+    /// </summary>
+    internal readonly byte[] links;
+    internal const byte NoLink = 255;
+    /// <summary>How far the cell index moves one step in each direction.</summary>
+    private readonly int[] cellStep = new int[8];
     internal readonly bool[] walkable;       // after erosion
     internal readonly int[] blocked;         // carve counters
     private readonly bool[] open;            // walkable and not blocked
@@ -66,12 +73,13 @@ public sealed class NavMeshGrid
     /// <param name="linked">The links and the eroded walkable flags of an earlier bake of the same nodes (from the disk
     /// cache), or null to work them out.</param>
     internal NavMeshGrid(NavMeshBuildSettings s, float cs, int w, int d, Vector3 origin, int[] cellStart, float[] nodeY, int[] nodeCell,
-        (int[] links, bool[] walkable)? linked = null)
+        (byte[] links, bool[] walkable)? linked = null)
     {
         settings = s; cellSize = cs; width = w; depth = d; this.origin = origin;
         this.cellStart = cellStart; this.nodeY = nodeY; this.nodeCell = nodeCell;
         int n = nodeY.Length;
-        links = linked?.links ?? new int[n * 8];
+        for (int dir = 0; dir < 8; dir++) cellStep[dir] = Dx[dir] + Dz[dir] * w;
+        links = linked?.links ?? new byte[n * 8];
         walkable = linked?.walkable ?? new bool[n];
         blocked = new int[n];
         open = new bool[n];
@@ -293,7 +301,7 @@ public sealed class NavMeshGrid
             int ci = cell % width, cj = cell / width;
             float y = nodeY[node];
             for (int dir = 0; dir < 8; dir += 2)
-                links[node * 8 + dir] = FindLinked(ci + Dx[dir], cj + Dz[dir], y, climb);
+                links[node * 8 + dir] = SlotOf(FindLinked(ci + Dx[dir], cj + Dz[dir], y, climb));
         }
         // Diagonals only where both sides are open (no cutting past wall corners).
         for (int node = 0; node < n; node++)
@@ -302,12 +310,27 @@ public sealed class NavMeshGrid
             int ci = cell % width, cj = cell / width;
             for (int dir = 1; dir < 8; dir += 2)
             {
-                int a = links[node * 8 + dir - 1], b = links[node * 8 + (dir + 1) % 8];
+                int a = Link(node, dir - 1), b = Link(node, (dir + 1) % 8);
                 int target = FindLinked(ci + Dx[dir], cj + Dz[dir], nodeY[node], climb);
-                if (a < 0 || b < 0 || target < 0) { links[node * 8 + dir] = -1; continue; }
-                links[node * 8 + dir] = target;
+                links[node * 8 + dir] = a < 0 || b < 0 ? NoLink : SlotOf(target);
             }
         }
+    }
+
+    // A node as its place in its cell (a cell of more than 255 floors, which no map has, keeps the first 255 linked).
+    private byte SlotOf(int node)
+    {
+        if (node < 0) return NoLink;
+        int slot = node - cellStart[nodeCell[node]];
+        return slot < NoLink ? (byte)slot : NoLink;
+    }
+
+    /// <summary>The node the link from <paramref name="node"/> in <paramref name="dir"/> reaches, or -1.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int Link(int node, int dir)
+    {
+        int slot = links[node * 8 + dir];
+        return slot == NoLink ? -1 : cellStart[nodeCell[node] + cellStep[dir]] + slot;
     }
 
     private int FindLinked(int i, int j, float y, float climb)
@@ -335,7 +358,7 @@ public sealed class NavMeshGrid
             dist[i] = float.PositiveInfinity;
             // Any missing neighbour, diagonals too (a lone wall crossing has all four sides but no corners).
             for (int dir = 0; dir < 8; dir++)
-                if (links[i * 8 + dir] < 0) { dist[i] = cellSize * 0.5f; break; }
+                if (links[i * 8 + dir] == NoLink) { dist[i] = cellSize * 0.5f; break; }
             if (dist[i] < float.PositiveInfinity) h.Push(i, dist[i]);
         }
         while (h.Count > 0)
@@ -344,7 +367,7 @@ public sealed class NavMeshGrid
             if (dn > dist[node]) continue;
             for (int dir = 0; dir < 8; dir++)
             {
-                int m = links[node * 8 + dir];
+                int m = Link(node, dir);
                 if (m < 0) continue;
                 float nd = dn + ((dir & 1) != 0 ? cellSize * Sqrt2 : cellSize);
                 if (nd < dist[m]) { dist[m] = nd; h.Push(m, nd); }
@@ -385,7 +408,7 @@ public sealed class NavMeshGrid
         int bits = 0;
         for (int dir = 0; dir < 8; dir++)
         {
-            int m = links[node * 8 + dir];
+            int m = Link(node, dir);
             if (m < 0 || !open[m]) bits |= 1 << dir;
             else if (nodeY[m] != nodeY[node]) bits |= 0x100 << dir;
         }
@@ -457,7 +480,7 @@ public sealed class NavMeshGrid
         var c = NodePosition(node);
         float fx = (p.X - c.X) / cellSize, fz = (p.Z - c.Z) / cellSize;
         int dx = fx >= 0f ? 0 : 4, dz = fz >= 0f ? 2 : 6;
-        int nx = links[node * 8 + dx], nz = links[node * 8 + dz];
+        int nx = Link(node, dx), nz = Link(node, dz);
         float y = nodeY[node];
         float yx = nx >= 0 ? nodeY[nx] : y, yz = nz >= 0 ? nodeY[nz] : y;
         return y + (yx - y) * MathF.Min(1f, MathF.Abs(fx)) + (yz - y) * MathF.Min(1f, MathF.Abs(fz));
@@ -500,7 +523,7 @@ public sealed class NavMeshGrid
             }
             else if (tMaxX < tMaxZ) { dir = sx > 0 ? 0 : 4; i += sx; tMaxX += tDeltaX; }
             else { dir = sz > 0 ? 2 : 6; j += sz; tMaxZ += tDeltaZ; }
-            int next = links[node * 8 + dir];
+            int next = Link(node, dir);
             if (!Open(next)) return -1;
             node = next;
             lastOpen = node;
@@ -625,7 +648,7 @@ public sealed class NavMeshGrid
                 int best = -1;
                 for (int dir = 0; dir < 8; dir++)
                 {
-                    int m = links[node * 8 + dir];
+                    int m = Link(node, dir);
                     if (m < 0 || !open[m]) continue;
                     var p = nodePos[m];
                     float l = Vector3.Distance(a, p) + Vector3.Distance(p, b);
@@ -648,7 +671,7 @@ public sealed class NavMeshGrid
         int n = from;
         for (int guard = width + depth; n != to && guard > 0; guard--)
         {
-            int m = links[n * 8 + dir];
+            int m = Link(n, dir);
             if (m < 0) break;
             nodePath.Add(n = m);
         }
@@ -769,7 +792,7 @@ public sealed class NavMeshGrid
         while (true)
         {
             if ((here & bit) != 0) return -1;
-            int m = links[node * 8 + dir];
+            int m = Link(node, dir);
             cost += StepCost(node, m, dir);
             if (m == goal) return m;
             here = bitsOf[m];
@@ -800,7 +823,7 @@ public sealed class NavMeshGrid
         while (true)
         {
             if ((here & bit) != 0) return -1;
-            int m = links[node * 8 + dir];
+            int m = Link(node, dir);
             if ((here & (bit << 8)) == 0) cost += diagonalCost;
             else cost += StepCost(node, m, dir);
             if (m == goal) return m;
@@ -872,7 +895,7 @@ public sealed class NavMeshGrid
             if ((dirBits[k] & (1 << dir)) != 0) { end = ~k; cost = 0f; }
             else
             {
-                int m = links[k * 8 + dir];
+                int m = Link(k, dir);
                 cost = StepCost(k, m, dir);
                 if (Forced(dirBits[m], dir)) end = m;
                 else { end = runEnd[m * 4 + slot]; cost += runCost[m * 4 + slot]; }
@@ -909,10 +932,9 @@ public sealed class NavMeshGrid
             float hn = Heuristic(node, goalPos);
             if (hn < bestH) { bestH = hn; reached = node; }
             float gn = sn.g;
-            int at = node * 8;
             for (int dir = 0; dir < 8; dir++)
             {
-                int m = links[at + dir];
+                int m = Link(node, dir);
                 if (m < 0 || !open[m]) continue;
                 ref var sm = ref st[m];
                 if (sm.closedStamp == stamp) continue;

@@ -145,7 +145,6 @@ internal sealed class NavRegionGraph
         CellRange(c, out int i0, out int i1, out int j0, out int j1);
         var g = grid;
         int w = g.width;
-        var links = g.links;
         for (int j = j0; j < j1; j++)
             for (int k = g.cellStart[j * w + i0]; k < g.cellStart[j * w + i1]; k++) unionParent[k] = k;
         // Undirected: a link either way joins two nodes (links are not always mutual across uneven floors). A mutual
@@ -157,8 +156,8 @@ internal sealed class NavRegionGraph
                 int rk = Find(k);
                 for (int dir = 0; dir < 8; dir++)
                 {
-                    int m = links[k * 8 + dir];
-                    if (m < 0 || nodeCluster[m] != c || !g.Open(m) || m < k && links[m * 8 + ((dir + 4) & 7)] == k) continue;
+                    int m = g.Link(k, dir);
+                    if (m < 0 || nodeCluster[m] != c || !g.Open(m) || m < k && g.Link(m, ((dir + 4) & 7)) == k) continue;
                     int rm = Find(m);
                     if (rm == rk) continue;
                     if (rk < rm) unionParent[rm] = rk;
@@ -226,7 +225,7 @@ internal sealed class NavRegionGraph
                 if (rk < 0) continue;
                 for (int d = 0; d < 8; d++)
                 {
-                    int m = g.links[k * 8 + d];
+                    int m = g.Link(k, d);
                     if (m < 0) continue;
                     int rm = nodeRegion[m];
                     if (rm < 0 || (rk == last && rm == lastOther) || nodeCluster[m] != to) continue;

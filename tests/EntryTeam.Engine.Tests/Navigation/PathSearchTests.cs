@@ -188,9 +188,10 @@ public class PathSearchTests
                 if (damage == Damage.OtherMap) grid[4] ^= 1; // another width
                 else
                 {
-                    // the links sit before the last n bytes (the walkable flags), 8 to a node: a middle node's first
+                    // the links sit before the last n bytes (the walkable flags), a byte each and 8 to a node: a
+                    // middle node's first names a place its neighbouring cell (a floor or two) does not have
                     int n = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(grid[24..]);
-                    System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(grid[(grid.Length - n - 32 * n + 32 * (n / 2))..], n + 5);
+                    grid[grid.Length - n - 8 * n + 8 * (n / 2)] = 200;
                 }
                 System.Security.Cryptography.SHA256.HashData(grid, bytes.AsSpan(8, 32));
                 break;
