@@ -42,8 +42,11 @@ internal sealed unsafe class LitShaders : IDisposable
     public LitShaders(Logger? log)
     {
         this.log = log;
-        // The richest variant up front: a driver that cannot build it fails here, loudly, not mid-game.
-        if (Get(LightPicker.Max, LightPicker.Max, true, 3, false) == null) throw new InvalidOperationException("lit shader did not compile (see the log above)");
+        // The richest variant up front: a driver that cannot build it fails here, loudly, not mid-game. Then it goes:
+        // no map draws it, and software GL keeps some megabytes for every program it has linked.
+        var richest = Get(LightPicker.Max, LightPicker.Max, true, 3, false) ?? throw new InvalidOperationException("lit shader did not compile (see the log above)");
+        UnloadShader(richest.shader);
+        variants[richest.id] = null;
     }
 
     /// <summary>
