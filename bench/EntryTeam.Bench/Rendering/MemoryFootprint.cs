@@ -5,13 +5,16 @@ using static Raylib_cs.Raylib;
 namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
-/// `-- --memory bare|MAP [--frames N]`: one process, one window at 1280x720: either a bare Raylib-cs loop
+/// `-- --memory bare|MAP [--frames N] [--heap-keep MB]`: one process, one window at 1280x720: either a bare Raylib-cs loop
 /// clearing the screen (the reference), or the game's offline mission on MAP seen by its player; after N frames the
 /// peak working set and where the resident memory lies (the managed heap, other anonymous memory, mapped files)
 /// are printed, with what the device has uploaded and compiled. Run each in its own process under xvfb-run, the
 /// reference in the same run. MEM_PEAKS=1 prints what the resident memory is made of each time it climbs 4 MB past
 /// its highest; MEM_MAPS=1 the resident memory of each mapping at every step; MEM_EXIT=1 ends the process at the
-/// mission's steady state without cleaning up, so a heap profiler (heaptrack) shows what is live then as leaked.
+/// mission's steady state without cleaning up, so a heap profiler (heaptrack) shows what is live then as leaked;
+/// MEM_EVICT=1 frees every upload at the steady state and draws again (what the uploads hold); MEM_FLAT=1 draws
+/// everything with one unlit shader (what the lit shader programs hold: in RIVERSIDE SCHOOL nine fewer programs
+/// took 28 MB off the C heap).
 /// </summary>
 public static class MemoryFootprint
 {
@@ -34,9 +37,11 @@ public static class MemoryFootprint
             CloseWindow();
             return;
         }
-        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
+        int keep = RenderCompare.IntArg(args, "--heap-keep", GlibcHeap.DefaultKeepBytes >> 20) << 20;
+        using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false, keepFreedHeapBytes = keep }, out var error)
             ?? throw new InvalidOperationException(error);
         device = host.Device;
+        if (Environment.GetEnvironmentVariable("MEM_FLAT") == "1") host.Device.ShadeFlat = true;
         if (Environment.GetEnvironmentVariable("MEM_PEAKS") == "1") new Thread(Sampler) { IsBackground = true }.Start();
         Report("  window open");
         var m = MissionWindow.Load(host, what, stage: Report);
@@ -44,6 +49,16 @@ public static class MemoryFootprint
         m.Look = true;
         for (int i = 0; i < frames; i++) m.Frame();
         Report($"mission {what}");
+        if (Environment.GetEnvironmentVariable("MEM_EVICT") == "1")
+        {
+            var gpu = (GpuResources)typeof(RaylibRenderDevice).GetField("gpu", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(host.Device)!;
+            gpu.Sweep(int.MaxValue / 2, 0);
+            Report("  everything uploaded freed");
+            m.Frame();
+            Report("  one frame after");
+            for (int i = 0; i < 60; i++) m.Frame();
+            Report("  60 frames after");
+        }
         // for a heap profiler: what is live now shows as never freed
         if (Environment.GetEnvironmentVariable("MEM_EXIT") == "1") { Console.Out.Flush(); _exit(0); }
         // how much of that is garbage the quiet frames never collect (no frame allocates, so no collection comes)
@@ -95,7 +110,7 @@ public static class MemoryFootprint
             {
                 max = rss;
                 var mi = mallinfo2();
-                Console.WriteLine($"      rss {rss >> 10} MB after '{stage}': {Kb("RssAnon") >> 10} anon + {Kb("RssFile") >> 10} files + {Kb("RssShmem") >> 10} shared; managed {GC.GetTotalMemory(false) >> 20} MB, native in use {(long)(mi.uordblks + mi.hblkhd) >> 20} MB, free kept {(long)mi.fordblks >> 20} MB");
+                Console.WriteLine($"      rss {rss >> 10} MB after '{stage}': {Kb("RssAnon") >> 10} anon + {Kb("RssFile") >> 10} files + {Kb("RssShmem") >> 10} shared; managed {GC.GetTotalMemory(false) >> 20} MB, native in use {(long)(mi.uordblks + mi.hblkhd) >> 20} MB, free kept {(long)mi.fordblks >> 20} MB; {device?.MeshUploads} uploads so far");
             }
             Thread.Sleep(2);
         }
@@ -108,6 +123,8 @@ public static class MemoryFootprint
         object? Field(object o, string name) => o.GetType().GetField(name, Private)?.GetValue(o);
         var gpu = (GpuResources)Field(d, "gpu")!;
         int Compiled(object? holder) => Field(holder!, "variants") is Array a ? a.Cast<object?>().Count(x => x != null) : -1;
+        if (Field(d, "lit") is { } lit && Field(lit, "variants") is Array all)
+            Console.WriteLine("    lit variants: " + string.Join(" ", Enumerable.Range(0, all.Length).Where(i => all.GetValue(i) != null)));
         int posts = Field(d, "postTargets") is System.Collections.ICollection c ? c.Count : -1;
         return $"{gpu.Census()}, {posts} view targets, {Compiled(Field(d, "lit"))} lit shader variants, {Compiled(Field(d, "post"))} look variants";
     }
