@@ -32,6 +32,8 @@ internal sealed class LightPicker
     private Vector3 eye;
 
     public int Count { get; private set; }
+    /// <summary>A slot after the candidates holding a light that adds nothing (no colour), to pad a draw's set with.</summary>
+    public int Dark => Count;
     /// <summary>Candidates below this index are spots, the rest point lights (spots first: the shader does their cone only).</summary>
     public int SpotCount { get; private set; }
     /// <summary>The brightest enabled directional light, or null.</summary>
@@ -53,6 +55,21 @@ internal sealed class LightPicker
         for (int i = 0; i < all.Count; i++) if (all[i].type == LightType.Spot) Candidate(all[i], frustum);
         SpotCount = Count;
         for (int i = 0; i < all.Count; i++) if (all[i].type == LightType.Point) Candidate(all[i], frustum);
+        if (Count == lights.Length) Grow();
+        PosInvRange[Count] = new Vector4(0f, -1e4f, 0f, 1f);
+        ColorInvEdge[Count] = new Vector4(0f, 0f, 0f, 1f);
+        DirCos[Count] = new Vector4(0f, 0f, 1f, -2f);
+    }
+
+    // The light counts variants are made for: a set is padded up to the next (spots stay first, the pad is a point).
+    private static ReadOnlySpan<byte> Buckets => [0, 1, 2, 4, 4, 6, 6, 8, 8];
+
+    /// <summary>Pads the first <paramref name="n"/> of <paramref name="chosen"/> with <see cref="Dark"/> up to its bucket; returns the new count.</summary>
+    public int PadToBucket(Span<int> chosen, int n)
+    {
+        int to = Buckets[Math.Clamp(n, 0, Max)];
+        for (int i = n; i < to; i++) chosen[i] = Dark;
+        return to;
     }
 
     private void Candidate(Light l, ReadOnlySpan<EPlane> frustum)

@@ -105,6 +105,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>How each frame goes to the driver and the screen (flushed in pieces, shown at the next frame's start).</summary>
     public FramePresenter Presenter { get; } = new();
 
+    /// <summary>
+    /// Whether a draw's lights are padded with a dark one up to the next of a few counts (see
+    /// <see cref="LightPicker.PadToBucket"/>): fewer shader variants, so fewer programs for the driver to hold (a
+    /// few megabytes each) and fewer switches for this thread, for a few lights more on some pixels.
+    /// </summary>
+    public bool LightBuckets { get; set; } = true;
+
     /// <summary>Every draw with the unlit shader: the bench's floor for what the lighting costs.</summary>
     internal bool ShadeFlat { get; set; }
 
@@ -460,6 +467,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // Baked light counts once: a baked surface takes only the lights that are not.
         bool baked = !m.unlit && m.lightMap != null && mesh.uv2.Length != 0;
         int n = m.unlit ? 0 : picker.Pick(bounds, set, out spots, lightLimit, skipBaked: baked || !bakedOnMoving);
+        if (LightBuckets) n = picker.PadToBucket(set, n);
         var v = ShadeFlat ? lit.Get(0, 0, m.mainTexture != null, 0, true)
             : lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
         if (v == null) return false;

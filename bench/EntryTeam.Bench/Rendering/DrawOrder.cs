@@ -38,13 +38,13 @@ public static class DrawOrder
             bareSplits.Add((bareDraws, bareSwaps));
             for (int i = 0; i < render.Length; i++) render[i] = new List<double>();
             int next = 1;
-            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.ByShader, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true, int flushEvery = 64, bool late = true, bool direct = true)
+            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.ByShader, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true, int flushEvery = 64, bool late = true, bool direct = true, bool buckets = true)
             {
                 var into = render[next++];
                 return run.Add(name, () =>
                 {
                     device.Order = order; device.OverlayPrepass = prepass; device.ShadeFlat = flat; device.BakedLightsOnMovingObjects = movingBaked;
-                    device.Presenter.FlushEvery = flushEvery; device.Presenter.PresentLate = late; device.DirectDraws = direct;
+                    device.Presenter.FlushEvery = flushEvery; device.Presenter.PresentLate = late; device.DirectDraws = direct; device.LightBuckets = buckets;
                     timed.Into = into;
                     Show(m.World, ui, overlay);
                 }, m.Frame);
@@ -58,6 +58,7 @@ public static class DrawOrder
                 Engine("by shader, then texture", OpaqueOrder.ByState),
                 Engine("by shader, then near first"),
                 Engine("  the same, Raylib's mesh draw", direct: false),
+                Engine("  the same, exact light counts", buckets: false),
                 Engine("  the same, one flush, shown at once", flushEvery: 0, late: false),
                 Engine("  the same, every 64 draws, shown at once", late: false),
                 Engine("  the same, flushed every 32 draws", flushEvery: 32),

@@ -6,7 +6,7 @@ namespace EntryTeam.Bench.Rendering;
 /// <summary>
 /// `-- --flush-pictures DIR`: each map's spawn view with the clock stopped, drawn every way the frame can reach the
 /// driver (flushed once, every 64 draws, every draw, each draw finished before the next), in each opaque order and
-/// through Raylib's own mesh draw, saved as images; prints how many pixels of each differ from the finished, nearest-first one (by more than 2 in
+/// through Raylib's own mesh draw, and without dark lights padding the light sets, saved as images; prints how many pixels of each differ from the finished, nearest-first one (by more than 2 in
 /// any channel), to see whether how the frame is handed over changes the picture.
 /// </summary>
 public static class FlushPictures
@@ -47,6 +47,14 @@ public static class FlushPictures
             m.Frame();
             Console.WriteLine($"{map}, NearFirst, Raylib's mesh draw: {Differing(reference!, mesh)} pixels differ");
             device.DirectDraws = true;
+            // and with each draw's exact light count, no dark lights padding its set up to a shared variant
+            device.LightBuckets = false;
+            string exact = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-exact-lights.png"));
+            m.Frame();
+            host.Device.RequestScreenshot(exact);
+            m.Frame();
+            Console.WriteLine($"{map}, NearFirst, exact light counts: {Differing(reference!, exact)} pixels differ");
+            device.LightBuckets = true;
             device.Order = OpaqueOrder.ByShader;
             device.Presenter.FlushEvery = 64;
             m.Shutdown();

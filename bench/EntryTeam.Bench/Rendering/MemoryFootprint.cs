@@ -5,7 +5,7 @@ using static Raylib_cs.Raylib;
 namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
-/// `-- --memory bare|MAP [--frames N] [--heap-keep MB]`: one process, one window at 1280x720: either a bare Raylib-cs loop
+/// `-- --memory bare|MAP [--frames N] [--heap-keep MB] [--exact-lights]`: one process, one window at 1280x720: either a bare Raylib-cs loop
 /// clearing the screen (the reference), or the game's offline mission on MAP seen by its player; after N frames the
 /// peak working set and where the resident memory lies (the managed heap, other anonymous memory, mapped files)
 /// are printed, with what the device has uploaded and compiled. Run each in its own process under xvfb-run, the
@@ -14,7 +14,9 @@ namespace EntryTeam.Bench.Rendering;
 /// mission's steady state without cleaning up, so a heap profiler (heaptrack) shows what is live then as leaked;
 /// MEM_EVICT=1 frees every upload at the steady state and draws again (what the uploads hold); MEM_FLAT=1 draws
 /// everything with one unlit shader (what the lit shader programs hold: in RIVERSIDE SCHOOL nine fewer programs
-/// took 28 MB off the C heap).
+/// took 28 MB off the C heap). `--exact-lights` compiles a variant for every light count a draw has, as before the
+/// sets were padded to a few counts (in one run 9 lit variants and 85-89 MB of C heap in RIVERSIDE SCHOOL against
+/// 8 and 82-83, SUBURBAN HOUSE 9-10 and 79-80 against 7 and 73-76; the peak within 3 MB).
 /// </summary>
 public static class MemoryFootprint
 {
@@ -44,6 +46,8 @@ public static class MemoryFootprint
         if (Environment.GetEnvironmentVariable("MEM_FLAT") == "1") host.Device.ShadeFlat = true;
         if (Environment.GetEnvironmentVariable("MEM_PEAKS") == "1") new Thread(Sampler) { IsBackground = true }.Start();
         Report("  window open");
+        // each draw's exact light count, as the device chose variants before it padded the sets to a few counts
+        if (args.Contains("--exact-lights")) host.Device.LightBuckets = false;
         var m = MissionWindow.Load(host, what, stage: Report);
         Console.WriteLine($"  light bake: {m.World.GetService<EntryTeam.Game.Mission.MissionSceneBuilder.Built>()?.LightBake}");
         m.Look = true;
