@@ -68,9 +68,8 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Fraction of the window's resolution the 3D view renders at (then scaled up; the UI stays sharp). A scaled view
-    /// is drawn off screen and blitted up, which with the light bake's cheap pixels costs about what 0.75 saves
-    /// (see the quality levels' note); half the resolution saves, and under the glowing look 0.75 mostly does
-    /// (faster than the full view in five of six map runs, e.g. 24.5 against 30.4 ms).
+    /// is drawn off screen and blitted up, which costs about what 0.75 saves now that the driver's workers shade while
+    /// the frame is submitted (see the quality levels' note); half the resolution saves a little.
     /// </summary>
     public float RenderScale { get => renderScale; set => renderScale = Math.Clamp(value, 0.25f, 1f); }
     private float renderScale = 1f;
@@ -83,10 +82,9 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     /// <summary>
     /// Whether a screen camera's view is drawn off screen and copied up even without a look or a smaller scale (an
-    /// overlay then draws onto that copy, and a look goes through it rather than over the screen in place). Off: with
-    /// the C heap kept (see <see cref="GlibcHeap"/>) the copy is only extra work, 12.0 against 14.1 ms (SUBURBAN
-    /// HOUSE) and 15.8 against 17.7 ms (RIVERSIDE SCHOOL); with the heap trimmed after every frame the off-screen
-    /// view had looked faster. Kept for the bench, to measure that again.
+    /// overlay then draws onto that copy, and a look goes through it rather than over the screen in place). Off: the
+    /// copy is only extra work, and the driver must finish the view before it can copy it (5.1 against 7.1 ms on
+    /// SUBURBAN HOUSE, 6.6 against 8.6 ms on RIVERSIDE SCHOOL from the spawn). Kept for the bench, to measure again.
     /// </summary>
     public bool ViewOffScreen { get; set; }
 

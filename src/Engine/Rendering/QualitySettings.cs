@@ -18,21 +18,20 @@ public sealed record QualityLevel(string name, float renderScale, int pixelLight
 public sealed class RenderQuality
 {
     /// <summary>
-    /// The project's levels, cheapest first. Software GL pays per pixel and for every picture a frame draws into
-    /// and reads back (the driver finishes one before the next pass may read it, which splits the frame). Drawn in
-    /// place over the view, the everyday look without its glow costs a few percent of the frame; the glow needs a
-    /// copy of the screen in the middle of the frame and a pass at a quarter of its size and costs several times
-    /// the rest of the look at any resolution, so only the top level's everyday look glows (a flash and night
-    /// vision keep theirs: they are short and their glow is much of what they look like). A scaled view is drawn
-    /// off screen and blitted up: that split and the full-resolution copy cost about what 0.75 saves now that the light bake
-    /// made pixels cheap (against the bare loop of the same run, 8 cores, interleaved medians, three runs: 0.71-0.84
-    /// times its frame rate at 0.75 against 0.68-0.83 at full size; a nearest blit measured the same, so the filter
-    /// is not it), while half the resolution saves enough (0.81-0.93), so LOW draws at half and the others at full
-    /// size. LOW also lights what moves by the moving lights alone. The everyday look is the top level's alone (the
-    /// stored post-effects preference is set by choosing that level and by no other). Levels measured the same way,
-    /// with the look on MEDIUM and HIGH as well: LOW 0.82-0.96, MEDIUM 0.58-0.81, HIGH 0.56-0.82, ULTRA 0.47-0.63
-    /// (`--post-parts --levels` and `--scales` in the bench); without the look those two draw as the engine's bare
-    /// frame (0.67-0.75).
+    /// The project's levels, cheapest first. Software GL shades on its worker threads what the drawing thread has
+    /// handed it, so with the frame flushed in pieces most of the shading overlaps the submitting, and what a level
+    /// saves in pixels shows only where the workers were behind. What still splits the frame is a picture read back
+    /// in its middle: the everyday look's glow needs a copy of the screen before the look is drawn over it, so the
+    /// driver finishes the view first, and that costs about a third of the frame; only the top level's everyday look
+    /// glows (a flash and night vision keep theirs: they are short and their glow is much of what they look like). A
+    /// scaled view is drawn off screen and blitted up, which costs about what 0.75 saves (against the bare loop of the
+    /// same run, 8 cores, interleaved medians of five rounds: 1.05 and 0.93 times its frame rate at 0.75 against 1.05
+    /// and 1.03 at full size), half the resolution a little more (1.12 and 1.01), so LOW draws at half and the others
+    /// at full size. LOW also lights what moves by the moving lights alone. The everyday look is the top level's alone
+    /// (the stored post-effects preference is set by choosing that level and by no other). The levels measured the
+    /// same way (`--post-parts --levels` and `--scales` in the bench, SUBURBAN HOUSE and RIVERSIDE SCHOOL, on a busy
+    /// machine): LOW 1.13 and 1.04, MEDIUM 1.01 and 0.95, HIGH 1.06 and 0.93, ULTRA (the look with its glow) 0.64
+    /// and 0.62.
     /// </summary>
     public static readonly ImmutableArray<QualityLevel> DefaultLevels =
     [
