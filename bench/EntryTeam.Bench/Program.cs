@@ -10,8 +10,9 @@ using EntryTeam.Game;
 // `-- --cull-counts` counts the draws and triangles of a camera walk through both maps, with and without room culling;
 // `-- --cull-diff` (under xvfb-run) compares the real frames of that walk drawn with and without it;
 // `-- --render-compare [--four] [--inside] [--rounds N] [--frames N]` times the missions beside the naive draw of the same frame;
+// `-- --draw-order` the ways of ordering the draws and handing the frame to the driver, `-- --flush-pictures DIR` checks they draw the same picture;
 // `-- --frame-times [--map NAME] [--frames N]` prints the headless mission's frame-time distribution and its slow frames;
-// `-- --frame-alloc` the bytes a window frame allocates;
+// `-- --frame-alloc [--four]` the bytes a window frame allocates;
 // `-- --memory bare|MAP` a window's peak working set (one process each).
 // The bare window comes first and alone: it is the start-up bench's reference, so nothing else may load before it.
 if (args.Length > 0 && args[0] == "--bare-window") return EntryTeam.Bench.Rendering.StartupBench.BareWindow();
