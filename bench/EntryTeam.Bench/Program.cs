@@ -31,7 +31,7 @@ static int Other(string[] args)
     else if (args.Length > 0 && args[0] == "--cull-counts") EntryTeam.Bench.Rendering.CullingWalk.Report();
     else if (args.Length > 0 && args[0] == "--render-compare") EntryTeam.Bench.Rendering.RenderCompare.Run(args);
     else if (args.Length > 0 && args[0] == "--draw-order") EntryTeam.Bench.Rendering.DrawOrder.Run(args);
-    else if (args.Length > 0 && args[0] == "--flush-pictures") EntryTeam.Bench.Rendering.FlushPictures.Run(args.Length > 1 ? args[1] : "out/flush-pictures");
+    else if (args.Length > 0 && args[0] == "--flush-pictures") EntryTeam.Bench.Rendering.FlushPictures.Run(args.Length > 1 ? args[1] : "out/flush-pictures", args.Length > 2 ? args[2] : null);
     else if (args.Length > 0 && args[0] == "--frame-times") EntryTeam.Bench.Mission.FrameTimes.Run(args);
     else if (args.Length > 0 && args[0] == "--frame-alloc") EntryTeam.Bench.Rendering.WindowAllocations.Run(args);
     else if (args.Length > 0 && args[0] == "--memory") EntryTeam.Bench.Rendering.MemoryFootprint.Run(args);

@@ -29,8 +29,8 @@ internal sealed unsafe class LitShaders : IDisposable
         public bool colorSet, samplersBound;
     }
 
-    // Lighting modes: per pixel, baked, baked with the sun per pixel.
-    private const int FogModes = 4, Slots = LightPicker.Max + 1, Modes = 3;
+    // Lighting modes: per pixel, baked, baked with the sun per pixel, per pixel with the point lights per vertex.
+    private const int FogModes = 4, Slots = LightPicker.Max + 1, Modes = 4;
     // Index: (((lights * Slots + spots) * 2 + textured) * FogModes + fog) * Modes + mode; the two unlit ones at the end.
     private readonly Variant?[] variants = new Variant?[Slots * Slots * 2 * FogModes * Modes + 2];
     private readonly bool[] failed = new bool[Slots * Slots * 2 * FogModes * Modes + 2];
@@ -53,14 +53,15 @@ internal sealed unsafe class LitShaders : IDisposable
     /// The variant for <paramref name="lights"/> lights of which the first <paramref name="spots"/> are spots;
     /// <paramref name="baked"/> for a mesh with baked light, which adds <paramref name="sun"/> per pixel if asked.
     /// </summary>
-    public Variant? Get(int lights, int spots, bool textured, int fog, bool unlit, bool baked = false, bool sun = false)
+    public Variant? Get(int lights, int spots, bool textured, int fog, bool unlit, bool baked = false, bool sun = false, bool pointsPerVertex = false)
     {
-        int mode = !baked ? 0 : sun ? 2 : 1;
+        pointsPerVertex &= !baked && lights > spots;
+        int mode = pointsPerVertex ? 3 : !baked ? 0 : sun ? 2 : 1;
         int index = unlit ? variants.Length - 2 + (textured ? 1 : 0) : ((((lights * Slots) + spots) * 2 + (textured ? 1 : 0)) * FogModes + fog) * Modes + mode;
         var v = variants[index];
         if (v != null || failed[index]) return v;
-        var fs = unlit ? Shaders.UnlitFragment(textured) : Shaders.LitFragment(lights, spots, textured, fog, baked, sun);
-        var vs = !unlit && baked ? Shaders.BakedVertex(sun || lights > 0, fog) : Shaders.LitVertex;
+        var fs = unlit ? Shaders.UnlitFragment(textured) : Shaders.LitFragment(lights, spots, textured, fog, baked, sun, pointsPerVertex);
+        var vs = !unlit && baked ? Shaders.BakedVertex(sun || lights > 0, fog) : Shaders.LitVertexFor(lights, spots, pointsPerVertex && !unlit);
         var shader = LoadShaderFromMemory(vs, fs);
         if (!IsShaderValid(shader))
         {

@@ -110,6 +110,13 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// </summary>
     public bool LightBuckets { get; set; } = true;
 
+    /// <summary>
+    /// Whether what has no light map (characters, doors, dropped guns, the weapon in hand) takes its point lights per
+    /// vertex and only the spots (flashlights) per pixel. The lamps are fixed and change slowly across a moving
+    /// thing; a flashlight's cone does not.
+    /// </summary>
+    public bool PointLightsPerVertex { get; set; } = true;
+
     /// <summary>Every draw with the unlit shader: the bench's floor for what the lighting costs.</summary>
     internal bool ShadeFlat { get; set; }
 
@@ -467,7 +474,7 @@ public sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int n = m.unlit ? 0 : picker.Pick(bounds, set, out spots, lightLimit, skipBaked: baked || !bakedOnMoving);
         if (LightBuckets) n = picker.PadToBucket(set, n);
         var v = ShadeFlat ? lit.Get(0, 0, m.mainTexture != null, 0, true)
-            : lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false });
+            : lit.Get(n, spots, m.mainTexture != null, fogMode, m.unlit, baked, baked && picker.Sun is { baked: false }, PointLightsPerVertex);
         if (v == null) return false;
         item = new DrawItem
         {

@@ -6,8 +6,22 @@ internal static class Shaders
 {
     public const int MaxLights = LightPicker.Max;
 
-    public const string LitVertex = """
+    public static string LitVertex => LitVertexFor(0, 0, false);
+
+    /// <summary>
+    /// The vertex shader of surfaces lit per pixel. With <paramref name="pointsPerVertex"/> it also adds up the
+    /// diffuse light of the point lights (those after the <paramref name="spots"/> spots of
+    /// <paramref name="lights"/>) at each vertex, for the pixel to take as it is: the lamps a moving thing passes
+    /// change slowly across it, and software GL shades a vertex once where it shades a pixel for every pixel.
+    /// </summary>
+    public static string LitVertexFor(int lights, int spots, bool pointsPerVertex) => $$"""
         #version 330
+        #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
+        #define SPOTS {{Math.Clamp(spots, 0, Math.Clamp(lights, 0, MaxLights))}}
+        #define POINTS_PER_VERTEX {{(pointsPerVertex && lights > spots ? 1 : 0)}}
+        """ + "\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -19,12 +33,30 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        #if POINTS_PER_VERTEX
+        uniform vec3 viewPos;
+        uniform vec4 lightPosRange[LIGHTS];
+        uniform vec4 lightColor[LIGHTS];
+        out vec3 fragPointLight;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if POINTS_PER_VERTEX
+            // the side facing the eye, as the pixel does for double-sided panels
+            vec3 n = dot(fragNormal, viewPos - fragPosition) < 0.0 ? -fragNormal : fragNormal;
+            fragPointLight = vec3(0.0);
+            for (int i = SPOTS; i < LIGHTS; i++) {
+                vec3 L = lightPosRange[i].xyz - fragPosition;
+                float d2 = max(dot(L, L), 1e-8);
+                float inv = inversesqrt(d2);
+                float att = max(1.0 - d2 * inv * lightPosRange[i].w, 0.0);
+                fragPointLight += lightColor[i].rgb * (max(dot(n, L * inv), 0.0) * att * att);
+            }
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -103,8 +135,9 @@ internal static class Shaders
     /// ambient and fixed lights come from its light map (stored at half, for headroom), the sun only when
     /// <paramref name="sun"/> (it was not baked).
     /// </summary>
-    public static string LitFragment(int lights, int spots, bool textured, int fog, bool baked = false, bool sun = true) => $$"""
+    public static string LitFragment(int lights, int spots, bool textured, int fog, bool baked = false, bool sun = true, bool pointsPerVertex = false) => $$"""
         #version 330
+        #define POINTS_PER_VERTEX {{(pointsPerVertex && !baked && lights > spots ? 1 : 0)}}
         #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
         #define SPOTS {{Math.Clamp(spots, 0, Math.Clamp(lights, 0, MaxLights))}}
         #define TEXTURED {{(textured ? 1 : 0)}}
@@ -127,6 +160,13 @@ internal static class Shaders
         #endif
         #if BAKED && FOG > 0
         in float fragFog;
+        #endif
+        #if POINTS_PER_VERTEX
+        in vec3 fragPointLight;
+        // the points are the vertex's; the pixel lights only the spots
+        #define PIXEL_LIGHTS SPOTS
+        #else
+        #define PIXEL_LIGHTS LIGHTS
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -174,9 +214,12 @@ internal static class Shaders
         #else
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
         #endif
-        #if LIGHTS > 0
+        #if POINTS_PER_VERTEX
+            light += fragPointLight;
+        #endif
+        #if PIXEL_LIGHTS > 0
             vec3 highlight = vec3(0.0);
-            for (int i = 0; i < LIGHTS; i++) {
+            for (int i = 0; i < PIXEL_LIGHTS; i++) {
                 vec3 L = lightPosRange[i].xyz - fragPosition;
                 float d2 = max(dot(L, L), 1e-8);
                 float inv = inversesqrt(d2);

@@ -11,7 +11,7 @@ namespace EntryTeam.Bench.Rendering;
 /// at once, Raylib's mesh draw or the device's own), the weapon overlay's depth put down first or after a depth
 /// clear, and what the UI, the overlay and the lighting cost (each left out in turn). Prints each case's frame and
 /// its time inside the device, split into the views, the UI and the swap (with the flush; software GL finishes the
-/// frame's pixels there), the bare frame's split into its draws and its swap; the rest is the game's own frame. `--census` lists what the screen cameras draw, `--shots DIR` each order's picture.
+/// frame's pixels there), the bare frame's split into its draws and its swap; the rest is the game's own frame. `--census` lists what the screen cameras draw, `--shots DIR` each order's picture, `--spot NAME` measures one of the render comparison's still views inside instead of the spawn.
 /// Run under `xvfb-run -a -s '-screen 0 1280x720x24'`.
 /// </summary>
 public static class DrawOrder
@@ -27,24 +27,29 @@ public static class DrawOrder
         var bare = new BareReference(device.AssetRoot);
         var missions = RenderCompare.Maps.Select(m => MissionWindow.Load(host, m)).ToList();
         foreach (var m in missions) { m.Look = false; RenderStage.Attach(m.World, timed); }
+        // `--spot NAME`: a still view inside instead of the spawn (one of the render comparison's)
+        if (Array.IndexOf(args, "--spot") is int si and >= 0 && si + 1 < args.Length)
+            foreach (var m in missions)
+                foreach (var (name, feet, yaw) in RenderCompare.InsideSpots[m.Map])
+                    if (name == args[si + 1]) { m.PlaceAt((feet, yaw)); m.Frame(); }
 
         var run = new Interleaved();
         var bareSplits = new List<(List<double> draws, List<double> swaps)>();
         var rows = new List<(MissionWindow m, Interleaved.Case[] cases, List<double>[] render)>();
         foreach (var m in missions)
         {
-            var render = new List<double>[18];
+            var render = new List<double>[19];
             List<double> bareDraws = new(), bareSwaps = new();
             bareSplits.Add((bareDraws, bareSwaps));
             for (int i = 0; i < render.Length; i++) render[i] = new List<double>();
             int next = 1;
-            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.ByShader, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true, int flushEvery = 64, bool late = true, bool direct = true, bool buckets = true)
+            Interleaved.Case Engine(string name, OpaqueOrder order = OpaqueOrder.ByShader, bool prepass = true, bool ui = true, bool overlay = true, bool flat = false, bool movingBaked = true, int flushEvery = 64, bool late = true, bool direct = true, bool buckets = true, bool vertexPoints = true)
             {
                 var into = render[next++];
                 return run.Add(name, () =>
                 {
                     device.Order = order; device.OverlayPrepass = prepass; device.ShadeFlat = flat; device.BakedLightsOnMovingObjects = movingBaked;
-                    device.Presenter.FlushEvery = flushEvery; device.Presenter.PresentLate = late; device.DirectDraws = direct; device.LightBuckets = buckets;
+                    device.Presenter.FlushEvery = flushEvery; device.Presenter.PresentLate = late; device.DirectDraws = direct; device.LightBuckets = buckets; device.PointLightsPerVertex = vertexPoints;
                     timed.Into = into;
                     Show(m.World, ui, overlay);
                 }, m.Frame);
@@ -59,6 +64,7 @@ public static class DrawOrder
                 Engine("by shader, then near first"),
                 Engine("  the same, Raylib's mesh draw", direct: false),
                 Engine("  the same, exact light counts", buckets: false),
+                Engine("  the same, point lights per pixel on what moves", vertexPoints: false),
                 Engine("  the same, one flush, shown at once", flushEvery: 0, late: false),
                 Engine("  the same, every 64 draws, shown at once", late: false),
                 Engine("  the same, flushed every 32 draws", flushEvery: 32),

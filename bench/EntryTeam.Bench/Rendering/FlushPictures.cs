@@ -4,14 +4,14 @@ using EntryTeam.Engine.Raylib;
 namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
-/// `-- --flush-pictures DIR`: each map's spawn view with the clock stopped, drawn every way the frame can reach the
+/// `-- --flush-pictures DIR [SPOT]`: each map's spawn view (or one of the render comparison's views inside) with the clock stopped, drawn every way the frame can reach the
 /// driver (flushed once, every 64 draws, every draw, each draw finished before the next), in each opaque order and
 /// through Raylib's own mesh draw, and without dark lights padding the light sets, saved as images; prints how many pixels of each differ from the finished, nearest-first one (by more than 2 in
 /// any channel), to see whether how the frame is handed over changes the picture.
 /// </summary>
 public static class FlushPictures
 {
-    public static void Run(string dir)
+    public static void Run(string dir, string? spot = null)
     {
         if (!DisplayCheck.Available(out var reason)) throw new InvalidOperationException(reason);
         using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
@@ -22,6 +22,8 @@ public static class FlushPictures
         {
             var m = MissionWindow.Load(host, map);
             using (m.World.Enter()) m.World.Time.timeScale = 0f;
+            foreach (var (name, feet, yaw) in RenderCompare.InsideSpots[map])
+                if (name == spot) m.PlaceAt((feet, yaw));
             string? reference = null;
             foreach (var order in new[] { OpaqueOrder.NearFirst, OpaqueOrder.ByShader })
                 foreach (var (name, flush, finish) in new[] { ("finished", 0, true), ("once", 0, false), ("64", 64, false), ("each", 1, false) })
@@ -55,6 +57,14 @@ public static class FlushPictures
             m.Frame();
             Console.WriteLine($"{map}, NearFirst, exact light counts: {Differing(reference!, exact)} pixels differ");
             device.LightBuckets = true;
+            // and what moves with its point lights per pixel, as before they went per vertex (this one differs)
+            device.PointLightsPerVertex = false;
+            string pixel = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-points-per-pixel.png"));
+            m.Frame();
+            host.Device.RequestScreenshot(pixel);
+            m.Frame();
+            Console.WriteLine($"{map}, NearFirst, point lights per pixel on what moves: {Differing(reference!, pixel)} pixels differ");
+            device.PointLightsPerVertex = true;
             device.Order = OpaqueOrder.ByShader;
             device.Presenter.FlushEvery = 64;
             m.Shutdown();

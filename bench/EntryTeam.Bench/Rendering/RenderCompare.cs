@@ -21,7 +21,7 @@ public static class RenderCompare
     /// stopped): a room looking through its doorway or passage, and the longest corridor. The spawn's view from the
     /// street sees nearly every room through the windows, so the culling has little to cut there.
     /// </summary>
-    private static readonly Dictionary<string, (string name, Vector3 feet, float yaw)[]> InsideSpots = new()
+    internal static readonly Dictionary<string, (string name, Vector3 feet, float yaw)[]> InsideSpots = new()
     {
         ["SUBURBAN HOUSE"] = [("living room", new(2.5f, 0.1f, 4.5f), 90f), ("foyer", new(8f, 0.1f, 2f), 0f), ("kitchen", new(5f, 0.1f, 8.5f), 180f)],
         ["RIVERSIDE SCHOOL"] = [("corridor", new(12f, 0.1f, 11.75f), 90f), ("cafeteria", new(17f, 0.1f, 5f), 90f), ("library", new(10f, 0.1f, 19f), 90f)],
