@@ -11,7 +11,9 @@ namespace EntryTeam.Engine.Raylib;
 /// <see cref="FlushEvery"/> draws the binned work is flushed (the workers shade it while the next draws are
 /// binned), and with <see cref="PresentLate"/> the finished frame is flushed, input is polled, and the swap waits
 /// for the start of the next frame: the game's update runs beside the last pixels. The picture reaches the screen
-/// one update later (well under a millisecond in a mission), the input the update reads is as fresh as before.
+/// one update later (well under a millisecond in a mission), the input the update reads is as fresh as before. A
+/// frame held to a rate (<see cref="TargetFrameRate"/>) is shown at once, before the wait, or it would show a whole
+/// wait late.
 /// Raylib's own end of frame paces and counts frames, so this does both when it takes over.
 /// </summary>
 public sealed class FramePresenter
@@ -74,9 +76,14 @@ public sealed class FramePresenter
         }
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         glFlush();
-        Pace();
+        if (TargetFrameRate > 0)
+        {
+            // Held to a rate, a frame has time to spare: shown now, it is not a whole wait older when it shows.
+            SwapScreenBuffer();
+            Pace();
+        }
+        else pending = true;
         PollInputEvents();
-        pending = true;
         Count();
     }
 
