@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EntryTeam.Engine;
 
 namespace EntryTeam.Net.Tests;
@@ -142,6 +143,17 @@ public class ObjectTests
         Assert.Equal(7, t[0]); Assert.Equal(1.5f, t[1]); Assert.Equal(true, t[2]); Assert.Equal("héllo", t[3]);
         Assert.Equal(new Vector3(1, 2, 3), t[4]); Assert.Equal(Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f), t[5]);
         Assert.Equal(new[] { 1, 2 }, t[6]); Assert.Equal(new[] { "x", "" }, t[7]);
+
+        // Floats sent one after another from one kept box, its value set before each send, and read into boxes the
+        // receiver lends again: each arrives as sent.
+        var kept = new object?[] { 7, 0f, true, "", Vector3.Zero, Quaternion.Identity, new[] { 1 }, new[] { "" } };
+        for (int i = 0; i < 5; i++)
+        {
+            Unsafe.Unbox<float>(kept[1]!) = i + 0.25f;
+            View(a).RPC("Typed", RpcTarget.Others, kept);
+        }
+        Assert.True(lab.Pump(() => Sink(b).typed.Count == 6));
+        Assert.Equal([0.25f, 1.25f, 2.25f, 3.25f, 4.25f], Sink(b).typed.Skip(1).Select(x => (float)x[1]!));
     }
 
     [Fact]

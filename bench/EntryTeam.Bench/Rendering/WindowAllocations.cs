@@ -3,7 +3,7 @@ using EntryTeam.Engine.Raylib;
 namespace EntryTeam.Bench.Rendering;
 
 /// <summary>
-/// `-- --frame-alloc [--frames N] [--four]`: managed bytes allocated on the frame's thread by each window frame of the
+/// `-- --frame-alloc [--frames N] [--four | --four-only]`: managed bytes allocated on the frame's thread by each window frame of the
 /// offline missions in their steady state (touch controls hidden, with and without the everyday look; then
 /// with the touch controls shown), `--four` adding RIVERSIDE SCHOOL with four players and every suspect in the fight
 /// (<see cref="FourPlayerMission"/>: the suspects' rare decisions, leans and calls are the paths a quiet mission
@@ -18,7 +18,8 @@ public static class WindowAllocations
         int frames = args.Contains("--frames") ? int.Parse(args[Array.IndexOf(args, "--frames") + 1]) : 600;
         using var host = WindowHost.TryOpen(new WindowOptions { width = 1280, height = 720, targetFrameRate = 0, resizable = false, audio = false }, out var error)
             ?? throw new InvalidOperationException(error);
-        foreach (var map in RenderCompare.Maps)
+        // `--four-only` skips the quiet missions
+        foreach (var map in args.Contains("--four-only") ? [] : RenderCompare.Maps)
         {
             var m = MissionWindow.Load(host, map);
             // past the one-offs of a mission's first half minute: the first decals expiring, the first sweep of
@@ -33,7 +34,7 @@ public static class WindowAllocations
             }
             m.Shutdown();
         }
-        if (args.Contains("--four"))
+        if (args.Contains("--four") || args.Contains("--four-only"))
         {
             var team = FourPlayerMission.Start(host);
             // the fight's first minute: every suspect's first lean and call, and the effects' pools filling

@@ -107,7 +107,8 @@ public sealed class ObjectPooling : MonoBehaviour, IShotEffects
             }
             else
             {
-                Note(pool.shouldExpandPool ? "You have no room left for extension on your pool: " + tag + "." : "You have no object left on your pool: " + tag + ".");
+                // a drained pool (the bullet holes stay out) refuses every later shot: its line is built only to be logged
+                if (isDebug) Note(pool.shouldExpandPool ? "You have no room left for extension on your pool: " + tag + "." : "You have no object left on your pool: " + tag + ".");
                 return null;
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using EntryTeam.Net;
 using EntryTeam.Game.Content.Maps;
 
@@ -71,9 +72,16 @@ public sealed class C4 : Interactable, IMapPlaced<BombPlacement>
         sinceSync += Time.deltaTime;
         if (sinceSync < timerSyncInterval) return;
         sinceSync = 0f;
-        // alone in the room (or offline) there is nobody to keep in step, and the call's boxed argument is garbage
-        if (NetSession.ClientOf(World).CurrentRoom is { PlayerCount: > 1 }) netView?.RPC(nameof(SyncTimerNetwork), RpcTarget.Others, timer);
+        // alone in the room (or offline) there is nobody to keep in step
+        if (NetSession.ClientOf(World).CurrentRoom is not { PlayerCount: > 1 }) return;
+        syncArgs ??= [0f];
+        Unsafe.Unbox<float>(syncArgs[0]!) = timer;
+        netView?.RPC(nameof(SyncTimerNetwork), RpcTarget.Others, syncArgs);
     }
+
+    // The timer goes out in one box this bomb keeps (made at its first sync, so no placed copy shares it), its value
+    // set before each send: the send writes it at once and keeps nothing, and a box per sync is garbage every few seconds.
+    private object?[]? syncArgs;
 
     private void ShowCount()
     {

@@ -192,17 +192,69 @@ internal sealed class Aiming : PlayerPart
 
     public IEnumerator WeaponUpDetected()
     {
-        var p = player;
-        p.isWallDetected = true;
-        p.LeaveAim();
-        return Raise(p.weaponUpDownPivot, p.weaponUpPositionDetected, p.weaponUpRotationDetected, p.weaponUpDetectedDuration);
+        RaiseForWall();
+        while (wallMoving) yield return null;
     }
 
     public IEnumerator WeaponDownDetected()
     {
+        LowerForWall();
+        while (wallMoving) yield return null;
+    }
+
+    // Scenery's raise and lower, one at a time, a new one taking over from the last, stepped by one sequence per
+    // player that outlives them: a sequence and its handle for each would be garbage whenever a wall brushes the weapon.
+    private Coroutine? wallStepper;
+    private bool wallRaising, wallMoving;
+    private float wallElapsed;
+
+    public void RaiseForWall()
+    {
         var p = player;
-        var lower = Lower(p.weaponUpDownPivot, p.weaponUpPositionDetected, p.weaponUpRotationDetected, p.weaponUpDetectedDuration);
-        while (lower.MoveNext()) yield return null;
+        p.isWallDetected = true;
+        p.LeaveAim();
+        BeginWall(raising: true);
+    }
+
+    public void LowerForWall() => BeginWall(raising: false);
+
+    private void BeginWall(bool raising)
+    {
+        wallRaising = raising;
+        wallElapsed = 0f;
+        if (wallStepper is not { IsDone: false }) wallStepper = player.StartCoroutine(WallStepper());
+        // an inactive player's weapon does not move
+        wallMoving = !wallStepper.IsDone;
+        if (wallMoving) StepWall();
+    }
+
+    private IEnumerator WallStepper()
+    {
+        while (true)
+        {
+            yield return null;
+            if (wallMoving) StepWall();
+        }
+    }
+
+    // A raise ends on the last frame drawn (no snap to the raised pose); a lower ends exactly at rest, and with it
+    // the refusal of firing and aiming.
+    private void StepWall()
+    {
+        var p = player;
+        var pivot = p.weaponUpDownPivot;
+        float duration = p.weaponUpDetectedDuration;
+        if (pivot != null && wallElapsed <= duration)
+        {
+            float f = duration > 0f ? Mathf.Clamp01(wallElapsed / duration) : 1f;
+            if (!wallRaising) f = 1f - f;
+            Pose(pivot, p.weaponUpPositionDetected * f, p.weaponUpRotationDetected * f);
+            wallElapsed += Time.deltaTime;
+            return;
+        }
+        wallMoving = false;
+        if (wallRaising) return;
+        if (pivot != null) Pose(pivot, Vector3.Zero, Vector3.Zero);
         p.isWallDetected = false;
     }
 

@@ -50,13 +50,7 @@ public partial class Player
         if (heavyVest) damage = (int)(heavyVestDamagePercentage / 100f * damage);
         health -= damage;
         if (healthText != null) healthText.text = Hud.Count(health);
-        if (bloodEffect != null)
-        {
-            SetAlpha(bloodEffect, 1f);
-            // a hit during the fade starts it over rather than a second fade beside it: a fight's hits allocate nothing
-            bloodElapsed = 0f;
-            if (bloodFade is not { IsDone: false }) bloodFade = StartCoroutine(BloodEffect());
-        }
+        if (bloodEffect != null) FadeBlood();
         if (health > 0 && damage >= bleedingDamage && !bleeding && IsMine) StartBleeding();
         if (health <= 0) Die();
     }
@@ -112,17 +106,54 @@ public partial class Player
     private Coroutine? bloodFade;
     private float bloodElapsed;
 
+    private bool bloodFading;
+
+    /// <summary>The overlay's fade from a hit, as a sequence to wait for.</summary>
     public IEnumerator BloodEffect()
     {
+        FadeBlood();
+        while (bloodFading) yield return null;
+    }
+
+    // A hit during the fade starts it over rather than a second fade beside it, and one sequence per player that
+    // outlives its fades steps them: a fight's hits allocate nothing.
+    private void FadeBlood()
+    {
+        if (bloodEffect != null) SetAlpha(bloodEffect, 1f);
         bloodElapsed = 0f;
-        while (bloodElapsed <= bloodEffectTime)
+        if (bloodFade is not { IsDone: false })
+        {
+            bloodFading = true;
+            bloodFade = StartCoroutine(BloodFader());
+        }
+        else if (!bloodFading)
+        {
+            bloodFading = true;
+            StepBlood();
+        }
+    }
+
+    // Steps the fade from the first frame of a hit on.
+    private IEnumerator BloodFader()
+    {
+        while (true)
+        {
+            if (bloodFading) StepBlood();
+            yield return null;
+        }
+    }
+
+    private void StepBlood()
+    {
+        if (bloodElapsed <= bloodEffectTime)
         {
             float t = bloodEffectTime > 0f ? bloodElapsed / bloodEffectTime : 1f;
             if (bloodEffect != null) SetAlpha(bloodEffect, 1f - Mathf.Clamp01(bloodEffectCurve.Evaluate(t)));
             bloodElapsed += Time.deltaTime;
-            yield return null;
+            return;
         }
         if (bloodEffect != null) SetAlpha(bloodEffect, 0f);
+        bloodFading = false;
     }
 
     private static void SetAlpha(Graphic g, float a)

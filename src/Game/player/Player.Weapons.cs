@@ -137,6 +137,11 @@ public partial class Player
 
     public IEnumerator WeaponDownDetected() => aim.WeaponDownDetected();
 
+    /// <summary>The raise and the lower as the weapon's volume starts them, without a sequence of their own.</summary>
+    internal void RaiseForWall() => aim.RaiseForWall();
+
+    internal void LowerForWall() => aim.LowerForWall();
+
     // ---- magazines ----
 
     /// <summary>Reload button: change magazines, or load shells.</summary>

@@ -36,9 +36,9 @@ public sealed class WeaponDetetction : MonoBehaviour
         for (int i = 0; i < n; i++)
             if (found[i].gameObject.tag == SceneryTag && !found[i].transform.IsChildOf(p.transform)) now.Add(found[i]);
         foreach (var c in now)
-            if (!inside.Contains(c)) StartCoroutine(p.WeaponUpDetected());
+            if (!inside.Contains(c)) p.RaiseForWall();
         foreach (var c in inside)
-            if (!now.Contains(c)) StartCoroutine(p.WeaponDownDetected());
+            if (!now.Contains(c)) p.LowerForWall();
         inside.Clear();
         inside.AddRange(now);
     }

@@ -185,7 +185,7 @@ public sealed partial class NetClient
         int viewId = r.GetCount(int.MaxValue);
         int methodId = r.GetCount(Protocol.MaxMethods);
         string method = methodId == 0 ? r.GetString(Protocol.MaxNameBytes) : methodId < methodNames.Count ? methodNames[methodId] : throw new ProtocolException($"unknown method id {methodId}");
-        var args = NetValues.ReadArgs(ref r, rentArgs ??= RentArgs, boxedIds);
+        var args = NetValues.ReadArgs(ref r, rentArgs ??= RentArgs, boxedIds, spareFloats);
         try { Deliver(ref r, buf, offset, length, sender, viewId, method, args); }
         finally { ReturnArgs(args); }
     }
@@ -223,8 +223,10 @@ public sealed partial class NetClient
     }
 
     // A received call's arguments, read into an array of their count lent for the call, the view ids and other
-    // small whole numbers among them boxed once: a fight's calls arrive every few frames.
+    // small whole numbers among them boxed once and its floats into boxes lent with it (a handler takes a float, never
+    // its box): a fight's calls arrive every few frames.
     private readonly Stack<object?[]>?[] spareArgs = new Stack<object?[]>?[NetValues.MaxArgs + 1];
+    private readonly Stack<object> spareFloats = new();
     private readonly object?[] boxedIds = new object?[Protocol.ViewIdsPerActor];
     private Func<int, object?[]>? rentArgs;
 
@@ -233,6 +235,8 @@ public sealed partial class NetClient
     private void ReturnArgs(object?[] args)
     {
         if (args.Length == 0) return;
+        foreach (var a in args)
+            if (a is float) spareFloats.Push(a);
         Array.Clear(args);
         (spareArgs[args.Length] ??= new Stack<object?[]>()).Push(args);
     }

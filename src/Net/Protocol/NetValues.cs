@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace EntryTeam.Net;
 
@@ -89,10 +90,11 @@ public static class NetValues
         }
     }
 
-    public static object? Read(ref NetReader r) => Read(ref r, null);
+    public static object? Read(ref NetReader r) => Read(ref r, null, null);
 
     /// <param name="ints">Whole numbers from 0 to below its length are boxed once, in it.</param>
-    private static object? Read(ref NetReader r, object?[]? ints)
+    /// <param name="floats">Boxed floats to reuse, their values overwritten: the caller takes them back once the values are read out.</param>
+    private static object? Read(ref NetReader r, object?[]? ints, Stack<object>? floats)
     {
         byte t = r.GetByte();
         switch (t)
@@ -105,7 +107,14 @@ public static class NetValues
                     int v = r.GetInt();
                     return ints != null && (uint)v < (uint)ints.Length ? ints[v] ??= v : v;
                 }
-            case TFloat: return r.GetFloat();
+            case TFloat:
+                {
+                    float v = r.GetFloat();
+                    if (floats is not { Count: > 0 }) return v;
+                    var box = floats.Pop();
+                    Unsafe.Unbox<float>(box) = v;
+                    return box;
+                }
             case TByte: return r.GetByte();
             case TString: return r.GetString(MaxStringBytes);
             case TVector3: return r.GetVector3();
@@ -141,14 +150,17 @@ public static class NetValues
 
     public static object?[] ReadArgs(ref NetReader r) => ReadArgs(ref r, static n => new object?[n], null);
 
-    /// <summary>The arguments into an array of their count that <paramref name="rent"/> gives, small whole numbers boxed as <see cref="Read(ref NetReader, object?[])"/> does.</summary>
-    public static object?[] ReadArgs(ref NetReader r, Func<int, object?[]> rent, object?[]? ints)
+    /// <summary>
+    /// The arguments into an array of their count that <paramref name="rent"/> gives, small whole numbers and
+    /// floats boxed as <see cref="Read(ref NetReader, object?[], Stack{object})"/> does.
+    /// </summary>
+    public static object?[] ReadArgs(ref NetReader r, Func<int, object?[]> rent, object?[]? ints, Stack<object>? floats = null)
     {
         int n = r.GetByte();
         if (n > MaxArgs) throw new ProtocolException("too many arguments");
         if (n == 0) return [];
         var a = rent(n);
-        for (int i = 0; i < n; i++) a[i] = Read(ref r, ints);
+        for (int i = 0; i < n; i++) a[i] = Read(ref r, ints, floats);
         return a;
     }
 }

@@ -97,6 +97,30 @@ public class EffectPoolTests
         Assert.Equal("A_Pool", grown.transform.parent!.name);
     }
 
+    [Theory]
+    [InlineData(false)] // may not grow
+    [InlineData(true)]  // grown to the limit
+    public void A_dry_pool_that_does_not_log_refuses_without_allocating(bool grows)
+    {
+        using var rig = new Rig();
+        var p = rig.Make(new Pool("A", "Pooled", 1, grows, 1));
+        p.isDebug = false;
+        for (int i = 0; i < (grows ? 2 : 1); i++) Assert.NotNull(rig.Get(p, "A"));
+        // Two windows: a steady cost shows in both, a one-off runtime allocation on this thread in one at most.
+        var windows = HeadlessHost.In(rig.world, () =>
+        {
+            var w = new long[2];
+            for (int k = 0; k < 2; k++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 5; i++) Assert.Null(p.GetFromPool("A", Vector3.One, Quaternion.Identity));
+                w[k] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return w;
+        });
+        Assert.Equal(0, Math.Min(windows[0], windows[1]));
+    }
+
     [Fact]
     public void A_decal_hides_itself_but_stays_handed_out_so_its_pool_drains()
     {

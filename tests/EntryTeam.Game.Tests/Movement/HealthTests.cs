@@ -55,12 +55,13 @@ public class HealthTests
         Assert.Equal(0f, p.bloodEffect.color.a);
     }
 
-    [Fact]
-    public void The_hits_of_a_fight_allocate_nothing_once_the_first_has_shown()
+    [Theory]
+    [InlineData(0.5f)] // the later hits land while the overlay still fades
+    [InlineData(1.5f)] // each lands after the last fade has ended
+    public void The_hits_of_a_fight_allocate_nothing_once_the_first_has_shown(float fadesApart)
     {
         using var rig = new MovementRig();
         var p = rig.player;
-        // hits half a fade apart: the later ones land while the overlay still fades
         long Hit()
         {
             long bytes = rig.In(() =>
@@ -69,7 +70,7 @@ public class HealthTests
                 p.TakeDamage(1);
                 return GC.GetAllocatedBytesForCurrentThread() - before;
             });
-            rig.StepSeconds(p.bloodEffectTime * 0.5f);
+            rig.StepSeconds(p.bloodEffectTime * fadesApart);
             return bytes;
         }
         Hit();

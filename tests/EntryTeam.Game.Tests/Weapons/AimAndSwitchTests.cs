@@ -86,6 +86,42 @@ public class AimAndSwitchTests
         Assert.NotNull(b);
     }
 
+    [Fact]
+    public void Scenery_coming_and_going_against_the_weapon_allocates_nothing_once_it_first_has()
+    {
+        using var rig = new WeaponRig();
+        var p = rig.player;
+        float half = p.weaponUpDetectedDuration * 0.5f;
+        // each a half raise or lower in: the next takes over from one still under way
+        long Brush()
+        {
+            long bytes = rig.In(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                p.RaiseForWall();
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            rig.StepSeconds(half);
+            Assert.True(p.isWallDetected);
+            bytes += rig.In(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                p.LowerForWall();
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            rig.StepSeconds(half);
+            return bytes;
+        }
+        Brush();
+        // Two windows: a steady cost shows in both, a one-off runtime allocation on this thread in one at most.
+        var windows = new long[2];
+        for (int i = 0; i < 10; i++) windows[i / 5] += Brush();
+        Assert.Equal(0, Math.Min(windows[0], windows[1]));
+        rig.StepSeconds(p.weaponUpDetectedDuration);
+        Assert.False(p.isWallDetected);
+        Assert.Equal(Vector3.Zero, p.weaponUpDownPivot!.localPosition);
+    }
+
     [Theory]
     [InlineData(false, false, 1f)]
     [InlineData(true, false, 0.25f)]
