@@ -24,46 +24,40 @@ public static class FlushPictures
             using (m.World.Enter()) m.World.Time.timeScale = 0f;
             foreach (var (name, feet, yaw) in RenderCompare.InsideSpots[map])
                 if (name == spot) m.PlaceAt((feet, yaw));
+            string prefix = map.Replace(' ', '-').ToLowerInvariant();
             string? reference = null;
+            // The picture one way gives, saved, against the first one taken.
+            void Take(string name, string what)
+            {
+                string file = Path.GetFullPath(Path.Combine(dir, $"{prefix}-{name}.png"));
+                m.Frame();
+                host.Device.RequestScreenshot(file);
+                m.Frame();
+                reference ??= file;
+                Console.WriteLine($"{map}, {what}: {Differing(reference, file)} pixels differ");
+            }
             foreach (var order in new[] { OpaqueOrder.NearFirst, OpaqueOrder.ByShader })
                 foreach (var (name, flush, finish) in new[] { ("finished", 0, true), ("once", 0, false), ("64", 64, false), ("each", 1, false) })
                 {
-                    string file = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-{order}-{name}.png"));
                     device.Order = order;
                     device.Presenter.FlushEvery = flush;
                     device.Presenter.FinishEveryDraw = finish;
-                    m.Frame();
-                    host.Device.RequestScreenshot(file);
-                    m.Frame();
-                    reference ??= file;
-                    Console.WriteLine($"{map}, {order}, flushed {(finish ? "and finished after every draw" : flush == 0 ? "once" : $"every {flush}")}: {Differing(reference, file)} pixels differ");
+                    Take($"{order}-{name}", $"{order}, flushed {(finish ? "and finished after every draw" : flush == 0 ? "once" : $"every {flush}")}");
                 }
-            // and through Raylib's own mesh draw, as the device drew before it bound its own runs
             device.Order = OpaqueOrder.NearFirst;
             device.Presenter.FlushEvery = 0;
             device.Presenter.FinishEveryDraw = false;
+            // through Raylib's own mesh draw, as the device drew before it bound its own runs
             device.DirectDraws = false;
-            string mesh = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-meshdraw.png"));
-            m.Frame();
-            host.Device.RequestScreenshot(mesh);
-            m.Frame();
-            Console.WriteLine($"{map}, NearFirst, Raylib's mesh draw: {Differing(reference!, mesh)} pixels differ");
+            Take("meshdraw", "NearFirst, Raylib's mesh draw");
             device.DirectDraws = true;
-            // and with each draw's exact light count, no dark lights padding its set up to a shared variant
+            // with each draw's exact light count, no dark lights padding its set up to a shared variant
             device.LightBuckets = false;
-            string exact = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-exact-lights.png"));
-            m.Frame();
-            host.Device.RequestScreenshot(exact);
-            m.Frame();
-            Console.WriteLine($"{map}, NearFirst, exact light counts: {Differing(reference!, exact)} pixels differ");
+            Take("exact-lights", "NearFirst, exact light counts");
             device.LightBuckets = true;
-            // and what moves with its point lights per pixel, as before they went per vertex (this one differs)
+            // what moves with its point lights per pixel, as before they went per vertex (this one differs)
             device.PointLightsPerVertex = false;
-            string pixel = Path.GetFullPath(Path.Combine(dir, $"{map.Replace(' ', '-').ToLowerInvariant()}-points-per-pixel.png"));
-            m.Frame();
-            host.Device.RequestScreenshot(pixel);
-            m.Frame();
-            Console.WriteLine($"{map}, NearFirst, point lights per pixel on what moves: {Differing(reference!, pixel)} pixels differ");
+            Take("points-per-pixel", "NearFirst, point lights per pixel on what moves");
             device.PointLightsPerVertex = true;
             device.Order = OpaqueOrder.ByShader;
             device.Presenter.FlushEvery = 64;
