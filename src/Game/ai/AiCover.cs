@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace EntryTeam.Game.AI;
 
 /// <summary>
@@ -49,14 +47,13 @@ internal sealed class AiCover(AI ai)
     }
 
     // One lean at a time, a new one taking over from the last, stepped by one sequence per suspect that outlives
-    // its leans: a sequence per lean would allocate its state and its handle at every lean of a fight.
+    // its leans (see KeptStepper).
     private Vector3 fromPos, fromRot, toPos, toRot;
     private bool places;
-    private float elapsed;
-    private Coroutine? stepper;
+    private KeptStepper? stepper;
 
     /// <summary>A lean or a turn is under way.</summary>
-    public bool Leaning { get; private set; }
+    public bool Leaning => stepper is { Moving: true };
 
     public void LeanOut() => Begin(ai.startPos, ai.startRot, ai.pos, ai.rot, places: true);
 
@@ -72,24 +69,11 @@ internal sealed class AiCover(AI ai)
     private void Begin(Vector3 fromPos, Vector3 fromRot, Vector3 toPos, Vector3 toRot, bool places)
     {
         (this.fromPos, this.fromRot, this.toPos, this.toRot, this.places) = (fromPos, fromRot, toPos, toRot, places);
-        elapsed = 0f;
-        if (stepper is not { IsDone: false }) stepper = ai.StartCoroutine(Stepper());
-        // an inactive suspect does not move
-        Leaning = !stepper.IsDone;
         // the first pose at once, where the animation event falls
-        if (Leaning) Step();
+        (stepper ??= new KeptStepper(ai, Step)).Begin();
     }
 
-    private IEnumerator Stepper()
-    {
-        while (true)
-        {
-            yield return null;
-            if (Leaning) Step();
-        }
-    }
-
-    private void Step()
+    private bool Step(float elapsed)
     {
         var t = ai.transform;
         if (elapsed <= LeanTime)
@@ -97,12 +81,11 @@ internal sealed class AiCover(AI ai)
             float f = Mathf.Clamp01(elapsed / LeanTime);
             t.localEulerAngles = fromRot + (toRot - fromRot) * f;
             if (places) t.localPosition = fromPos + (toPos - fromPos) * f;
-            elapsed += Time.deltaTime;
-            return;
+            return true;
         }
-        Leaning = false;
-        if (!places) return;
+        if (!places) return false;
         t.localEulerAngles = toRot;
         t.localPosition = toPos;
+        return false;
     }
 }

@@ -193,20 +193,19 @@ internal sealed class Aiming : PlayerPart
     public IEnumerator WeaponUpDetected()
     {
         RaiseForWall();
-        while (wallMoving) yield return null;
+        while (wall is { Moving: true }) yield return null;
     }
 
     public IEnumerator WeaponDownDetected()
     {
         LowerForWall();
-        while (wallMoving) yield return null;
+        while (wall is { Moving: true }) yield return null;
     }
 
     // Scenery's raise and lower, one at a time, a new one taking over from the last, stepped by one sequence per
-    // player that outlives them: a sequence and its handle for each would be garbage whenever a wall brushes the weapon.
-    private Coroutine? wallStepper;
-    private bool wallRaising, wallMoving;
-    private float wallElapsed;
+    // player that outlives them (see KeptStepper).
+    private KeptStepper? wall;
+    private bool wallRaising;
 
     public void RaiseForWall()
     {
@@ -221,41 +220,27 @@ internal sealed class Aiming : PlayerPart
     private void BeginWall(bool raising)
     {
         wallRaising = raising;
-        wallElapsed = 0f;
-        if (wallStepper is not { IsDone: false }) wallStepper = player.StartCoroutine(WallStepper());
-        // an inactive player's weapon does not move
-        wallMoving = !wallStepper.IsDone;
-        if (wallMoving) StepWall();
-    }
-
-    private IEnumerator WallStepper()
-    {
-        while (true)
-        {
-            yield return null;
-            if (wallMoving) StepWall();
-        }
+        (wall ??= new KeptStepper(player, StepWall)).Begin();
     }
 
     // A raise ends on the last frame drawn (no snap to the raised pose); a lower ends exactly at rest, and with it
     // the refusal of firing and aiming.
-    private void StepWall()
+    private bool StepWall(float elapsed)
     {
         var p = player;
         var pivot = p.weaponUpDownPivot;
         float duration = p.weaponUpDetectedDuration;
-        if (pivot != null && wallElapsed <= duration)
+        if (pivot != null && elapsed <= duration)
         {
-            float f = duration > 0f ? Mathf.Clamp01(wallElapsed / duration) : 1f;
+            float f = duration > 0f ? Mathf.Clamp01(elapsed / duration) : 1f;
             if (!wallRaising) f = 1f - f;
             Pose(pivot, p.weaponUpPositionDetected * f, p.weaponUpRotationDetected * f);
-            wallElapsed += Time.deltaTime;
-            return;
+            return true;
         }
-        wallMoving = false;
-        if (wallRaising) return;
+        if (wallRaising) return false;
         if (pivot != null) Pose(pivot, Vector3.Zero, Vector3.Zero);
         p.isWallDetected = false;
+        return false;
     }
 
     // Up from rest, ending on the last frame drawn (no snap to the raised pose).
